@@ -1,0 +1,12 @@
+global using System.Numerics;
+global using ZV.Platform;
+global using ZV.Platform.Audio;
+global using ZV.Platform.DI;
+global using ZV.Game.Framework;
+global using ZV.Game.Gameplay;
+global using ZV.Game.PlayerData;
+global using ZV.Game.Songs;
+global using ZV.Game.UI;
+global using ZV.Game.Native;
+global using Color = ZV.Platform.Color;
+global using Debug = ZV.Platform.Debug;

@@ -1,0 +1,11 @@
+namespace ZV.Game.Native;
+
+/// <summary>Phone operations outside any service. Grows with the native-services work.</summary>
+public interface INativeBridge
+{
+    /// <summary>Shows a short on-screen message.</summary>
+    void ShowToast(string message);
+
+    /// <summary>Vibrates for the given milliseconds at the given amplitude (does nothing when the player turned vibration off).</summary>
+    void Vibrate(long milliseconds, int amplitude);
+}

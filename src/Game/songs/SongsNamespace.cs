@@ -1,0 +1,3 @@
+namespace ZV.Game.Songs;
+
+internal static class SongsNamespace { }

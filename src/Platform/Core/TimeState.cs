@@ -1,0 +1,36 @@
+namespace ZV.Platform;
+
+/// <summary>Frame time of a world, advanced once per frame by its host from a single clock.</summary>
+public sealed class TimeState
+{
+    private float _timeScale = 1f;
+
+    public float DeltaTime { get; private set; }
+    public float UnscaledDeltaTime { get; private set; }
+    public double TimeAsDouble { get; private set; }
+    public float GameTime => (float)TimeAsDouble;
+    public double UnscaledTimeAsDouble { get; private set; }
+    public float UnscaledTime => (float)UnscaledTimeAsDouble;
+    public double RealtimeSinceStartupAsDouble { get; private set; }
+    public float RealtimeSinceStartup => (float)RealtimeSinceStartupAsDouble;
+    public int FrameCount { get; private set; }
+    /// <summary>Upper bound of one frame's scaled delta, so a stall does not jump the game far ahead.</summary>
+    public float MaximumDeltaTime { get; set; } = 1f / 3f;
+
+    public float TimeScale
+    {
+        get => _timeScale;
+        set => _timeScale = value < 0 ? 0 : value;
+    }
+
+    internal void Advance(float unscaledDelta)
+    {
+        if (unscaledDelta < 0 || float.IsNaN(unscaledDelta)) unscaledDelta = 0;
+        FrameCount++;
+        UnscaledDeltaTime = unscaledDelta;
+        RealtimeSinceStartupAsDouble += unscaledDelta;
+        UnscaledTimeAsDouble += unscaledDelta;
+        DeltaTime = MathF.Min(unscaledDelta, MaximumDeltaTime) * _timeScale;
+        TimeAsDouble += DeltaTime;
+    }
+}

@@ -1,0 +1,169 @@
+using System.Numerics;
+
+namespace ZV.Platform;
+
+public sealed class PointerEventData
+{
+    public int PointerId { get; internal set; }
+    public Vector2 Position { get; internal set; }
+    /// <summary>The object that received the press of this pointer.</summary>
+    public GameObject? PressTarget { get; internal set; }
+    /// <summary>The object the pointer is over now.</summary>
+    public GameObject? Hovered { get; internal set; }
+    /// <summary>True for events made by a key or gamepad binding rather than a real pointer.</summary>
+    public bool FromKey { get; internal set; }
+}
+
+public interface IPointerDownHandler { void OnPointerDown(PointerEventData e); }
+public interface IPointerUpHandler { void OnPointerUp(PointerEventData e); }
+public interface IPointerEnterHandler { void OnPointerEnter(PointerEventData e); }
+public interface IPointerExitHandler { void OnPointerExit(PointerEventData e); }
+public interface IPointerClickHandler { void OnPointerClick(PointerEventData e); }
+public interface IDragHandler { void OnDrag(PointerEventData e); }
+
+/// <summary>Finds the topmost UI object under a screen point; the UI kit registers one per canvas.</summary>
+public interface IRaycaster
+{
+    /// <summary>Higher values are tested first (canvas sorting order).</summary>
+    int SortOrder { get; }
+    bool IsActive { get; }
+    GameObject? Raycast(Vector2 screenPos);
+}
+
+/// <summary>
+/// Routes pointers to UI objects: every pointer behaves like a finger (enter and down on press, exit when it
+/// leaves or lifts, up to the object that took the press). Handlers are found on the hit object or its parents.
+/// </summary>
+public sealed class EventSystem
+{
+    private readonly World _world;
+    private readonly List<IRaycaster> _raycasters = new();
+    private readonly Dictionary<int, PointerEventData> _pointers = new();
+
+    internal EventSystem(World world) { _world = world; }
+
+    public void AddRaycaster(IRaycaster r)
+    {
+        if (!_raycasters.Contains(r)) _raycasters.Add(r);
+    }
+
+    public void RemoveRaycaster(IRaycaster r) => _raycasters.Remove(r);
+
+    /// <summary>Pointers currently pressed, by id.</summary>
+    public int PressedCount => _pointers.Count;
+
+    public GameObject? Raycast(Vector2 pos)
+    {
+        IRaycaster? best = null;
+        GameObject? hit = null;
+        foreach (var r in _raycasters)
+        {
+            if (!r.IsActive) continue;
+            if (best != null && r.SortOrder < best.SortOrder) continue;
+            var h = r.Raycast(pos);
+            if (h != null && (best == null || r.SortOrder >= best.SortOrder)) { best = r; hit = h; }
+        }
+        return hit;
+    }
+
+    internal void PointerDown(int id, Vector2 pos)
+    {
+        if (_pointers.ContainsKey(id)) PointerUp(id, pos);
+        var e = new PointerEventData { PointerId = id, Position = pos };
+        _pointers[id] = e;
+        var hit = Raycast(pos);
+        SetHover(e, hit);
+        e.PressTarget = Handler<IPointerDownHandler>(hit) ?? Handler<IPointerClickHandler>(hit) ?? hit;
+        Send<IPointerDownHandler>(hit, e, static (h, ev) => h.OnPointerDown(ev));
+    }
+
+    internal void PointerMove(int id, Vector2 pos)
+    {
+        if (!_pointers.TryGetValue(id, out var e)) return;
+        e.Position = pos;
+        SetHover(e, Raycast(pos));
+        if (e.PressTarget != null) Send<IDragHandler>(e.PressTarget, e, static (h, ev) => h.OnDrag(ev));
+    }
+
+    internal void PointerUp(int id, Vector2 pos)
+    {
+        if (!_pointers.Remove(id, out var e)) return;
+        e.Position = pos;
+        var over = Raycast(pos);
+        if (e.PressTarget != null)
+        {
+            Send<IPointerUpHandler>(e.PressTarget, e, static (h, ev) => h.OnPointerUp(ev));
+            var clickTarget = Handler<IPointerClickHandler>(over);
+            if (clickTarget != null && clickTarget == Handler<IPointerClickHandler>(e.PressTarget))
+                Send<IPointerClickHandler>(clickTarget, e, static (h, ev) => h.OnPointerClick(ev));
+        }
+        SetHover(e, null);
+    }
+
+    // Key-driven fingers enter, press, slide and lift on given targets without ray casts.
+    internal PointerEventData KeyFingerDown(int id, GameObject target)
+    {
+        var e = new PointerEventData { PointerId = id, FromKey = true };
+        SetHover(e, target);
+        e.PressTarget = target;
+        Send<IPointerDownHandler>(target, e, static (h, ev) => h.OnPointerDown(ev));
+        return e;
+    }
+
+    internal void KeyFingerSlide(PointerEventData e, GameObject target) => SetHover(e, target);
+
+    internal void KeyFingerUp(PointerEventData e)
+    {
+        if (e.PressTarget != null) Send<IPointerUpHandler>(e.PressTarget, e, static (h, ev) => h.OnPointerUp(ev));
+        var clickTarget = Handler<IPointerClickHandler>(e.Hovered);
+        if (clickTarget != null && clickTarget == Handler<IPointerClickHandler>(e.PressTarget))
+            Send<IPointerClickHandler>(clickTarget, e, static (h, ev) => h.OnPointerClick(ev));
+        SetHover(e, null);
+    }
+
+    private void SetHover(PointerEventData e, GameObject? target)
+    {
+        if (e.Hovered == target) return;
+        var old = e.Hovered;
+        e.Hovered = target;
+        if (old != null && !old.IsDestroyed) SendAll<IPointerExitHandler>(old, e, static (h, ev) => h.OnPointerExit(ev));
+        if (target != null) SendAll<IPointerEnterHandler>(target, e, static (h, ev) => h.OnPointerEnter(ev));
+    }
+
+    private static GameObject? Handler<T>(GameObject? go) where T : class
+    {
+        for (var t = go?.Transform; t != null; t = t.Parent)
+            if (HasActive<T>(t.GameObject)) return t.GameObject;
+        return null;
+    }
+
+    private static bool HasActive<T>(GameObject go) where T : class
+    {
+        foreach (var c in go.Components) if (c is T && c.IsActiveAndEnabled) return true;
+        return false;
+    }
+
+    private void Send<T>(GameObject? go, PointerEventData e, Action<T, PointerEventData> call) where T : class
+    {
+        var target = Handler<T>(go);
+        if (target == null) return;
+        foreach (var c in target.Components.ToArray())
+            if (c is T h && c.IsActiveAndEnabled)
+            {
+                try { call(h, e); }
+                catch (Exception ex) { _world.Log.Error($"Exception in pointer handler of {c}: {ex}"); }
+            }
+    }
+
+    // Enter and exit go to every handler on the path from the object to the root.
+    private void SendAll<T>(GameObject go, PointerEventData e, Action<T, PointerEventData> call) where T : class
+    {
+        for (var t = go.Transform; t != null; t = t.Parent)
+            foreach (var c in t.GameObject.Components.ToArray())
+                if (c is T h && c.IsActiveAndEnabled)
+                {
+                    try { call(h, e); }
+                    catch (Exception ex) { _world.Log.Error($"Exception in pointer handler of {c}: {ex}"); }
+                }
+    }
+}

@@ -1,0 +1,117 @@
+using System.Numerics;
+
+namespace ZV.Platform;
+
+/// <summary>
+/// Keys and pointers of the current frame. The host queues raw events between frames; they are applied in
+/// order at the start of the next frame, so a press and release inside one frame are both seen.
+/// </summary>
+public sealed class InputState
+{
+    private enum RawKind { KeyDown, KeyUp, PadDown, PadUp, PointerDown, PointerMove, PointerUp }
+    private readonly record struct Raw(RawKind Kind, int Code, int PointerId, Vector2 Pos);
+
+    private readonly World _world;
+    private readonly object _lock = new();
+    private List<Raw> _incoming = new();
+    private List<Raw> _processing = new();
+    private readonly HashSet<Key> _held = new();
+    private readonly HashSet<Key> _down = new();
+    private readonly HashSet<Key> _up = new();
+    private readonly HashSet<GamepadButton> _padHeld = new();
+    private readonly HashSet<GamepadButton> _padDown = new();
+    private readonly HashSet<GamepadButton> _padUp = new();
+
+    internal InputState(World world)
+    {
+        _world = world;
+        Events = new EventSystem(world);
+        KeyMap = new KeyMap(this);
+    }
+
+    /// <summary>Pointer events on UI elements.</summary>
+    public EventSystem Events { get; }
+    /// <summary>Keys and gamepad buttons that act as fingers on UI elements.</summary>
+    public KeyMap KeyMap { get; }
+    public Vector2 MousePosition { get; private set; }
+
+    public bool GetKeyDown(Key k) => _down.Contains(k);
+    public bool GetKeyUp(Key k) => _up.Contains(k);
+    public bool GetKey(Key k) => _held.Contains(k);
+    public bool GetButtonDown(GamepadButton b) => _padDown.Contains(b);
+    public bool GetButtonUp(GamepadButton b) => _padUp.Contains(b);
+    public bool GetButton(GamepadButton b) => _padHeld.Contains(b);
+    public bool AnyKeyDown => _down.Count > 0 || _padDown.Count > 0;
+
+    // Host side: thread-safe queueing of raw events.
+    public void QueueKeyDown(Key k) => Queue(new Raw(RawKind.KeyDown, (int)k, 0, default));
+    public void QueueKeyUp(Key k) => Queue(new Raw(RawKind.KeyUp, (int)k, 0, default));
+    public void QueueButtonDown(GamepadButton b) => Queue(new Raw(RawKind.PadDown, (int)b, 0, default));
+    public void QueueButtonUp(GamepadButton b) => Queue(new Raw(RawKind.PadUp, (int)b, 0, default));
+    /// <summary>Pointer ids: the mouse is -1, touches are 0 and up.</summary>
+    public void QueuePointerDown(int pointerId, Vector2 screenPos) => Queue(new Raw(RawKind.PointerDown, 0, pointerId, screenPos));
+    public void QueuePointerMove(int pointerId, Vector2 screenPos) => Queue(new Raw(RawKind.PointerMove, 0, pointerId, screenPos));
+    public void QueuePointerUp(int pointerId, Vector2 screenPos) => Queue(new Raw(RawKind.PointerUp, 0, pointerId, screenPos));
+
+    private void Queue(Raw r)
+    {
+        lock (_lock) _incoming.Add(r);
+    }
+
+    internal void BeginFrame()
+    {
+        lock (_lock) (_incoming, _processing) = (_processing, _incoming);
+        for (int i = 0; i < _processing.Count; i++)
+        {
+            var r = _processing[i];
+            switch (r.Kind)
+            {
+                case RawKind.KeyDown:
+                {
+                    var k = (Key)r.Code;
+                    if (_held.Add(k)) { _down.Add(k); KeyMap.KeyPressed(k); }
+                    break;
+                }
+                case RawKind.KeyUp:
+                {
+                    var k = (Key)r.Code;
+                    if (_held.Remove(k)) { _up.Add(k); KeyMap.KeyReleased(k); }
+                    break;
+                }
+                case RawKind.PadDown:
+                {
+                    var b = (GamepadButton)r.Code;
+                    if (_padHeld.Add(b)) { _padDown.Add(b); KeyMap.ButtonPressed(b); }
+                    break;
+                }
+                case RawKind.PadUp:
+                {
+                    var b = (GamepadButton)r.Code;
+                    if (_padHeld.Remove(b)) { _padUp.Add(b); KeyMap.ButtonReleased(b); }
+                    break;
+                }
+                case RawKind.PointerDown:
+                    if (r.PointerId < 0) MousePosition = r.Pos;
+                    Events.PointerDown(r.PointerId, r.Pos);
+                    break;
+                case RawKind.PointerMove:
+                    if (r.PointerId < 0) MousePosition = r.Pos;
+                    Events.PointerMove(r.PointerId, r.Pos);
+                    break;
+                case RawKind.PointerUp:
+                    if (r.PointerId < 0) MousePosition = r.Pos;
+                    Events.PointerUp(r.PointerId, r.Pos);
+                    break;
+            }
+        }
+        _processing.Clear();
+    }
+
+    internal void EndFrame()
+    {
+        _down.Clear();
+        _up.Clear();
+        _padDown.Clear();
+        _padUp.Clear();
+    }
+}

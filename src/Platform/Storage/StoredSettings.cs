@@ -1,0 +1,112 @@
+using System.Globalization;
+using System.Text.Json;
+using System.Text.Json.Nodes;
+
+namespace ZV.Platform;
+
+/// <summary>
+/// Small values by key (int, float, string) kept in one JSON file in the data folder. Changes are kept in
+/// memory until <see cref="Save"/>; the file is replaced atomically.
+/// </summary>
+public sealed class StoredSettings
+{
+    private enum Kind { Int, Float, String }
+    private readonly record struct Entry(Kind Kind, long I, float F, string? S);
+
+    private readonly Dictionary<string, Entry> _values = new(StringComparer.Ordinal);
+    private readonly Log? _log;
+    private bool _dirty;
+
+    public StoredSettings(string? filePath, Log? log = null)
+    {
+        FilePath = filePath;
+        _log = log;
+        Load();
+    }
+
+    public string? FilePath { get; }
+
+    public int GetInt(string key, int defaultValue = 0) =>
+        _values.TryGetValue(key, out var e) && e.Kind == Kind.Int ? (int)e.I : defaultValue;
+
+    public float GetFloat(string key, float defaultValue = 0) =>
+        _values.TryGetValue(key, out var e) && e.Kind == Kind.Float ? e.F : defaultValue;
+
+    public string GetString(string key, string defaultValue = "") =>
+        _values.TryGetValue(key, out var e) && e.Kind == Kind.String ? e.S ?? "" : defaultValue;
+
+    public void SetInt(string key, int value) => Set(key, new Entry(Kind.Int, value, 0, null));
+    public void SetFloat(string key, float value) => Set(key, new Entry(Kind.Float, 0, value, null));
+    public void SetString(string key, string value) => Set(key, new Entry(Kind.String, 0, 0, value ?? ""));
+
+    public bool HasKey(string key) => _values.ContainsKey(key);
+
+    public void DeleteKey(string key)
+    {
+        if (_values.Remove(key)) _dirty = true;
+    }
+
+    public void DeleteAll()
+    {
+        _values.Clear();
+        _dirty = true;
+    }
+
+    private void Set(string key, Entry e)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        _values[key] = e;
+        _dirty = true;
+    }
+
+    /// <summary>Writes the file if anything changed. Failures are logged, values stay in memory.</summary>
+    public bool Save()
+    {
+        if (FilePath == null || !_dirty) return true;
+        var root = new JsonObject();
+        foreach (var (k, e) in _values.OrderBy(p => p.Key, StringComparer.Ordinal))
+        {
+            root[k] = e.Kind switch
+            {
+                Kind.Int => new JsonObject { ["i"] = e.I },
+                Kind.Float => new JsonObject { ["f"] = e.F },
+                _ => new JsonObject { ["s"] = e.S },
+            };
+        }
+        try
+        {
+            AtomicFile.WriteAllText(FilePath, root.ToJsonString(new JsonSerializerOptions { WriteIndented = true }));
+            _dirty = false;
+            return true;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            _log?.Error("Settings could not be saved: " + ex.Message);
+            return false;
+        }
+    }
+
+    private void Load()
+    {
+        if (FilePath == null || !File.Exists(FilePath)) return;
+        try
+        {
+            var node = JsonNode.Parse(File.ReadAllText(FilePath), documentOptions: new JsonDocumentOptions { AllowTrailingCommas = true });
+            if (node is not JsonObject obj) throw new JsonException("not an object");
+            foreach (var (k, v) in obj)
+            {
+                if (v is not JsonObject o) continue;
+                if (o["i"] is JsonValue iv && iv.TryGetValue<long>(out var l)) _values[k] = new Entry(Kind.Int, l, 0, null);
+                else if (o["f"] is JsonValue fv && fv.TryGetValue<float>(out var f)) _values[k] = new Entry(Kind.Float, 0, f, null);
+                else if (o["s"] is JsonValue sv && sv.TryGetValue<string>(out var s)) _values[k] = new Entry(Kind.String, 0, 0, s);
+            }
+        }
+        catch (Exception ex) when (ex is IOException or JsonException or UnauthorizedAccessException or InvalidOperationException)
+        {
+            // Keep the unreadable file for inspection and start from defaults.
+            _log?.Error("Settings file unreadable, starting with defaults: " + ex.Message);
+            try { File.Copy(FilePath, FilePath + ".bad-" + DateTime.UtcNow.ToString("yyyyMMddHHmmss", CultureInfo.InvariantCulture), true); }
+            catch (Exception) { }
+        }
+    }
+}

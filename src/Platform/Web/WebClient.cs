@@ -1,0 +1,90 @@
+using System.Net;
+
+namespace ZV.Platform;
+
+/// <summary>Result of a GET, delivered on the main loop.</summary>
+public sealed class WebOperation : ICustomWait
+{
+    public string Url { get; internal set; } = "";
+    public bool IsDone { get; internal set; }
+    public bool Success { get; internal set; }
+    public int StatusCode { get; internal set; }
+    public string? Error { get; internal set; }
+    public byte[] Data { get; internal set; } = Array.Empty<byte>();
+    public string Text => System.Text.Encoding.UTF8.GetString(Data);
+    public bool KeepWaiting => !IsDone;
+    public event Action<WebOperation>? Completed;
+
+    internal void Finish()
+    {
+        IsDone = true;
+        var c = Completed;
+        Completed = null;
+        c?.Invoke(this);
+    }
+}
+
+/// <summary>GET requests with a time-out, for http(s) and file:// addresses.</summary>
+public sealed class WebClient
+{
+    private static readonly HttpClient Http = new(new SocketsHttpHandler { AutomaticDecompression = DecompressionMethods.All })
+    {
+        Timeout = Timeout.InfiniteTimeSpan,
+    };
+
+    private readonly World _world;
+
+    internal WebClient(World world) { _world = world; }
+
+    /// <summary>Starts a GET; the operation completes on the main loop. A time-out of 0 or less means none.</summary>
+    public WebOperation Get(string url, float timeoutSeconds = 30)
+    {
+        var op = new WebOperation { Url = url };
+        _ = Run(op, url, timeoutSeconds);
+        return op;
+    }
+
+    private async Task Run(WebOperation op, string url, float timeoutSeconds)
+    {
+        byte[] data = Array.Empty<byte>();
+        string? error = null;
+        int status = 0;
+        try
+        {
+            var r = await FetchAsync(url, timeoutSeconds).ConfigureAwait(false);
+            (data, status) = r;
+            if (status is < 200 or >= 300) error = "HTTP/1.1 " + status;
+        }
+        catch (Exception e)
+        {
+            error = e is OperationCanceledException or TimeoutException ? "Request timeout" : e.Message;
+        }
+        _world.Post(() =>
+        {
+            op.Data = data;
+            op.StatusCode = status;
+            op.Error = error;
+            op.Success = error == null;
+            op.Finish();
+        });
+    }
+
+    /// <summary>Fetches off the main loop (tools and loaders that await directly).</summary>
+    public static async Task<(byte[] data, int status)> FetchAsync(string url, float timeoutSeconds, CancellationToken ct = default)
+    {
+        if (!Uri.TryCreate(url, UriKind.Absolute, out var uri)) throw new ArgumentException("Not an absolute address: " + url);
+        using var cts = CancellationTokenSource.CreateLinkedTokenSource(ct);
+        if (timeoutSeconds > 0) cts.CancelAfter(TimeSpan.FromSeconds(timeoutSeconds));
+        if (uri.IsFile)
+        {
+            var path = uri.LocalPath;
+            if (!File.Exists(path)) return (Array.Empty<byte>(), 404);
+            return (await File.ReadAllBytesAsync(path, cts.Token).ConfigureAwait(false), 200);
+        }
+        if (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps)
+            throw new ArgumentException("Unsupported address scheme: " + uri.Scheme);
+        using var resp = await Http.GetAsync(uri, HttpCompletionOption.ResponseContentRead, cts.Token).ConfigureAwait(false);
+        var bytes = await resp.Content.ReadAsByteArrayAsync(cts.Token).ConfigureAwait(false);
+        return (bytes, (int)resp.StatusCode);
+    }
+}

@@ -1,0 +1,42 @@
+using ZV.Platform.Rendering;
+
+namespace ZV.Game.PlayerData;
+
+public enum GameTypes
+{
+    Classic = 0,
+    Local = 1,
+}
+
+/// <summary>The per-run hand-over record between scenes; one shared instance, never saved.</summary>
+public class SessionData
+{
+    public AudioClip? clipSongSelected;
+    public int MaxCombo;
+    public float Hitrate;
+    public int[] ComboStats = Array.Empty<int>();
+    public int songWinStars;
+    public int songWinCoins;
+    public int songWinScore;
+    public int lastSkinLoaded;
+    public Sprite?[] sprNotes = new Sprite?[3];
+    public Sprite? sprNoteSpecial;
+    public Sprite? sprNoteStar;
+    public Sprite?[] sprBtnStrings = new Sprite?[3];
+    public Sprite? sprBtnStringSpecial;
+    public Sprite? sprGameHud;
+    public Sprite? sprManiaBar;
+    public Sprite? sprSpecialModeBarPick;
+    public Color[] colorParticlesInButtons = new Color[3];
+    public Color colorParticleSpecialNote;
+    public bool collectCoinsShowed;
+    public bool instagramFollowShowed;
+    public bool isInterRewardedEarned;
+    public int songsFinishedOnSession;
+    public int songsStartedOnSession;
+    public TimeSpan timeElapsedFromLastSession;
+    public TrackLevelVersion? trackLevelVersion;
+    public PlaylistTrackData? trackSelected;
+    public GameTypes gameType;
+    public bool experimentLessAds;
+}

@@ -1,0 +1,118 @@
+using System.Numerics;
+using ZV.Platform.DI;
+
+namespace ZV.Platform.Hosting;
+
+/// <summary>
+/// Runs a world without a window on a simulated clock: tests and tools build a scene, drive frames with the
+/// deltas they choose, press keys and pointers, and read the state.
+/// </summary>
+public sealed class HeadlessHost : IDisposable
+{
+    private readonly string? _tempDir;
+
+    /// <param name="dataDirectory">Folder for settings and files; null makes a fresh temporary folder, removed on dispose.</param>
+    public HeadlessHost(string? dataDirectory = null, bool logToConsole = false, bool developmentBuild = true)
+    {
+        if (dataDirectory == null)
+        {
+            _tempDir = Path.Combine(Path.GetTempPath(), "zv-host-" + Guid.NewGuid().ToString("N")[..12]);
+            Directory.CreateDirectory(_tempDir);
+            dataDirectory = _tempDir;
+        }
+        World = new World(new WorldOptions { DataDirectory = dataDirectory, LogToConsole = logToConsole, IsDevelopmentBuild = developmentBuild });
+        Containers = new ContainerHub(World);
+    }
+
+    public World World { get; }
+    public ContainerHub Containers { get; }
+    public DiContainer Project => Containers.Project;
+    /// <summary>Delta used by <see cref="Frame()"/> when none is given.</summary>
+    public float FrameDelta { get; set; } = 1f / 60f;
+    public TimeState Time => World.Time;
+    public InputState Input => World.Input;
+    public Log Log => World.Log;
+    public string DataPath => World.Data.Path;
+
+    public void Frame() => World.RunFrame(FrameDelta);
+    public void Frame(float delta) => World.RunFrame(delta);
+
+    public void Frames(int count, float? delta = null)
+    {
+        for (int i = 0; i < count; i++) World.RunFrame(delta ?? FrameDelta);
+    }
+
+    /// <summary>Runs frames until <paramref name="seconds"/> of real time passed.</summary>
+    public void RunFor(double seconds, float? delta = null)
+    {
+        var d = delta ?? FrameDelta;
+        var end = World.Time.RealtimeSinceStartupAsDouble + seconds - 1e-9;
+        while (World.Time.RealtimeSinceStartupAsDouble < end) World.RunFrame(d);
+    }
+
+    /// <summary>Runs frames until the condition holds; false when it did not within the limit of real time.</summary>
+    public bool RunUntil(Func<bool> condition, double maxSeconds = 30, float? delta = null)
+    {
+        var d = delta ?? FrameDelta;
+        var end = World.Time.RealtimeSinceStartupAsDouble + maxSeconds;
+        while (!condition())
+        {
+            if (World.Time.RealtimeSinceStartupAsDouble >= end) return false;
+            World.RunFrame(d);
+        }
+        return true;
+    }
+
+    /// <summary>Creates an active object in the active scene with one component.</summary>
+    public T Add<T>(string? name = null, Transform? parent = null) where T : Component, new()
+    {
+        var go = World.CreateObject(name ?? typeof(T).Name);
+        if (parent != null) go.Transform.SetParent(parent, false);
+        return go.AddComponent<T>();
+    }
+
+    public GameObject CreateObject(string name) => World.CreateObject(name);
+
+    // Input: events queue now and apply at the start of the next frame, as on a device.
+    public void PressKey(Key k) => World.Input.QueueKeyDown(k);
+    public void ReleaseKey(Key k) => World.Input.QueueKeyUp(k);
+
+    /// <summary>Press and release inside one frame.</summary>
+    public void TapKey(Key k)
+    {
+        World.Input.QueueKeyDown(k);
+        World.Input.QueueKeyUp(k);
+    }
+
+    public void PointerDown(Vector2 screen, int id = 0) => World.Input.QueuePointerDown(id, screen);
+    public void PointerMove(Vector2 screen, int id = 0) => World.Input.QueuePointerMove(id, screen);
+    public void PointerUp(Vector2 screen, int id = 0) => World.Input.QueuePointerUp(id, screen);
+    public void ButtonDown(GamepadButton b) => World.Input.QueueButtonDown(b);
+    public void ButtonUp(GamepadButton b) => World.Input.QueueButtonUp(b);
+
+    /// <summary>Registers a scene builder (chainable).</summary>
+    public HeadlessHost Scene(string name, Action<Scene> build)
+    {
+        World.Scenes.Register(name, build);
+        return this;
+    }
+
+    /// <summary>Loads a scene and runs frames until it is active.</summary>
+    public Scene LoadScene(string name, LoadSceneMode mode = LoadSceneMode.Single)
+    {
+        var op = World.Scenes.LoadSceneAsync(name, mode);
+        if (!RunUntil(() => op.IsDone, 10)) throw new TimeoutException("Scene did not load: " + name);
+        return op.Scene!;
+    }
+
+    public bool LogContains(string text, bool? isError = null) => World.Log.Contains(text, isError);
+
+    public void Dispose()
+    {
+        World.Dispose();
+        if (_tempDir != null)
+        {
+            try { Directory.Delete(_tempDir, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+        }
+    }
+}

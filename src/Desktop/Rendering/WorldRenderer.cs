@@ -311,6 +311,11 @@ public sealed class WorldRenderer : IWorldRenderer, IDisposable
             DrawRadial(img, rect, tex, src, tint);
             return;
         }
+        if (img.Type == ImageType.Sliced && img.Sprite != null && img.Border != Vector4.Zero)
+        {
+            DrawSliced(img, rect, tex, src, tint);
+            return;
+        }
         var f = img.LinearFillFraction();
         if (f.Width <= 0 || f.Height <= 0) return;
         // Fractions run from the bottom; screen and texture rows run from the top.
@@ -318,6 +323,28 @@ public sealed class WorldRenderer : IWorldRenderer, IDisposable
         var dest = new Rectangle(rect.X + rect.Width * f.X, rect.Y + rect.Height * top, rect.Width * f.Width, rect.Height * f.Height);
         var s = new Rectangle(src.X + src.Z * f.X, src.Y + src.W * top, src.Z * f.Width, src.W * f.Height);
         Raylib.DrawTexturePro(tex, s, dest, Vector2.Zero, 0, tint);
+    }
+
+    private void DrawSliced(Image img, UIRect rect, RTexture tex, Vector4 src, RColor tint)
+    {
+        var b = img.Border; // left, bottom, right, top in sprite pixels
+        var canvas = img.GetComponentInParent<Canvas>();
+        float k = img.BorderScale * (canvas?.ScaleFactor ?? 1f);
+        // Borders shrink together when the rectangle is smaller than both of them.
+        float fit = MathF.Min(1f, MathF.Min(rect.Width / MathF.Max(1e-3f, (b.X + b.Z) * k), rect.Height / MathF.Max(1e-3f, (b.Y + b.W) * k)));
+        k *= fit;
+        float[] sx = { src.X, src.X + b.X, src.X + src.Z - b.Z, src.X + src.Z };
+        float[] sy = { src.Y, src.Y + b.W, src.Y + src.W - b.Y, src.Y + src.W };
+        float[] dx = { rect.X, rect.X + b.X * k, rect.XMax - b.Z * k, rect.XMax };
+        float[] dy = { rect.Y, rect.Y + b.W * k, rect.YMax - b.Y * k, rect.YMax };
+        for (int j = 0; j < 3; j++)
+            for (int i = 0; i < 3; i++)
+            {
+                if (dx[i + 1] - dx[i] <= 0 || dy[j + 1] - dy[j] <= 0) continue;
+                Raylib.DrawTexturePro(tex,
+                    new Rectangle(sx[i], sy[j], sx[i + 1] - sx[i], sy[j + 1] - sy[j]),
+                    new Rectangle(dx[i], dy[j], dx[i + 1] - dx[i], dy[j + 1] - dy[j]), Vector2.Zero, 0, tint);
+            }
     }
 
     private void DrawRadial(Image img, UIRect rect, RTexture tex, Vector4 src, RColor tint)

@@ -71,7 +71,7 @@ public static class DemoScene
         {
             var s = stage.CreateChild("String" + lane).AddComponent<LineRenderer>();
             s.Alignment = LineAlignment.TransformZ;
-            s.SetPositions(new[] { new Vector3(LaneX(lane), -1.4f, -0.005f), new Vector3(LaneX(lane), 25f, -0.005f) });
+            s.SetPositions(new[] { new Vector3(LaneX(lane), -4.5f, -0.005f), new Vector3(LaneX(lane), 25f, -0.005f) });
             s.StartWidth = s.EndWidth = 0.045f;
             s.StartColor = LaneColors[lane].WithAlpha(0.75f);
             s.EndColor = LaneColors[lane].WithAlpha(0.05f);
@@ -129,27 +129,27 @@ public static class DemoScene
             sr.Sprite = gems[lane];
             sr.SortingOrder = 6;
         }
-        Note(0, 3.2f); Note(2, 4.6f); Note(1, 13.5f); Note(0, 15f); Note(2, 16.5f); Note(1, 19f);
+        Note(0, 3.0f); Note(2, 4.2f); Note(1, 13.5f); Note(0, 15f); Note(2, 16.5f); Note(1, 19f);
 
         var tail = stage.CreateChild("HeldTail").AddComponent<LineRenderer>();
         tail.Alignment = LineAlignment.TransformZ;
-        tail.SetPositions(new[] { new Vector3(LaneX(1), 0f, -0.03f), new Vector3(LaneX(1), 5.5f, -0.03f) });
+        tail.SetPositions(new[] { new Vector3(LaneX(1), 0f, -0.03f), new Vector3(LaneX(1), 4.4f, -0.03f) });
         tail.StartWidth = tail.EndWidth = 0.3f;
         tail.StartColor = LaneColors[1].WithAlpha(0.95f);
         tail.EndColor = LaneColors[1].WithAlpha(0.55f);
         tail.Material = Additive("tail");
         tail.SortingOrder = 5;
-        Note(1, 5.5f);
+        Note(1, 4.4f);
 
         var chain = stage.CreateChild("Chain").AddComponent<LineRenderer>();
         chain.Alignment = LineAlignment.TransformZ;
-        chain.SetPositions(new[] { new Vector3(LaneX(0), 7f, -0.03f), new Vector3(LaneX(1), 8.6f, -0.03f), new Vector3(LaneX(2), 10.2f, -0.03f) });
-        chain.StartWidth = chain.EndWidth = 0.26f;
+        chain.SetPositions(new[] { new Vector3(LaneX(0), 6.2f, -0.03f), new Vector3(LaneX(1), 7.5f, -0.03f), new Vector3(LaneX(2), 8.8f, -0.03f) });
+        chain.StartWidth = chain.EndWidth = 0.34f;
         chain.StartColor = new Color(1f, 0.85f, 0.35f, 0.9f);
         chain.EndColor = new Color(1f, 0.6f, 1f, 0.9f);
         chain.Material = Additive("chain");
         chain.SortingOrder = 5;
-        Note(0, 7f); Note(1, 8.6f); Note(2, 10.2f);
+        Note(0, 6.2f); Note(1, 7.5f); Note(2, 8.8f);
 
         // Sparks from the held button and a burst on a hit.
         for (int lane = 0; lane < 3; lane += 1)
@@ -215,6 +215,8 @@ public static class DemoScene
 
         var top = go.CreateChild("TopPanel").AddComponent<Image>();
         top.Sprite = DemoArt.SpriteOf(DemoArt.Panel("toppanel", 256, 96, 36, new Color(0.12f, 0.08f, 0.22f, 0.92f), new Color(0.05f, 0.03f, 0.10f, 0.92f), new Color(0.62f, 0.45f, 1f, 0.9f), 3));
+        top.Type = ImageType.Sliced;
+        top.Border = new Vector4(40, 40, 40, 40);
         top.RectTransform.AnchorMin = new Vector2(0, 1);
         top.RectTransform.AnchorMax = new Vector2(1, 1);
         top.RectTransform.Pivot = new Vector2(0.5f, 1);
@@ -261,6 +263,8 @@ public static class DemoScene
         // The mania bar: a frame and a horizontally filled bar.
         var frame = top.GameObject.CreateChild("ManiaFrame").AddComponent<Image>();
         frame.Sprite = DemoArt.SpriteOf(DemoArt.Panel("barframe", 256, 40, 19, new Color(0.02f, 0.02f, 0.05f, 0.95f), new Color(0.06f, 0.05f, 0.1f, 0.95f), new Color(0.55f, 0.45f, 0.9f, 1f), 2.5f));
+        frame.Type = ImageType.Sliced;
+        frame.Border = new Vector4(20, 20, 20, 20);
         frame.RectTransform.Place(new Vector2(0, 0), new Vector2(40, 34), new Vector2(640, 44));
         var fill = h.ManiaFill = frame.GameObject.CreateChild("Fill").AddComponent<Image>();
         fill.Sprite = DemoArt.SpriteOf(DemoArt.BarFill("barfill", 256, 32, new Color(0.2f, 0.95f, 0.5f), new Color(1f, 0.9f, 0.25f)));

@@ -228,12 +228,13 @@ public sealed class CommandLine
 
     private static string ContentUrl(string v)
     {
-        if (Uri.TryCreate(v, UriKind.Absolute, out var u) && u.Scheme is "http" or "https" or "file")
+        // On Unix an absolute path also parses as a file URI; only text with a scheme counts as an address.
+        if (v.Contains("://", StringComparison.Ordinal) && Uri.TryCreate(v, UriKind.Absolute, out var u) && u.Scheme is "http" or "https" or "file")
             return u.AbsoluteUri;
         if (!v.Contains("://", StringComparison.Ordinal) && v.Trim().Length > 0 && v.IndexOf('\0') < 0)
         {
             var full = Path.GetFullPath(v);
-            if (Directory.Exists(full)) return new Uri(full + Path.DirectorySeparatorChar).AbsoluteUri;
+            if (Directory.Exists(full)) return new Uri(Path.TrimEndingDirectorySeparator(full) + Path.DirectorySeparatorChar).AbsoluteUri;
             throw new CommandLineException($"--content: folder not found: {full}");
         }
         throw new CommandLineException($"--content expects a file://, http:// or https:// address or a folder, got '{v}'");

@@ -60,6 +60,45 @@ public sealed class WindowTests : IDisposable
         Assert.True(corr > 0.75, $"the sample line does not match its glyphs (correlation {corr:0.000})");
     }
 
+    [WindowFact]
+    public void A_terminate_signal_ends_the_run_cleanly_and_a_missed_screenshot_is_an_error()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        var data = Path.Combine(_dir, "data");
+        var log = Path.Combine(data, "zvstage.log");
+        var run = ZvstageProcess.Start(["--screenshot", Path.Combine(_dir, "never.png"), "--at", "600", "--data-dir", data]);
+        // Wait (bounded) until the main loop runs: the first frame applies the graphics settings and logs it.
+        var deadline = DateTime.UtcNow.AddSeconds(60);
+        while (!run.HasExited && DateTime.UtcNow < deadline && !(File.Exists(log) && ReadShared(log).Contains("Graphics: ", StringComparison.Ordinal)))
+            Thread.Sleep(50);
+        Assert.False(run.HasExited, "zvstage ended before its first frame");
+        Assert.Equal(0, kill(run.Id, 15));
+        var r = run.Finish();
+        Assert.Equal(1, r.ExitCode);
+        Assert.Contains("screenshot not taken", r.Stderr);
+        Assert.Contains("zvstage stopped", ReadShared(log));
+        Assert.False(File.Exists(Path.Combine(_dir, "never.png")));
+    }
+
+    [WindowFact]
+    public void A_screenshot_that_cannot_be_written_fails_the_run_with_a_message()
+    {
+        var blocker = Path.Combine(_dir, "file");
+        File.WriteAllText(blocker, "not a folder");
+        var r = ZvstageProcess.Run(["--screenshot", Path.Combine(blocker, "shot.png"), "--at", "0", "--quit-after", "0.3", "--data-dir", Path.Combine(_dir, "data")]);
+        Assert.Equal(1, r.ExitCode);
+        Assert.Contains("screenshot failed: cannot create the folder", r.Stderr);
+    }
+
+    private static string ReadShared(string path)
+    {
+        using var s = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+        return new StreamReader(s).ReadToEnd();
+    }
+
+    [System.Runtime.InteropServices.DllImport("libc", SetLastError = true)]
+    private static extern int kill(int pid, int sig);
+
     /// <summary>Luminance of a PNG, decoded with raylib (no window needed).</summary>
     private sealed class Gray
     {

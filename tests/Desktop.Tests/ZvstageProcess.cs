@@ -17,7 +17,10 @@ internal static class ZvstageProcess
         }
     }
 
-    public static Result Run(IEnumerable<string> args, IDictionary<string, string?>? env = null, int timeoutSeconds = 90)
+    public static Result Run(IEnumerable<string> args, IDictionary<string, string?>? env = null, int timeoutSeconds = 90) =>
+        Start(args, env).Finish(timeoutSeconds);
+
+    public static Running Start(IEnumerable<string> args, IDictionary<string, string?>? env = null)
     {
         var psi = new ProcessStartInfo(ExecutablePath)
         {
@@ -30,17 +33,29 @@ internal static class ZvstageProcess
         if (env != null)
             foreach (var (k, v) in env)
                 if (v == null) psi.Environment.Remove(k); else psi.Environment[k] = v;
-        using var p = Process.Start(psi)!;
-        var stdout = p.StandardOutput.ReadToEndAsync();
-        var stderr = p.StandardError.ReadToEndAsync();
-        if (!p.WaitForExit(timeoutSeconds * 1000))
+        var p = Process.Start(psi)!;
+        return new Running(p, p.StandardOutput.ReadToEndAsync(), p.StandardError.ReadToEndAsync());
+    }
+
+    public sealed class Running(Process process, Task<string> stdout, Task<string> stderr)
+    {
+        public int Id => process.Id;
+        public bool HasExited => process.HasExited;
+
+        public Result Finish(int timeoutSeconds = 90)
         {
-            try { p.Kill(entireProcessTree: false); } catch (InvalidOperationException) { }
-            p.WaitForExit(10_000);
-            Assert.Fail($"zvstage did not end within {timeoutSeconds} s; stderr so far: {(stderr.IsCompleted ? stderr.Result : "")}");
+            using (process)
+            {
+                if (!process.WaitForExit(timeoutSeconds * 1000))
+                {
+                    try { process.Kill(entireProcessTree: false); } catch (InvalidOperationException) { }
+                    process.WaitForExit(10_000);
+                    Assert.Fail($"zvstage did not end within {timeoutSeconds} s; stderr so far: {(stderr.IsCompleted ? stderr.Result : "")}");
+                }
+                process.WaitForExit();
+                return new Result(process.ExitCode, stdout.Result, stderr.Result);
+            }
         }
-        p.WaitForExit();
-        return new Result(p.ExitCode, stdout.Result, stderr.Result);
     }
 }
 

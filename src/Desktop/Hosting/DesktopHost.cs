@@ -45,6 +45,7 @@ public sealed class DesktopHost
             return 1;
         }
 
+        if (_options.DataDir == null) DataFolder.UseDefaultLocation();
         string dataDir;
         try
         {

@@ -117,14 +117,18 @@ public class CommandLineTests
             "--screenshot FILE --at SECONDS", "--quit-after SECONDS", "--fps N", "--difficulty 0|1|2", "--audio FILE", "--autoplay",
             "--headless", "--report FILE", "play <chart.json | song code>", "analyze <audio file>"];
         foreach (var opt in options) Assert.Contains(opt, help);
-        // Every option line names its default.
-        var optionLines = help.Split('\n').Where(l => l.TrimStart().StartsWith("--", StringComparison.Ordinal) && l.Contains("  ", StringComparison.Ordinal)).ToList();
-        Assert.True(optionLines.Count >= 15, help);
-        foreach (var l in optionLines)
+        // Every option names its default, on its line or the lines that continue it.
+        var lines = help.Split('\n').Select(l => l.TrimEnd()).ToList();
+        int checkedOptions = 0;
+        for (int i = 0; i < lines.Count; i++)
         {
-            var i = Array.IndexOf(help.Split('\n'), l);
-            var block = string.Join(' ', help.Split('\n').Skip(i).Take(3));
-            Assert.Contains("default", block);
+            if (!lines[i].TrimStart().StartsWith("--", StringComparison.Ordinal) || !lines[i].StartsWith("  ", StringComparison.Ordinal)) continue;
+            var entry = lines[i];
+            for (int j = i + 1; j < lines.Count && lines[j].StartsWith("    ", StringComparison.Ordinal) && !lines[j].TrimStart().StartsWith("--", StringComparison.Ordinal); j++)
+                entry += " " + lines[j].Trim();
+            Assert.Contains("default", entry);
+            checkedOptions++;
         }
+        Assert.Equal(16, checkedOptions);
     }
 }

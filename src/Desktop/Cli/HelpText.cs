@@ -16,7 +16,7 @@ public static class HelpText
 
         Options:
           --windowed               run in a window (default)
-          --fullscreen             run full screen (F11 switches while running)
+          --fullscreen             run full screen (default: windowed; F11 switches while running)
           --size WxH               window size in pixels (default {DesktopOptions.DefaultWidth}x{DesktopOptions.DefaultHeight}, scaled down to fit the screen;
                                    a size given here is used as it is)
           --data-dir DIR           folder for settings, the save file and the log

@@ -77,9 +77,8 @@ public sealed class RaylibInput
 
     private void PollTouches(InputState input)
     {
+        // GLFW reports no touches (touch screens reach it as the mouse); other raylib back ends do.
         int count = Math.Min(Raylib.GetTouchPointCount(), MaxTouches);
-        // Desktop raylib reports the pressed mouse as touch point 0; that one is already the mouse pointer.
-        if (count == 1 && _mouseDown && Raylib.GetTouchPosition(0) * PointerScale == _lastMouse) count = 0;
         _seenTouches.Clear();
         for (int i = 0; i < count; i++)
         {

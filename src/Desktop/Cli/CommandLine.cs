@@ -48,6 +48,9 @@ public sealed class CommandLine
     /// <summary>For play and analyze: the words after the command as typed, then the global options given before it.</summary>
     public string[] CommandArgs { get; private set; } = [];
 
+    private bool WindowedSeen { get; set; }
+    private bool FullscreenSeen { get; set; }
+
     private static readonly Regex SizePattern = new(@"^(\d{1,5})[xX](\d{1,5})$", RegexOptions.CultureInvariant);
     private static readonly Regex LangPattern = new(@"^[A-Za-z]{2,3}([-_][A-Za-z0-9]{2,8})?$", RegexOptions.CultureInvariant);
 
@@ -147,9 +150,6 @@ public sealed class CommandLine
             default: return false;
         }
     }
-
-    private bool WindowedSeen { get; set; }
-    private bool FullscreenSeen { get; set; }
 
     private void ParsePlay(List<string> a)
     {

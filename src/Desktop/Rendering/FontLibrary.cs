@@ -1,5 +1,5 @@
-using System.Diagnostics;
 using Raylib_cs;
+using ZV.Desktop.Hosting;
 using ZV.Platform;
 using ZV.Platform.UI;
 
@@ -7,7 +7,7 @@ namespace ZV.Desktop.Rendering;
 
 /// <summary>
 /// Raylib fonts for the UI's font assets, rasterised at a few sizes (the nearest larger one is scaled down, so
-/// glyphs stay sharp) with the Latin and Cyrillic code points. Files come from the asset's path or fontconfig.
+/// glyphs stay sharp) with the Latin and Cyrillic code points. Files come from the asset's path or the host's font search.
 /// </summary>
 public sealed class FontLibrary : IDisposable
 {
@@ -31,22 +31,16 @@ public sealed class FontLibrary : IDisposable
         return l.ToArray();
     }
 
-    /// <summary>Path of a system face by fontconfig pattern ("DejaVu Sans:bold"), or null.</summary>
-    public static string? FindSystemFont(string pattern)
+    /// <summary>The host's Latin+Cyrillic face, and its bold sibling when the family ships one.</summary>
+    private static string? DefaultFace(bool bold)
     {
-        try
-        {
-            var psi = new ProcessStartInfo("fc-match", new[] { "-f", "%{file}", pattern }) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-            using var p = Process.Start(psi);
-            if (p == null) return null;
-            var path = p.StandardOutput.ReadToEnd().Trim();
-            p.WaitForExit(3000);
-            return path.Length > 0 && File.Exists(path) ? path : null;
-        }
-        catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException or IOException)
-        {
-            return null;
-        }
+        var regular = DesktopFonts.Candidates().FirstOrDefault();
+        if (regular == null || !bold) return regular;
+        var ext = Path.GetExtension(regular);
+        var stem = Path.Combine(Path.GetDirectoryName(regular) ?? "", Path.GetFileNameWithoutExtension(regular));
+        foreach (var candidate in new[] { stem + "-Bold" + ext, stem.Replace("-Regular", "-Bold") + ext })
+            if (candidate != regular && File.Exists(candidate)) return candidate;
+        return regular;
     }
 
     /// <summary>Picks the face for an asset (or the default face) and the rasterised size nearest above <paramref name="pixelSize"/>.</summary>
@@ -66,7 +60,7 @@ public sealed class FontLibrary : IDisposable
             _log?.Error($"Font {asset!.Name}: file not found: {path}");
             path = null;
         }
-        path ??= FindSystemFont(bold ? "DejaVu Sans:bold" : "DejaVu Sans") ?? FindSystemFont(bold ? "sans-serif:bold" : "sans-serif");
+        path ??= DefaultFace(bold);
         var result = new Font[Sizes.Length];
         for (int i = 0; i < Sizes.Length; i++)
         {

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Raylib_cs;
+using ZV.Desktop.Hosting;
 using ZV.Platform;
 using ZV.Platform.Rendering;
 using ZV.Platform.UI;
@@ -16,7 +17,7 @@ namespace ZV.Desktop.Rendering;
 /// Draws a world from its drawing data each frame: canvases marked to go behind the world, the 3D pass through
 /// the main camera (sprites as textured quads, lines as ribbons, particles as billboards, back to front by
 /// sorting order and depth, alpha or additive blending), then the other canvases by sorting order.
-/// Call between BeginDrawing and EndDrawing.
+/// Call between BeginDrawing and EndDrawing (the host does, from the world's Draw event).
 /// </summary>
 public sealed class WorldRenderer : IWorldRenderer, IDisposable
 {
@@ -267,7 +268,7 @@ public sealed class WorldRenderer : IWorldRenderer, IDisposable
 
     private void DrawCanvas(Canvas canvas)
     {
-        canvas.UpdateLayout();
+        canvas.EnsureLayout(); // laid out in its late hook this frame unless the window just changed size
         float scale = canvas.ScaleFactor;
         var list = canvas.DrawList;
         for (int i = 0; i < list.Count; i++)

@@ -1,5 +1,6 @@
 using System.Globalization;
 using Raylib_cs;
+using ZV.Desktop.Hosting;
 using ZV.Platform;
 
 namespace ZV.Desktop.Rendering.Demo;
@@ -43,9 +44,10 @@ public static class RenderDemo
             Console.Error.WriteLine($"size or frame count out of range\nusage: {Usage}");
             return 2;
         }
-        if (!HasDisplay())
+        var display = DisplayCheck.ProblemWithProbe();
+        if (display != null)
         {
-            Console.Error.WriteLine("No display: set DISPLAY or run under xvfb-run");
+            Console.Error.WriteLine("render-demo: cannot open a window: " + display);
             return 3;
         }
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
@@ -58,19 +60,19 @@ public static class RenderDemo
             world.ScreenHeight = h;
             DemoScene.Build(world);
             using var renderer = new WorldRenderer(world.Log);
-            bool saved = false;
+            string? error = "no frame drawn";
             for (int f = 0; f < frames; f++)
             {
                 world.RunFrame(1f / 60f);
                 Raylib.BeginDrawing();
                 renderer.Draw(world, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-                if (f == frames - 1) saved = Capture(output);
+                if (f == frames - 1) error = Screenshot.SaveScreen(output);
                 Raylib.EndDrawing();
             }
             foreach (var line in world.Log.Recent()) if (line.IsError) Console.Error.WriteLine(line.Text);
-            if (!saved)
+            if (error != null)
             {
-                Console.Error.WriteLine("Could not write " + output);
+                Console.Error.WriteLine("render-demo: " + error);
                 return 4;
             }
             Console.WriteLine(output);
@@ -82,23 +84,6 @@ public static class RenderDemo
         }
     }
 
-    public static bool HasDisplay() =>
-        !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
-
-    /// <summary>Saves what has been drawn so far in this frame (call before EndDrawing).</summary>
-    public static bool Capture(string path)
-    {
-        Rlgl.DrawRenderBatchActive();
-        var img = Raylib.LoadImageFromScreen();
-        try
-        {
-            var dir = Path.GetDirectoryName(Path.GetFullPath(path));
-            if (dir != null) Directory.CreateDirectory(dir);
-            return Raylib.ExportImage(img, path);
-        }
-        finally
-        {
-            Raylib.UnloadImage(img);
-        }
-    }
+    /// <summary>Whether a window can be opened here (tests skip without one).</summary>
+    public static bool HasDisplay() => DisplayCheck.ProblemWithProbe() == null;
 }

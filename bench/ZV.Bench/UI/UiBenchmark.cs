@@ -58,11 +58,11 @@ public sealed class UiBenchmark : IBenchmark
             }
         double baseline = Median(times[0]);
         Console.WriteLine($"frames per round: {frames}, rounds: {rounds} (median per-frame time)");
-        Console.WriteLine($"{"case",-28} {"us/frame",10} {"x empty",9} {"bytes/frame",12}");
+        Console.WriteLine($"{"case",-28} {"us/frame",10} {"x empty",9} {"% of 60 Hz",11} {"bytes/frame",12}");
         for (int i = 0; i < cases.Length; i++)
         {
             double m = Median(times[i]);
-            Console.WriteLine($"{cases[i].Name,-28} {m,10:0.0} {m / baseline,9:0.0} {bytes[i] / (double)(frames * rounds),12:0.0}");
+            Console.WriteLine($"{cases[i].Name,-28} {m,10:0.0} {m / baseline,9:0.0} {m / 16_666.7 * 100,11:0.00} {bytes[i] / (double)(frames * rounds),12:0.0}");
         }
         foreach (var (_, w, _) in worlds) w.Dispose();
         return 0;

@@ -202,3 +202,57 @@ public class CameraTests
         Assert.DoesNotContain(sr, Renderer.ActiveRenderers(host.World));
     }
 }
+
+public class WorldRaycasterTests
+{
+    private sealed class Presses : Component, IPointerDownHandler
+    {
+        public int Count;
+        public void OnPointerDown(PointerEventData e) => Count++;
+    }
+
+    [Fact]
+    public void World_targets_under_the_pointer_take_presses_nearest_first_and_canvases_stay_on_top()
+    {
+        using var host = new HeadlessHost();
+        host.World.ScreenWidth = 540;
+        host.World.ScreenHeight = 960;
+        var camGo = host.CreateObject("GameCamera");
+        camGo.Transform.LocalPosition = new Vector3(0, -4.6f, -3.3f);
+        camGo.Transform.LocalEulerAngles = new Vector3(-69, 0, 0);
+        var cam = camGo.AddComponent<Camera>();
+        camGo.AddComponent<WorldRaycaster>();
+        var buttons = new Presses[3];
+        for (int lane = 0; lane < 3; lane++)
+        {
+            var b = host.CreateObject("Fret" + lane);
+            b.Transform.LocalPosition = new Vector3(lane - 1, 0, 0);
+            b.AddComponent<SpriteRenderer>().Sprite = new Sprite("ring", new Texture2D("t", 100, 100), pixelsPerUnit: 100f); // 1x1 unit
+            b.AddComponent<PointerTarget>();
+            buttons[lane] = b.AddComponent<Presses>();
+        }
+        // A bigger target in front of lane 2 (nearer the camera) shadows it.
+        var shield = host.CreateObject("Shield");
+        shield.Transform.LocalPosition = new Vector3(1, 0, -0.5f);
+        shield.AddComponent<PointerTarget>().Size = new Vector2(0.6f, 0.6f);
+        var shieldPresses = shield.AddComponent<Presses>();
+        host.Frame();
+
+        Vector2 At(Vector3 w) { var s = cam.WorldToScreenPoint(w); return new Vector2(s.X, s.Y); }
+        host.PointerDown(At(new Vector3(-1.3f, 0.3f, 0)), 0);
+        host.PointerDown(At(new Vector3(0, 0, 0)), 1);
+        host.PointerDown(At(new Vector3(1, 0, -0.5f)), 2);
+        host.PointerDown(At(new Vector3(0, 3, 0)), 3); // on the board, no target
+        host.Frame();
+        Assert.Equal(new[] { 1, 1, 0 }, buttons.Select(b => b.Count));
+        Assert.Equal(1, shieldPresses.Count);
+
+        // A canvas image over the middle button takes the press instead.
+        var canvas = host.CreateObject("HUD").AddComponent<ZV.Platform.UI.Canvas>();
+        var img = canvas.GameObject.CreateChild("Panel").AddComponent<ZV.Platform.UI.Image>();
+        img.RectTransform.Stretch();
+        host.PointerDown(At(Vector3.Zero), 5);
+        host.Frame();
+        Assert.Equal(1, buttons[1].Count);
+    }
+}

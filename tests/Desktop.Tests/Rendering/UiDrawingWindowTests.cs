@@ -97,4 +97,40 @@ public class UiDrawingWindowTests
         Assert.True(pixels[1].R > 200 && pixels[1].B < 40, "content missing inside the viewport");
         Assert.True(pixels[2].R < 40, "content drawn below the viewport");
     }
+
+    [WindowFact]
+    public void Texture_cache_loads_files_and_pixels_once_and_survives_bad_sources()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "zv-tex-" + Guid.NewGuid().ToString("N")[..8]);
+        Directory.CreateDirectory(dir);
+        try
+        {
+            WithWindow(64, 64, () =>
+            {
+                var png = Path.Combine(dir, "red.png");
+                var img = Raylib.GenImageColor(8, 4, Raylib_cs.Color.Red);
+                Assert.True(Raylib.ExportImage(img, png));
+                Raylib.UnloadImage(img);
+                var log = new Log { WriteToConsole = false };
+                using var cache = new TextureCache(log);
+                var fromFile = new ZV.Platform.Rendering.Texture2D("red", 8, 4, path: png);
+                var fromBytes = new ZV.Platform.Rendering.Texture2D("px", 2, 2, rgba: new byte[16]);
+                var missing = new ZV.Platform.Rendering.Texture2D("gone", 2, 2, path: Path.Combine(dir, "none.png"));
+                var shortBytes = new ZV.Platform.Rendering.Texture2D("short", 4, 4, rgba: new byte[10]);
+                var a = cache.Get(fromFile);
+                Assert.Equal(8, a.Width);
+                Assert.Equal(a.Id, cache.Get(fromFile).Id);
+                Assert.NotEqual(a.Id, cache.Get(fromBytes).Id);
+                var white = cache.White.Id;
+                Assert.Equal(white, cache.Get(missing).Id);
+                Assert.Equal(white, cache.Get(missing).Id);
+                Assert.Equal(white, cache.Get(shortBytes).Id);
+                Assert.Equal(2, cache.Count);
+                Assert.Single(log.Recent(), l => l.IsError && l.Text.Contains("none.png"));
+                Assert.True(log.Contains("do not hold 4x4", true));
+                return 0;
+            });
+        }
+        finally { Directory.Delete(dir, true); }
+    }
 }

@@ -90,15 +90,15 @@ public class AnimatorTests
     public void Integer_condition_leaves_a_counting_loop_when_it_reaches_zero()
     {
         using var host = new HeadlessHost { FrameDelta = 0.01f };
-        var go = host.CreateObject("Coins");
+        var go = host.CreateObject("Counter");
         var anim = go.AddComponent<Animator>();
         anim.AddClip(new AnimationClip("Idle"));
         anim.AddClip(new AnimationClip("Count", loop: true) { Length = 0.1f }.Event(0.1f, "CountOff"));
         anim.AddTransition(null, "Count").OnTrigger("start");
-        anim.AddTransition("Count", "Idle").When("coins", ConditionMode.Equals, 0);
-        int coins = 7, counted = 0;
-        anim.AddEventHandler("CountOff", () => { coins--; counted++; anim.SetInteger("coins", coins); });
-        anim.SetInteger("coins", coins);
+        anim.AddTransition("Count", "Idle").When("count", ConditionMode.Equals, 0);
+        int left = 7, counted = 0;
+        anim.AddEventHandler("CountOff", () => { left--; counted++; anim.SetInteger("count", left); });
+        anim.SetInteger("count", left);
         anim.SetTrigger("start");
         host.Frames(200);
         Assert.Equal(7, counted);

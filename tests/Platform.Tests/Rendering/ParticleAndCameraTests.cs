@@ -129,7 +129,7 @@ public class CameraTests
     {
         host.World.ScreenWidth = 540;
         host.World.ScreenHeight = 960;
-        var cam = host.CreateObject("GameCamera").AddComponent<Camera>();
+        var cam = host.CreateObject("Camera").AddComponent<Camera>();
         cam.Transform.LocalPosition = pos;
         cam.Transform.LocalEulerAngles = euler;
         cam.FieldOfView = fov;
@@ -188,7 +188,7 @@ public class CameraTests
     public void Sprite_quads_are_sized_by_pixels_per_unit_around_the_pivot()
     {
         using var host = new HeadlessHost();
-        var sr = host.CreateObject("Note").AddComponent<SpriteRenderer>();
+        var sr = host.CreateObject("Marker").AddComponent<SpriteRenderer>();
         sr.Sprite = new Sprite("n", new Texture2D("t", 256, 256), new Vector4(0, 0, 200, 100), new Vector2(0.5f, 0f), 100f);
         var (min, max) = sr.LocalBounds;
         Assert.Equal(new Vector2(-1, 0), min);
@@ -217,21 +217,21 @@ public class WorldRaycasterTests
         using var host = new HeadlessHost();
         host.World.ScreenWidth = 540;
         host.World.ScreenHeight = 960;
-        var camGo = host.CreateObject("GameCamera");
+        var camGo = host.CreateObject("Camera");
         camGo.Transform.LocalPosition = new Vector3(0, -4.6f, -3.3f);
         camGo.Transform.LocalEulerAngles = new Vector3(-69, 0, 0);
         var cam = camGo.AddComponent<Camera>();
         camGo.AddComponent<WorldRaycaster>();
         var buttons = new Presses[3];
-        for (int lane = 0; lane < 3; lane++)
+        for (int i = 0; i < 3; i++)
         {
-            var b = host.CreateObject("Fret" + lane);
-            b.Transform.LocalPosition = new Vector3(lane - 1, 0, 0);
+            var b = host.CreateObject("Target" + i);
+            b.Transform.LocalPosition = new Vector3(i - 1, 0, 0);
             b.AddComponent<SpriteRenderer>().Sprite = new Sprite("ring", new Texture2D("t", 100, 100), pixelsPerUnit: 100f); // 1x1 unit
             b.AddComponent<PointerTarget>();
-            buttons[lane] = b.AddComponent<Presses>();
+            buttons[i] = b.AddComponent<Presses>();
         }
-        // A bigger target in front of lane 2 (nearer the camera) shadows it.
+        // A target in front of the third (nearer the camera) shadows it.
         var shield = host.CreateObject("Shield");
         shield.Transform.LocalPosition = new Vector3(1, 0, -0.5f);
         shield.AddComponent<PointerTarget>().Size = new Vector2(0.6f, 0.6f);
@@ -247,7 +247,7 @@ public class WorldRaycasterTests
         Assert.Equal(new[] { 1, 1, 0 }, buttons.Select(b => b.Count));
         Assert.Equal(1, shieldPresses.Count);
 
-        // A canvas image over the middle button takes the press instead.
+        // A canvas image over the middle target takes the press instead.
         var canvas = host.CreateObject("HUD").AddComponent<ZV.Platform.UI.Canvas>();
         var img = canvas.GameObject.CreateChild("Panel").AddComponent<ZV.Platform.UI.Image>();
         img.RectTransform.Stretch();

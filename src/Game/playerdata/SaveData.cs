@@ -171,7 +171,9 @@ public class SaveData : BaseObject, ISaveData
         {
             AtomicFile.WriteAllText(filePath, text);
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        // .NET reports a write past the file system's size limit (EFBIG) as an argument error; it is an I/O
+        // failure like a full disk.
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentOutOfRangeException)
         {
             // The record stays in memory and goes out with the next save.
             _world.Log.Error("SaveData could not write the file: " + e.Message);

@@ -61,6 +61,9 @@ public class SaveData : BaseObject, ISaveData
         _world.Log.Info("SaveData File path: " + filePath);
         RemoveStaleTemps();
 
+        // A build without its pass phrase is a configuration fault: stop here rather than set every file aside.
+        if (IsSealed) _ = EncriptUtil.PassPhrase;
+
         var isNew = true;
         if (exists)
         {
@@ -104,7 +107,8 @@ public class SaveData : BaseObject, ISaveData
         return isSealed ? EncriptUtil.Encrypt(json, EncriptUtil.PassPhrase) : json;
     }
 
-    private static bool IsUnreadable(Exception e) =>
+    /// <summary>Exceptions that mean the file's content is not a record (as opposed to a fault of the program).</summary>
+    internal static bool IsUnreadable(Exception e) =>
         e is IOException or UnauthorizedAccessException or FormatException or CryptographicException or JsonException
             or NotSupportedException or ArgumentException or InvalidOperationException;
 

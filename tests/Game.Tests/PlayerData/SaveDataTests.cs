@@ -354,3 +354,34 @@ public class SaveDataTests : IDisposable
         Assert.Equal((totalStars, totalScore, totalHit), (s.TotalStars, s.TotalScore, s.TotalHitRate));
     }
 }
+
+public class SaveFileFuzzTests
+{
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Damaged_files_either_read_or_fail_as_unreadable(bool sealedFile)
+    {
+        var pv = new PlayerValues { coins = 3, songsInfo = new() { new SongInfo { Code = "A" } }, lstLocalSongs = new() { new LocalSongSaveData { path = "/p" } } };
+        var good = System.Text.Encoding.UTF8.GetBytes(SaveData.Write(pv, sealedFile));
+        var rnd = new Random(sealedFile ? 11 : 12);
+        int unreadable = 0;
+        for (int i = 0; i < 300; i++)
+        {
+            var bad = (byte[])good.Clone();
+            switch (i % 3)
+            {
+                case 0: bad[rnd.Next(bad.Length)] = (byte)rnd.Next(256); break;
+                case 1: bad = bad[..rnd.Next(bad.Length)]; break;
+                default: bad = bad.Concat(Enumerable.Range(0, rnd.Next(1, 40)).Select(_ => (byte)rnd.Next(256))).ToArray(); break;
+            }
+            try { SaveData.Read(System.Text.Encoding.UTF8.GetString(bad), sealedFile); }
+            catch (Exception e)
+            {
+                Assert.True(SaveData.IsUnreadable(e), $"case {i}: {e.GetType().Name}: {e.Message}");
+                unreadable++;
+            }
+        }
+        Assert.InRange(unreadable, 100, 300);
+    }
+}

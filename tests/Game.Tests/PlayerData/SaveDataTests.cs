@@ -258,6 +258,46 @@ public class SaveDataTests : IDisposable
     }
 
     [Fact]
+    public void An_unreadable_file_that_cannot_be_moved_aside_is_never_written_over()
+    {
+        var rig = Rig(true);
+        File.WriteAllText(rig.FilePath, "damaged");
+        if (Chattr("+i", rig.FilePath) != 0) return; // needs Linux, root and a file system with the immutable flag
+        try
+        {
+            var save = rig.Start(Now);
+            save.AddCoins(5);
+
+            Assert.True(save.PlayerValues.firstRun);
+            Assert.Equal(5, save.GetCoins());
+            Assert.Equal(rig.FilePath, save.UnreadableFileKeptAs);
+            Assert.Equal(rig.FilePath, rig.Session.Data.unreadableSaveFileKeptAs);
+            Assert.Equal("damaged", File.ReadAllText(rig.FilePath));
+            Assert.True(rig.Host.LogContains("nor moved aside", isError: true));
+            Assert.True(rig.Host.LogContains("SaveData not saved", isError: true));
+        }
+        finally
+        {
+            Chattr("-i", rig.FilePath);
+        }
+    }
+
+    private static int Chattr(string flag, string path)
+    {
+        try
+        {
+            using var p = System.Diagnostics.Process.Start(new System.Diagnostics.ProcessStartInfo("chattr", new[] { flag, path })
+                { RedirectStandardError = true, UseShellExecute = false })!;
+            p.WaitForExit();
+            return p.ExitCode;
+        }
+        catch (System.ComponentModel.Win32Exception)
+        {
+            return -1;
+        }
+    }
+
+    [Fact]
     public void Stored_keys_follow_the_record_order_and_absent_strings_and_arrays_are_written_empty()
     {
         string[] order =

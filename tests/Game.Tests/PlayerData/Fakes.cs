@@ -1,8 +1,5 @@
 using System.Reflection;
 using ZV.Game.Gameplay;
-using ZV.Game.Native;
-using ZV.Game.PlayerData;
-using ZV.Game.UI;
 
 namespace ZV.Game.Tests.PlayerData;
 

@@ -152,6 +152,23 @@ public class ContainerTests
         Assert.Contains("'IClock' with identifier 'x'", e2.Message);
     }
 
+    public interface ISelf { }
+    public sealed class SelfAsking : ISelf
+    {
+        public ISelf? Me;
+        public void Construct(ISelf me) => Me = me;
+    }
+
+    [Fact]
+    public void A_queued_service_may_receive_itself()
+    {
+        var c = new DiContainer();
+        var s = new SelfAsking();
+        c.Bind<ISelf>().FromInstance(s).Queued();
+        c.Start();
+        Assert.Same(s, s.Me);
+    }
+
     public sealed class CycA { public void Construct(CycB b) { } }
     public sealed class CycB { public void Construct(CycA a) { } }
 

@@ -6,9 +6,11 @@ namespace ZV.Desktop.Tests.Rendering;
 /// <summary>Runs only where a window can open (a display, e.g. under xvfb-run).</summary>
 public sealed class WindowFactAttribute : FactAttribute
 {
+    private static readonly Lazy<string?> Problem = new(ZV.Desktop.Hosting.DisplayCheck.ProblemWithProbe);
+
     public WindowFactAttribute()
     {
-        if (!RenderDemo.HasDisplay()) Skip = "No display (DISPLAY unset): run under xvfb-run to draw into a window";
+        if (Problem.Value != null) Skip = "No window possible here (" + Problem.Value + ")";
     }
 }
 

@@ -14,11 +14,63 @@ public sealed class WindowFactAttribute : FactAttribute
     }
 }
 
+/// <summary>
+/// One window for all drawing tests of a run, owned by one thread: a GL context works only on the thread that
+/// made it, and test methods run on pool threads. Tests hand their drawing to <see cref="Run{T}"/>.
+/// </summary>
+public sealed class RenderWindowFixture : IDisposable
+{
+    public const int Width = 540, Height = 960;
+    private readonly System.Collections.Concurrent.BlockingCollection<Action> _work = new();
+    private readonly Thread? _thread;
+
+    public RenderWindowFixture()
+    {
+        if (ZV.Desktop.Hosting.DisplayCheck.ProblemWithProbe() != null) return;
+        _thread = new Thread(() =>
+        {
+            Raylib.SetTraceLogLevel(TraceLogLevel.Error);
+            Raylib.SetConfigFlags(ConfigFlags.Msaa4xHint);
+            Raylib.InitWindow(Width, Height, "render tests");
+            try
+            {
+                foreach (var job in _work.GetConsumingEnumerable()) job();
+            }
+            finally { Raylib.CloseWindow(); }
+        }) { IsBackground = true, Name = "render window" };
+        _thread.Start();
+    }
+
+    /// <summary>Runs <paramref name="body"/> on the window's thread and returns its result (or rethrows).</summary>
+    public T Run<T>(Func<T> body)
+    {
+        if (_thread == null) throw new InvalidOperationException("no window in this run");
+        T result = default!;
+        System.Runtime.ExceptionServices.ExceptionDispatchInfo? error = null;
+        using var done = new ManualResetEventSlim();
+        _work.Add(() =>
+        {
+            try { result = body(); }
+            catch (Exception e) { error = System.Runtime.ExceptionServices.ExceptionDispatchInfo.Capture(e); }
+            finally { done.Set(); }
+        });
+        done.Wait();
+        error?.Throw();
+        return result;
+    }
+
+    public void Dispose()
+    {
+        _work.CompleteAdding();
+        _thread?.Join(10_000);
+    }
+}
+
 [CollectionDefinition("RenderWindow", DisableParallelization = true)]
-public sealed class RenderWindowCollection { }
+public sealed class RenderWindowCollection : ICollectionFixture<RenderWindowFixture> { }
 
 [Collection("RenderWindow")]
-public class RenderDemoWindowTests
+public class RenderDemoWindowTests(RenderWindowFixture window)
 {
     [WindowFact]
     public unsafe void Demo_scene_renders_a_full_non_blank_frame()
@@ -27,7 +79,9 @@ public class RenderDemoWindowTests
         var png = Path.Combine(dir, "demo.png");
         try
         {
-            Assert.Equal(0, RenderDemo.Run(new[] { "--out", png, "--frames", "30", "--size", "540x960" }));
+            var errors = new StringWriter();
+            Assert.Null(window.Run(() => RenderDemo.RenderFrames(png, 30, errors)));
+            Assert.Equal("", errors.ToString()); // every texture and font loaded
             var img = Raylib.LoadImage(png);
             try
             {

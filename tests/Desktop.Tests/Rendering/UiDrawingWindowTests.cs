@@ -10,21 +10,16 @@ using PColor = ZV.Platform.Color;
 namespace ZV.Desktop.Tests.Rendering;
 
 [Collection("RenderWindow")]
-public class UiDrawingWindowTests
+public class UiDrawingWindowTests(RenderWindowFixture window)
 {
-    private static unsafe T WithWindow<T>(int w, int h, Func<T> body)
-    {
-        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
-        Raylib.SetConfigFlags(ConfigFlags.HiddenWindow);
-        Raylib.InitWindow(w, h, "ui drawing test");
-        try { return body(); }
-        finally { Raylib.CloseWindow(); }
-    }
+    // The collection's shared window is open; drawing tests use its size.
+    private T WithWindow<T>(Func<T> body) => window.Run(body);
+    private const int W = RenderWindowFixture.Width, H = RenderWindowFixture.Height;
 
     [WindowFact]
     public void Wrapped_text_stays_inside_its_rectangle_and_follows_alignment()
     {
-        WithWindow(320, 240, () =>
+        WithWindow(() =>
         {
             using var world = new World(new WorldOptions { LogToConsole = false });
             var canvas = world.CreateObject("c").AddComponent<Canvas>();
@@ -60,21 +55,21 @@ public class UiDrawingWindowTests
     [WindowFact]
     public unsafe void Scroll_view_content_is_clipped_to_the_viewport()
     {
-        var pixels = WithWindow(200, 400, () =>
+        var pixels = WithWindow(() =>
         {
             using var world = new World(new WorldOptions { LogToConsole = false });
-            world.ScreenWidth = 200;
-            world.ScreenHeight = 400;
+            world.ScreenWidth = W;
+            world.ScreenHeight = H;
             var canvas = world.CreateObject("c").AddComponent<Canvas>();
-            canvas.ReferenceResolution = new Vector2(200, 400);
+            canvas.ReferenceResolution = new Vector2(W, H);
             var view = canvas.GameObject.CreateChild("view").AddComponent<Image>();
             view.Color = new PColor(0, 0, 1, 1);
-            view.RectTransform.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(200, 100), new Vector2(0.5f, 0.5f)); // y 150..250
+            view.RectTransform.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(W, 240), new Vector2(0.5f, 0.5f)); // y 360..600
             var sv = view.GameObject.AddComponent<ScrollView>();
             var content = view.GameObject.CreateChild("content").AddComponent<RectTransform>();
             content.AnchorMin = new Vector2(0, 1);
             content.AnchorMax = new Vector2(1, 1);
-            content.SizeDelta = new Vector2(0, 400);
+            content.SizeDelta = new Vector2(0, 960);
             sv.Content = content;
             var big = content.GameObject.CreateChild("red").AddComponent<Image>();
             big.Color = new PColor(1, 0, 0, 1);
@@ -82,12 +77,12 @@ public class UiDrawingWindowTests
             var renderer = new WorldRenderer(world.Log);
             world.RunFrame(1f / 60f);
             Raylib.BeginDrawing();
-            renderer.Draw(world, 200, 400);
+            renderer.Draw(world, W, H);
             Rlgl.DrawRenderBatchActive();
             var img = Raylib.LoadImageFromScreen();
             Raylib.EndDrawing();
             var colors = Raylib.LoadImageColors(img);
-            var result = new[] { colors[100 * 200 + 100], colors[200 * 200 + 100], colors[300 * 200 + 100] };
+            var result = new[] { colors[300 * W + 270], colors[480 * W + 270], colors[700 * W + 270] };
             Raylib.UnloadImageColors(colors);
             Raylib.UnloadImage(img);
             renderer.Dispose();
@@ -105,7 +100,7 @@ public class UiDrawingWindowTests
         Directory.CreateDirectory(dir);
         try
         {
-            WithWindow(64, 64, () =>
+            WithWindow(() =>
             {
                 var png = Path.Combine(dir, "red.png");
                 var img = Raylib.GenImageColor(8, 4, Raylib_cs.Color.Red);

@@ -55,21 +55,7 @@ public static class RenderDemo
         Raylib.InitWindow(w, h, "Zarvex Stage render demo");
         try
         {
-            using var world = new World(new WorldOptions { LogToConsole = false });
-            world.ScreenWidth = w;
-            world.ScreenHeight = h;
-            DemoScene.Build(world);
-            using var renderer = new WorldRenderer(world.Log);
-            string? error = "no frame drawn";
-            for (int f = 0; f < frames; f++)
-            {
-                world.RunFrame(1f / 60f);
-                Raylib.BeginDrawing();
-                renderer.Draw(world, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-                if (f == frames - 1) error = Screenshot.SaveScreen(output);
-                Raylib.EndDrawing();
-            }
-            foreach (var line in world.Log.Recent()) if (line.IsError) Console.Error.WriteLine(line.Text);
+            var error = RenderFrames(output, frames, Console.Error);
             if (error != null)
             {
                 Console.Error.WriteLine("render-demo: " + error);
@@ -82,6 +68,32 @@ public static class RenderDemo
         {
             Raylib.CloseWindow();
         }
+    }
+
+    /// <summary>
+    /// Draws the demo scene into the open window for <paramref name="frames"/> frames of 1/60 s and saves the
+    /// last one. Null on success, else why the image was not written. Errors the world logged go to <paramref name="errors"/>.
+    /// </summary>
+    public static string? RenderFrames(string output, int frames, TextWriter? errors = null)
+    {
+        if (!Raylib.IsWindowReady()) return "no window is open";
+        using var world = new World(new WorldOptions { LogToConsole = false });
+        world.ScreenWidth = Raylib.GetScreenWidth();
+        world.ScreenHeight = Raylib.GetScreenHeight();
+        DemoScene.Build(world);
+        using var renderer = new WorldRenderer(world.Log);
+        string? error = "no frame drawn";
+        for (int f = 0; f < Math.Max(1, frames); f++)
+        {
+            world.RunFrame(1f / 60f);
+            Raylib.BeginDrawing();
+            renderer.Draw(world, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+            if (f == frames - 1) error = Screenshot.SaveScreen(output);
+            Raylib.EndDrawing();
+        }
+        if (errors != null)
+            foreach (var line in world.Log.Recent()) if (line.IsError) errors.WriteLine(line.Text);
+        return error;
     }
 
     /// <summary>Whether a window can be opened here (tests skip without one).</summary>

@@ -98,6 +98,15 @@ public sealed class TextureCache : IDisposable
         return t;
     }
 
+    /// <summary>Frees the GPU copy of a texture that will not be drawn again (it is reloaded if it is).</summary>
+    public void Release(PTexture texture)
+    {
+        _failed.Remove(texture);
+        if (!_textures.Remove(texture, out var t)) return;
+        Raylib.UnloadTexture(t);
+        texture.HostHandle = null;
+    }
+
     public void Dispose()
     {
         foreach (var t in _textures.Values) Raylib.UnloadTexture(t);

@@ -121,6 +121,9 @@ public class UiDrawingWindowTests(RenderWindowFixture window)
                 Assert.Equal(white, cache.Get(missing).Id);
                 Assert.Equal(white, cache.Get(shortBytes).Id);
                 Assert.Equal(2, cache.Count);
+                cache.Release(fromBytes);
+                Assert.Equal(1, cache.Count);
+                Assert.NotEqual(white, cache.Get(fromBytes).Id); // loads again on use
                 Assert.Single(log.Recent(), l => l.IsError && l.Text.Contains("none.png"));
                 Assert.True(log.Contains("do not hold 4x4", true));
                 return 0;

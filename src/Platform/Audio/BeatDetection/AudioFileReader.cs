@@ -99,9 +99,16 @@ public abstract class AudioFileReader : IDisposable
             }
             if (SampleRate <= 0 || Channels <= 0) throw new InvalidDataException("MP3 without audio frames");
             Format = "mp3";
-            // NLayer already drops the Xing/Info frame; what remains of the start is the encoder delay plus the
-            // synthesis delay of the decoder (measured: see docs/beat-detector.md).
-            if (gapless != null)
+            // Measured (docs/beat-detector.md): NLayer drops the Xing/Info frame and, when that frame carries a
+            // LAME extension, also the encoder delay and padding it names. What is left at the start is the
+            // decoder's own synthesis delay, plus the encoder delay when only an iTunes comment names it.
+            if (gapless is { Source: "LAME" })
+            {
+                _skip = Mp3GaplessInfo.DecoderDelay;
+                _remaining = -1;
+                Note = $"LAME delay {gapless.EncoderDelay} padding {gapless.Padding} (applied by the decoder), skipping {_skip} samples";
+            }
+            else if (gapless != null)
             {
                 _skip = gapless.EncoderDelay + Mp3GaplessInfo.DecoderDelay;
                 _remaining = gapless.OriginalSamples;

@@ -33,7 +33,9 @@ public static class Program
                 case "--no-aubio": aubio = false; break;
                 case "--verbose": verbose = true; break;
                 case "--set": Apply(settings, args[++i]); break;
-                default: Console.Error.WriteLine("unknown option " + args[i]); return 2;
+                default:
+                    if (i == args.Length - 1 && args[0] == "trace" && !args[i].StartsWith("--", StringComparison.Ordinal)) break;
+                    Console.Error.WriteLine("unknown option " + args[i]); return 2;
             }
         }
         Directory.CreateDirectory(dir);
@@ -41,6 +43,7 @@ public static class Program
         {
             "measure" => Measure(dir, seconds, mp3 && Has("lame"), aubio && Has("aubioonset"), settings, verbose),
             "mp3offset" => Mp3Offset(dir),
+            "trace" => Trace(args.Length > 1 ? args[^1] : "drums-120", seconds, settings),
             _ => 2,
         };
     }
@@ -133,6 +136,26 @@ public static class Program
         }
         Console.WriteLine();
         Console.WriteLine($"our analysis incl. decoding and the simulated frame loop: {audioSeconds / analysisSeconds:0}x real time");
+        return 0;
+    }
+
+    /// <summary>Prints the flux of every frame of one track of the set beside its true hits and the events.</summary>
+    private static int Trace(string name, double seconds, BeatAnalyzerSettings settings)
+    {
+        var spec = Set(seconds).First(s => s.Name == name);
+        var track = DrumTrackSynth.Render(spec);
+        var a = new BeatAnalyzer(track.SampleRate, settings);
+        var ev = new List<BeatEvent>();
+        int hop = a.HopSize;
+        double tail = (a.WindowSize) / (double)track.SampleRate;
+        for (int i = 0; i + hop <= track.Samples.Length && i < track.SampleRate * 4; i += hop)
+        {
+            ev.Clear();
+            a.Process(track.Samples.AsSpan(i, hop), ev);
+            double end = (double)(i + hop) / track.SampleRate;
+            var truth = string.Join(",", track.Hits.Where(h => h.Time > end - 0.01 && h.Time <= end).Select(h => h.Kind.ToString()[0] + $"{h.Time:0.000}"));
+            Console.WriteLine($"{end:0.000} E {a.LatestFlux(BeatKind.Energy),6:0.000} K {a.LatestFlux(BeatKind.Kick),6:0.000} S {a.LatestFlux(BeatKind.Snare),6:0.000} H {a.LatestFlux(BeatKind.HitHat),6:0.000}  {truth,-20} {string.Join(" ", ev.Select(e => $"{e.Kind}@{e.Time:0.000}"))}");
+        }
         return 0;
     }
 

@@ -43,7 +43,7 @@ public static class DrumTrackSynth
         int steps = (int)((spec.Seconds - 1.5) / step);
         bool sixteenthHats = spec.Bpm < 125;
         var kickSteps = new List<double>();
-        float snareCutoff = 6000 + (float)rng.NextDouble() * 4000;
+        float snareCutoff = 5000 + (float)rng.NextDouble() * 3000;
 
         for (int s = 0; s < steps; s++)
         {
@@ -104,21 +104,21 @@ public static class DrumTrackSynth
             double u = (double)i / sr;
             double f = 48 + 100 * Math.Exp(-u / 0.035);
             phase += 2 * Math.PI * f / sr;
-            double body = Math.Sin(phase) * Math.Exp(-u / 0.22) * Math.Min(1, u / 0.0015);
+            double body = Math.Sin(phase) * Math.Exp(-u / 0.15) * Math.Min(1, u / 0.0015);
             float click = 0;
             if (u < 0.004)
             {
                 lp += 0.3f * ((float)(rng.NextDouble() * 2 - 1) - lp);
                 click = lp * (float)(1 - u / 0.004) * 0.25f;
             }
-            mix[i0 + i] += vel * (float)(0.9 * body + click);
+            mix[i0 + i] += vel * Fade(i, len) * (float)(0.9 * body + click);
         }
     }
 
     private static void AddSnare(float[] mix, int sr, double t, float vel, float cutoff, Random rng)
     {
         int i0 = (int)Math.Round(t * sr), len = (int)(0.35 * sr);
-        float hpPrev = 0, hpOut = 0, lp = 0;
+        float hpPrev = 0, hpOut = 0, lp = 0, lp2 = 0;
         float hpA = (float)Math.Exp(-2 * Math.PI * 900 / sr);
         float lpA = 1 - (float)Math.Exp(-2 * Math.PI * cutoff / sr);
         for (int i = 0; i < len && i0 + i < mix.Length; i++)
@@ -131,8 +131,9 @@ public static class DrumTrackSynth
             hpOut = hpA * (hpOut + w - hpPrev);
             hpPrev = w;
             lp += lpA * (hpOut - lp);
-            double noise = lp * Math.Exp(-u / 0.08) * att;
-            mix[i0 + i] += vel * (float)(tone + 0.9 * noise);
+            lp2 += lpA * (lp - lp2);
+            double noise = 1.4 * lp2 * Math.Exp(-u / 0.07) * att;
+            mix[i0 + i] += vel * Fade(i, len) * (float)(tone + 0.9 * noise);
         }
     }
 
@@ -149,29 +150,34 @@ public static class DrumTrackSynth
             float w = (float)(rng.NextDouble() * 2 - 1);
             o1 = a * (o1 + w - p1); p1 = w;
             o2 = a * (o2 + o1 - p2); p2 = o1;
-            mix[i0 + i] += vel * (float)(0.6 * o2 * Math.Exp(-u / decay) * Math.Min(1, u / 0.0005));
+            mix[i0 + i] += vel * Fade(i, len) * (float)(1.5 * o2 * Math.Exp(-u / decay) * Math.Min(1, u / 0.0005));
         }
     }
 
-    /// <summary>A sustained bass line whose notes change with the kicks (as dance music tends to).</summary>
+    /// <summary>Raised-cosine fade over the last fifth of a voice, so cutting it off makes no click.</summary>
+    private static float Fade(int i, int len)
+    {
+        int start = len * 4 / 5;
+        if (i < start) return 1f;
+        return (float)(0.5 + 0.5 * Math.Cos(Math.PI * (i - start) / (len - start)));
+    }
+
+    /// <summary>A legato bass line whose notes change with the kicks (as dance music tends to).</summary>
     private static void AddBass(float[] mix, int sr, List<double> kicks, Random rng)
     {
         double[] roots = { 41.2, 49.0, 55.0, 61.7, 65.4, 73.4 };
+        if (kicks.Count == 0) return;
         double phase = 0;
-        for (int k = 0; k < kicks.Count; k++)
+        int first = (int)Math.Round(kicks[0] * sr), last = Math.Min(mix.Length, (int)Math.Round(kicks[^1] * sr) + sr / 2);
+        int next = 0;
+        double f = roots[0];
+        for (int i = first; i < last; i++)
         {
-            double f = roots[rng.Next(roots.Length)];
-            int i0 = (int)Math.Round(kicks[k] * sr);
-            int i1 = k + 1 < kicks.Count ? (int)Math.Round(kicks[k + 1] * sr) : Math.Min(mix.Length, i0 + sr / 2);
-            int len = i1 - i0;
-            for (int i = 0; i < len && i0 + i < mix.Length; i++)
-            {
-                double u = (double)i / sr;
-                phase += 2 * Math.PI * f / sr;
-                double env = Math.Min(1, u / 0.01) * Math.Min(1, (len - i) / (0.01 * sr));
-                double v = Math.Sin(phase) + 0.35 * Math.Sin(2 * phase) + 0.15 * Math.Sin(3 * phase);
-                mix[i0 + i] += (float)(0.35 * env * v);
-            }
+            if (next < kicks.Count && i >= (int)Math.Round(kicks[next] * sr)) { f = roots[rng.Next(roots.Length)]; next++; }
+            phase += 2 * Math.PI * f / sr;
+            double env = Math.Min(1, (i - first) / (0.01 * sr)) * Math.Min(1, (last - i) / (0.05 * sr));
+            double v = Math.Sin(phase) + 0.35 * Math.Sin(2 * phase) + 0.15 * Math.Sin(3 * phase);
+            mix[i] += (float)(0.3 * env * v);
         }
     }
 

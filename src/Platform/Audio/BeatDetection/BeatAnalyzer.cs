@@ -21,8 +21,10 @@ public sealed class BeatAnalyzer
     private readonly float[] _im;
     private readonly float[] _logMag;
     private readonly float[] _logMagPrev;
-    private readonly float[] _kickLog;
-    private readonly float[] _kickLogPrev;
+    private readonly float[] _bandLog;
+    private readonly float[] _bandLogPrev;
+    private readonly float[] _gains = new float[BandCount];
+    private readonly float[] _levels = new float[BandCount];
     private readonly int[] _bandLo = new int[BandCount];
     private readonly int[] _bandHi = new int[BandCount];
     private readonly float[] _gamma = new float[BandCount];
@@ -34,13 +36,11 @@ public sealed class BeatAnalyzer
     private readonly int _history;
     private readonly float _magScale;
     private readonly float _gainRelease;
-    private readonly int _energyLo, _energyHi;
 
     private int _ringPos;
     private int _sinceHop;
     private long _samples;   // samples taken since the origin
     private long _frames;    // analysis frames computed
-    private float _gain;
     private bool _havePrev;
     private double _origin;
 
@@ -66,8 +66,8 @@ public sealed class BeatAnalyzer
         int bins = WindowSize / 2 + 1;
         _logMag = new float[bins];
         _logMagPrev = new float[bins];
-        _kickLog = new float[bins];
-        _kickLogPrev = new float[bins];
+        _bandLog = new float[bins];
+        _bandLogPrev = new float[bins];
 
         double sumSq = 0;
         for (int i = 0; i < WindowSize; i++)
@@ -87,8 +87,6 @@ public sealed class BeatAnalyzer
             _gapFrames[b] = Math.Max(1, (int)Math.Round(band.MinGapSeconds * sampleRate / HopSize));
             _latencySamples[b] = (long)Math.Round(band.LatencySeconds * sampleRate);
         }
-        _energyLo = _bandLo[0];
-        _energyHi = _bandHi[0];
 
         _history = _s.PastFrames + _s.FutureFrames + 1;
         _flux = new float[BandCount][];
@@ -110,19 +108,22 @@ public sealed class BeatAnalyzer
     /// <summary>How far behind the newest sample an event can still be found (window plus look-ahead).</summary>
     public double LatencySeconds => (double)(WindowSize + (_s.FutureFrames + 1) * HopSize) / SampleRate;
 
+    /// <summary>Flux of the newest analysis frame in a band (for tuning and diagnostics).</summary>
+    public float LatestFlux(BeatKind kind) => _frames == 0 ? 0 : _flux[(int)kind][(int)((_frames - 1) % _history)];
+
     /// <summary>Starts over (a seek, a new clip): <paramref name="originTime"/> is the playback time of the next sample.</summary>
     public void Reset(double originTime)
     {
         _origin = originTime;
         Array.Clear(_ring);
         Array.Clear(_logMagPrev);
-        Array.Clear(_kickLogPrev);
+        Array.Clear(_bandLogPrev);
         foreach (var f in _flux) Array.Clear(f);
         _ringPos = 0;
         _sinceHop = 0;
         _samples = 0;
         _frames = 0;
-        _gain = _s.SilenceLevel;
+        for (int b = 0; b < BandCount; b++) _gains[b] = _s.SilenceLevel;
         _havePrev = false;
         for (int b = 0; b < BandCount; b++) _lastEventFrame[b] = long.MinValue / 2;
     }
@@ -182,18 +183,23 @@ public sealed class BeatAnalyzer
         for (int i = first; i < n; i++) _frame[i] = _ring[i - first] * _window[i];
         _fft.Direct(_frame, _re, _im);
 
-        // Level of the frame (RMS magnitude over the broad band) drives the slow gain normaliser.
-        double sumSq = 0;
-        for (int k = _energyLo; k <= _energyHi; k++)
+        // Each band is normalised by a slow peak follower of its own level, so a quiet mix (or a quiet band
+        // in a loud mix) is compressed like a loud one; a band's follower never drops further than
+        // BandFloor below the broad band's, so hiss in an empty band is not blown up to full scale.
+        for (int b = 0; b < BandCount; b++)
         {
-            float re = _re[k] * _magScale, im = _im[k] * _magScale;
-            sumSq += re * re + im * im;
+            double sumSq = 0;
+            int lo = _bandLo[b], hi = _bandHi[b];
+            for (int k = lo; k <= hi; k++) sumSq += _re[k] * _re[k] + _im[k] * _im[k];
+            float level = hi >= lo ? (float)Math.Sqrt(sumSq / (hi - lo + 1)) * _magScale : 0;
+            float floor = b == 0 ? _s.SilenceLevel : Math.Max(_s.SilenceLevel, _gains[0] * _s.BandFloor);
+            _gains[b] = Math.Max(Math.Max(level, _gains[b] * _gainRelease), floor);
+            _levels[b] = level;
         }
-        float level = (float)Math.Sqrt(sumSq / Math.Max(1, _energyHi - _energyLo + 1));
-        _gain = Math.Max(Math.Max(level, _gain * _gainRelease), _s.SilenceLevel);
-        bool silent = level < _s.SilenceLevel;
-        float norm = _magScale / _gain;
+        bool silent = _levels[0] < _s.SilenceLevel;
 
+        // Energy: every bin against the broad band's gain.
+        float norm = _magScale / _gains[0];
         float gMain = _gamma[0];
         int bins = _logMag.Length;
         for (int k = 1; k < bins; k++)
@@ -201,11 +207,15 @@ public sealed class BeatAnalyzer
             float m = MathF.Sqrt(_re[k] * _re[k] + _im[k] * _im[k]) * norm;
             _logMag[k] = MathF.Log(1 + gMain * m);
         }
-        float gKick = _gamma[1];
-        for (int k = _bandLo[1]; k <= _bandHi[1]; k++)
+        // The narrow bands do not overlap each other: one array holds them all.
+        for (int b = 1; b < BandCount; b++)
         {
-            float m = MathF.Sqrt(_re[k] * _re[k] + _im[k] * _im[k]) * norm;
-            _kickLog[k] = MathF.Log(1 + gKick * m);
+            float nb = _magScale / _gains[b], g = _gamma[b];
+            for (int k = _bandLo[b]; k <= _bandHi[b]; k++)
+            {
+                float m = MathF.Sqrt(_re[k] * _re[k] + _im[k] * _im[k]) * nb;
+                _bandLog[k] = MathF.Log(1 + g * m);
+            }
         }
 
         int slot = (int)(_frames % _history);
@@ -214,8 +224,8 @@ public sealed class BeatAnalyzer
             float flux = 0;
             if (_havePrev && !silent)
             {
-                var cur = b == 1 ? _kickLog : _logMag;
-                var prev = b == 1 ? _kickLogPrev : _logMagPrev;
+                var cur = b == 0 ? _logMag : _bandLog;
+                var prev = b == 0 ? _logMagPrev : _bandLogPrev;
                 int lo = _bandLo[b], hi = _bandHi[b];
                 for (int k = lo; k <= hi; k++)
                 {
@@ -229,7 +239,7 @@ public sealed class BeatAnalyzer
             _flux[b][slot] = flux;
         }
         Array.Copy(_logMag, _logMagPrev, bins);
-        Array.Copy(_kickLog, _bandLo[1], _kickLogPrev, _bandLo[1], Math.Max(0, _bandHi[1] - _bandLo[1] + 1));
+        Array.Copy(_bandLog, _bandLogPrev, bins);
         _havePrev = true;
         _frames++;
 

@@ -48,15 +48,18 @@ public sealed class BeatAnalyzerSettings
     public int LocalMaxFrames { get; set; } = 3;
     /// <summary>Spectral level (RMS per bin, full scale 1) below which the input counts as silence.</summary>
     public float SilenceLevel { get; set; } = 3e-4f;
+    /// <summary>Lowest gain of a narrow band relative to the broad band's (-20 dB).</summary>
+    public float BandFloor { get; set; } = 0.1f;
     /// <summary>Time for the gain normaliser to fall by 1/e after a loud passage.</summary>
     public double GainReleaseSeconds { get; set; } = 6;
     /// <summary>Minimum flux of a peak, in units of the normalised spectrum.</summary>
     public float FluxFloor { get; set; } = 0.02f;
 
-    public BeatBandSettings Energy { get; set; } = new(30, 16000, 20, 1.3f, 0.08f, 0.06f, 0.012f);
-    public BeatBandSettings Kick { get; set; } = new(40, 130, 1, 1.3f, 0.10f, 0.09f, 0.012f);
-    public BeatBandSettings Snare { get; set; } = new(1000, 5000, 20, 1.3f, 0.10f, 0.06f, 0.012f);
-    public BeatBandSettings HitHat { get; set; } = new(6000, 16000, 20, 1.3f, 0.10f, 0.05f, 0.012f);
+    // Kick is compressed least: with strong compression the low end of snares and the bass line leak in.
+    public BeatBandSettings Energy { get; set; } = new(30, 16000, 200, 1.3f, 0.08f, 0.06f, 0.015f);
+    public BeatBandSettings Kick { get; set; } = new(40, 130, 1, 1.3f, 0.10f, 0.09f, 0.023f);
+    public BeatBandSettings Snare { get; set; } = new(1000, 5000, 3, 1.3f, 0.10f, 0.06f, 0.019f);
+    public BeatBandSettings HitHat { get; set; } = new(6000, 16000, 5, 1.3f, 0.10f, 0.05f, 0.019f);
 
     internal BeatBandSettings Band(BeatKind kind) => kind switch
     {

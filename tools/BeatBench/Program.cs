@@ -142,19 +142,24 @@ public static class Program
     /// <summary>Prints the flux of every frame of one track of the set beside its true hits and the events.</summary>
     private static int Trace(string name, double seconds, BeatAnalyzerSettings settings)
     {
-        var spec = Set(seconds).First(s => s.Name == name);
+        var spec = Set(seconds).First(s => s.Name == Path.GetFileNameWithoutExtension(name));
         var track = DrumTrackSynth.Render(spec);
+        if (File.Exists(name))
+        {
+            using var r = AudioFileReader.Open(name);
+            track = new DrumTrack { Spec = spec, Samples = ReadAll(r), Hits = track.Hits };
+        }
         var a = new BeatAnalyzer(track.SampleRate, settings);
         var ev = new List<BeatEvent>();
         int hop = a.HopSize;
         double tail = (a.WindowSize) / (double)track.SampleRate;
-        for (int i = 0; i + hop <= track.Samples.Length && i < track.SampleRate * 4; i += hop)
+        for (int i = 0; i + hop <= track.Samples.Length; i += hop)
         {
             ev.Clear();
             a.Process(track.Samples.AsSpan(i, hop), ev);
             double end = (double)(i + hop) / track.SampleRate;
             var truth = string.Join(",", track.Hits.Where(h => h.Time > end - 0.01 && h.Time <= end).Select(h => h.Kind.ToString()[0] + $"{h.Time:0.000}"));
-            Console.WriteLine($"{end:0.000} E {a.LatestFlux(BeatKind.Energy),6:0.000} K {a.LatestFlux(BeatKind.Kick),6:0.000} S {a.LatestFlux(BeatKind.Snare),6:0.000} H {a.LatestFlux(BeatKind.HitHat),6:0.000}  {truth,-20} {string.Join(" ", ev.Select(e => $"{e.Kind}@{e.Time:0.000}"))}");
+            Console.WriteLine($"{end:0.000} E {a.LatestFlux(BeatKind.Energy),6:0.000} K {a.LatestFlux(BeatKind.Kick),6:0.000} S {a.LatestFlux(BeatKind.Snare),6:0.000} H {a.LatestFlux(BeatKind.HitHat),6:0.000} g {a.LatestGain(BeatKind.Energy):0.0000} {a.LatestGain(BeatKind.HitHat):0.0000} {truth,-20} {string.Join(" ", ev.Select(e => $"{e.Kind}@{e.Time:0.000}"))}");
         }
         return 0;
     }

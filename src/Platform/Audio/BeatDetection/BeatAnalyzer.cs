@@ -11,6 +11,7 @@ namespace ZV.Platform.Audio.BeatDetection;
 public sealed class BeatAnalyzer
 {
     private const int BandCount = 4;
+    private const float GainAttack = 0.5f;
 
     private readonly BeatAnalyzerSettings _s;
     private readonly RealFft _fft;
@@ -111,6 +112,9 @@ public sealed class BeatAnalyzer
     /// <summary>Flux of the newest analysis frame in a band (for tuning and diagnostics).</summary>
     public float LatestFlux(BeatKind kind) => _frames == 0 ? 0 : _flux[(int)kind][(int)((_frames - 1) % _history)];
 
+    /// <summary>Current gain of a band's normaliser (for tuning and diagnostics).</summary>
+    public float LatestGain(BeatKind kind) => _gains[(int)kind];
+
     /// <summary>Starts over (a seek, a new clip): <paramref name="originTime"/> is the playback time of the next sample.</summary>
     public void Reset(double originTime)
     {
@@ -164,7 +168,11 @@ public sealed class BeatAnalyzer
 
     private void Push(float x, List<BeatEvent> events)
     {
+        // Decoders do emit garbage now and then (NaN, or values far past full scale after a damaged frame):
+        // keep one such sample from blinding the gain normaliser for seconds.
         if (!float.IsFinite(x)) x = 0;
+        else if (x > 1f) x = 1f;
+        else if (x < -1f) x = -1f;
         _ring[_ringPos] = x;
         if (++_ringPos == WindowSize) _ringPos = 0;
         _samples++;
@@ -193,7 +201,9 @@ public sealed class BeatAnalyzer
             for (int k = lo; k <= hi; k++) sumSq += _re[k] * _re[k] + _im[k] * _im[k];
             float level = hi >= lo ? (float)Math.Sqrt(sumSq / (hi - lo + 1)) * _magScale : 0;
             float floor = b == 0 ? _s.SilenceLevel : Math.Max(_s.SilenceLevel, _gains[0] * _s.BandFloor);
-            _gains[b] = Math.Max(Math.Max(level, _gains[b] * _gainRelease), floor);
+            // Fast but not instant attack: a single loud frame (a click) moves the gain only part of the way.
+            float g = level > _gains[b] ? _gains[b] + (level - _gains[b]) * GainAttack : _gains[b] * _gainRelease;
+            _gains[b] = Math.Max(g, floor);
             _levels[b] = level;
         }
         bool silent = _levels[0] < _s.SilenceLevel;
@@ -222,7 +232,9 @@ public sealed class BeatAnalyzer
         for (int b = 0; b < BandCount; b++)
         {
             float flux = 0;
-            if (_havePrev && !silent)
+            // A narrow band far below the whole mix is leakage (a kick's click in the hat band), not a hit.
+            bool active = b == 0 || _levels[b] >= _gains[0] * _s.BandActivity;
+            if (_havePrev && !silent && active)
             {
                 var cur = b == 0 ? _logMag : _bandLog;
                 var prev = b == 0 ? _logMagPrev : _bandLogPrev;
@@ -290,7 +302,7 @@ public sealed class BeatAnalyzer
     private static int NearestPowerOfTwo(double samples)
     {
         int p = 16;
-        while (p < (1 << 20) && p * 1.5 < samples) p <<= 1;
+        while (p < (1 << 20) && p * 1.3 < samples) p <<= 1;
         return p;
     }
 }

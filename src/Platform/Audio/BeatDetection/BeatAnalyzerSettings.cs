@@ -50,6 +50,8 @@ public sealed class BeatAnalyzerSettings
     public float SilenceLevel { get; set; } = 3e-4f;
     /// <summary>Lowest gain of a narrow band relative to the broad band's (-20 dB).</summary>
     public float BandFloor { get; set; } = 0.1f;
+    /// <summary>A narrow band reports onsets only while its level is at least this share of the broad band's gain.</summary>
+    public float BandActivity { get; set; } = 0.05f;
     /// <summary>Time for the gain normaliser to fall by 1/e after a loud passage.</summary>
     public double GainReleaseSeconds { get; set; } = 6;
     /// <summary>Minimum flux of a peak, in units of the normalised spectrum.</summary>
@@ -57,8 +59,8 @@ public sealed class BeatAnalyzerSettings
 
     // Kick is compressed least: with strong compression the low end of snares and the bass line leak in.
     public BeatBandSettings Energy { get; set; } = new(30, 16000, 200, 1.3f, 0.08f, 0.06f, 0.015f);
-    public BeatBandSettings Kick { get; set; } = new(40, 130, 1, 1.3f, 0.10f, 0.09f, 0.023f);
-    public BeatBandSettings Snare { get; set; } = new(1000, 5000, 3, 1.3f, 0.10f, 0.06f, 0.019f);
+    public BeatBandSettings Kick { get; set; } = new(40, 130, 1, 1.3f, 0.12f, 0.09f, 0.023f);
+    public BeatBandSettings Snare { get; set; } = new(1000, 5000, 3, 1.3f, 0.20f, 0.06f, 0.019f);
     public BeatBandSettings HitHat { get; set; } = new(6000, 16000, 5, 1.3f, 0.10f, 0.05f, 0.019f);
 
     internal BeatBandSettings Band(BeatKind kind) => kind switch

@@ -51,6 +51,7 @@ public class BeatDetector : Component
     {
         var source = Samples ?? GetComponent<IPlayedSamplesSource>();
         if (source == null) return;
+        _audioSource ??= GetComponent<AudioSource>();
         bool playing = source.IsPlaying && (_audioSource == null || _audioSource.IsPlaying);
         if (!playing)
         {

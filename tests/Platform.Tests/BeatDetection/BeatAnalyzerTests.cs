@@ -21,7 +21,7 @@ public class BeatAnalyzerTests
     [InlineData(128, true, true, 0.9f, 44100)]
     [InlineData(174, true, true, 0.9f, 48000)]
     [InlineData(110, true, true, 0.03f, 44100)]   // mastered 30 dB down
-    [InlineData(150, true, false, 0.5f, 44100)]
+    [InlineData(150, false, true, 0.5f, 44100)]
     public void Finds_kicks_snares_and_hats_at_their_times(int bpm, bool bass, bool pads, float peak, int rate)
     {
         var track = DrumTrackSynth.Render(new DrumTrackSpec("t", bpm, 8, bpm * 7 + rate, Bass: bass, Pads: pads, MasterPeak: peak, SampleRate: rate));

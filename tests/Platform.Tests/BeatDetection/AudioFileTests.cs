@@ -114,7 +114,7 @@ public class AnalyzeCommandTests : IDisposable
         var track = DrumTrackSynth.Render(new DrumTrackSpec("cli", 120, 4, 31));
         string wav = Path.Combine(_dir, "t.wav");
         File.WriteAllBytes(wav, DrumTrackSynth.ToWav(track.Samples, track.SampleRate));
-        var (rc, stdout, stderr) = Run("analyze", wav);
+        var (rc, stdout, stderr) = Run(wav);
         Assert.Equal(0, rc);
         Assert.Equal("", stderr);
         var lines = stdout.Split('\n', StringSplitOptions.RemoveEmptyEntries);
@@ -150,16 +150,44 @@ public class AnalyzeCommandTests : IDisposable
         }
         string[] args = kind switch
         {
-            "none" => new[] { "analyze" },
-            "missing" => new[] { "analyze", Path.Combine(_dir, "nope.wav") },
-            "option" => new[] { "analyze", path, "--fast" },
-            "events" => new[] { "analyze", path, "--events" },
-            _ => new[] { "analyze", path },
+            "none" => Array.Empty<string>(),
+            "missing" => new[] { Path.Combine(_dir, "nope.wav") },
+            "option" => new[] { path, "--fast" },
+            "events" => new[] { path, "--events" },
+            _ => new[] { path },
         };
         var (rc, stdout, stderr) = Run(args);
         Assert.NotEqual(0, rc);
         Assert.Contains(message, stderr);
         Assert.Equal("", stdout);
+    }
+
+    /// <summary>Plays a track, then fails the way a decoder does on a damaged frame.</summary>
+    private sealed class BreakingReader : AudioFileReader
+    {
+        private readonly float[] _samples;
+        private int _pos;
+        public BreakingReader(float[] samples) { _samples = samples; SampleRate = 44100; Channels = 1; Format = "test"; }
+        public override int Read(Span<float> destination)
+        {
+            if (_pos >= _samples.Length) throw new InvalidDataException("damaged frame");
+            int n = Math.Min(destination.Length, _samples.Length - _pos);
+            _samples.AsSpan(_pos, n).CopyTo(destination);
+            _pos += n;
+            return n;
+        }
+    }
+
+    [Fact]
+    public void A_file_damaged_part_way_keeps_the_events_before_the_damage()
+    {
+        var track = DrumTrackSynth.Render(new DrumTrackSpec("d", 120, 5, 41));
+        var events = new List<BeatEvent>();
+        using var reader = new BreakingReader(track.Samples);
+        string? failure = AnalyzeCommand.Analyze(reader, events);
+        Assert.Equal("damaged frame", failure);
+        Assert.True(events.Count(e => e.Kind == BeatKind.Kick) >= 3, string.Join(" ", events));
+        Assert.Throws<InvalidDataException>(() => AnalyzeCommand.Analyze(new BreakingReader(track.Samples)));
     }
 
     [Theory]

@@ -12,9 +12,9 @@ public static class AnalyzeCommand
     public static int Run(string[] args, TextWriter stdout, TextWriter stderr)
     {
         ArgumentNullException.ThrowIfNull(args);
-        int i = args.Length > 0 && args[0] == "analyze" ? 1 : 0;
+        // The words after the command itself: "FILE [--events FILE]".
         string? input = null, eventsPath = null;
-        for (; i < args.Length; i++)
+        for (int i = 0; i < args.Length; i++)
         {
             string a = args[i];
             switch (a)
@@ -41,10 +41,12 @@ public static class AnalyzeCommand
         if (input == null) return Fail(stderr, "no audio file given");
         if (!File.Exists(input)) return Fail(stderr, "no such file: " + input);
 
-        List<BeatEvent> events;
+        var events = new List<BeatEvent>();
+        string? failure = null;
         try
         {
-            events = AnalyzeFile(input);
+            using var reader = AudioFileReader.Open(input);
+            failure = Analyze(reader, events);
         }
         catch (Exception e) when (e is InvalidDataException or IOException or UnauthorizedAccessException or EndOfStreamException)
         {
@@ -53,10 +55,11 @@ public static class AnalyzeCommand
 
         var text = new StringBuilder(events.Count * 8);
         foreach (var e in events) text.Append(Format(e)).Append('\n');
+        // What was found before a damaged part is still printed, then the failure is reported.
         if (eventsPath == null)
         {
             stdout.Write(text.ToString());
-            return 0;
+            return failure == null ? 0 : Fail(stderr, input + ": " + failure + " (events up to there were printed)");
         }
         try
         {
@@ -67,7 +70,7 @@ public static class AnalyzeCommand
             return Fail(stderr, "cannot write " + eventsPath + ": " + e.Message);
         }
         stdout.WriteLine(events.Count.ToString(CultureInfo.InvariantCulture) + " events written to " + eventsPath);
-        return 0;
+        return failure == null ? 0 : Fail(stderr, input + ": " + failure + " (events up to there were written)");
     }
 
     /// <summary>One output line: time in seconds with three decimals, then the kind number.</summary>
@@ -86,9 +89,19 @@ public static class AnalyzeCommand
 
     public static List<BeatEvent> Analyze(AudioFileReader reader, BeatAnalyzerSettings? settings = null, float frameSeconds = 1f / 60f)
     {
-        ArgumentNullException.ThrowIfNull(reader);
-        if (!(frameSeconds > 0 && frameSeconds <= 1)) throw new ArgumentOutOfRangeException(nameof(frameSeconds));
         var events = new List<BeatEvent>();
+        var failure = Analyze(reader, events, settings, frameSeconds);
+        if (failure != null) throw new InvalidDataException(failure);
+        return events;
+    }
+
+    /// <summary>As above, appending to <paramref name="events"/>; returns the decoder's complaint when the
+    /// file turned out damaged part way (the events before it are kept), else null.</summary>
+    public static string? Analyze(AudioFileReader reader, List<BeatEvent> events, BeatAnalyzerSettings? settings = null, float frameSeconds = 1f / 60f)
+    {
+        ArgumentNullException.ThrowIfNull(reader);
+        ArgumentNullException.ThrowIfNull(events);
+        if (!(frameSeconds > 0 && frameSeconds <= 1)) throw new ArgumentOutOfRangeException(nameof(frameSeconds));
         using var host = new HeadlessHost();
         var go = host.World.CreateObject("BeatAnalysis");
         var player = go.AddComponent<DecodedFilePlayer>();
@@ -99,8 +112,7 @@ public static class AnalyzeCommand
         detector.Samples = player;
         detector.SetCallback(events.Add);
         while (player.IsPlaying) host.Frame(frameSeconds);
-        player.ThrowIfFailed();
-        return events;
+        return player.Failure?.Message;
     }
 
     private static int Fail(TextWriter stderr, string message)
@@ -137,10 +149,7 @@ internal sealed class DecodedFilePlayer : Component, IPlayedSamplesSource
         IsPlaying = true;
     }
 
-    public void ThrowIfFailed()
-    {
-        if (_failure != null) throw new InvalidDataException(_failure.Message, _failure);
-    }
+    public Exception? Failure => _failure;
 
     public int ReadPlayed(Span<float> destination, out double startTime)
     {

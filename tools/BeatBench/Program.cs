@@ -104,7 +104,14 @@ public static class Program
                     var s = OnsetScore.Match(track.Hits.Where(h => h.Kind == k).Select(h => h.Time),
                         events.Where(e => e.Kind == k).Select(e => e.Time));
                     tally.Add($"ours|{input}|{k}", s);
-                    if (verbose) Console.Error.WriteLine($"{spec.Name} {input} {k}: P {s.Precision:0.000} R {s.Recall:0.000} med {s.MedianOffset * 1000:0.0}");
+                    if (verbose)
+                    {
+                        var truthK = track.Hits.Where(h => h.Kind == k).Select(h => h.Time).ToList();
+                        var extra = events.Where(e => e.Kind == k && !truthK.Any(t => Math.Abs(t - e.Time) <= 0.05))
+                            .Select(e => $"{e.Time:0.000}[{string.Join("", track.Hits.Where(h => Math.Abs(h.Time - e.Time) < 0.06).Select(h => h.Kind.ToString()[0]))}]");
+                        var missed = truthK.Where(t => !events.Any(e => e.Kind == k && Math.Abs(t - e.Time) <= 0.05)).Select(t => $"{t:0.000}");
+                        Console.Error.WriteLine($"{spec.Name} {input} {k}: P {s.Precision:0.000} R {s.Recall:0.000} med {s.MedianOffset * 1000:0.0} extra {string.Join(" ", extra.Take(8))} missed {string.Join(" ", missed.Take(8))}");
+                    }
                 }
                 var energy = OnsetScore.Match(allTruth, events.Where(e => e.Kind == BeatKind.Energy).Select(e => e.Time));
                 tally.Add($"ours|{input}|Energy (vs all onsets)", energy);

@@ -43,6 +43,7 @@ public sealed class BeatAnalyzer
     private long _samples;   // samples taken since the origin
     private long _frames;    // analysis frames computed
     private bool _havePrev;
+    private bool _wasSilent;
     private double _origin;
 
     public BeatAnalyzer(int sampleRate, BeatAnalyzerSettings? settings = null)
@@ -129,6 +130,7 @@ public sealed class BeatAnalyzer
         _frames = 0;
         for (int b = 0; b < BandCount; b++) _gains[b] = _s.SilenceLevel;
         _havePrev = false;
+        _wasSilent = true;
         for (int b = 0; b < BandCount; b++) _lastEventFrame[b] = long.MinValue / 2;
     }
 
@@ -207,6 +209,13 @@ public sealed class BeatAnalyzer
             _levels[b] = level;
         }
         bool silent = _levels[0] < _s.SilenceLevel;
+        if (!silent && _wasSilent)
+        {
+            // Sound after silence: the narrow bands have no history yet, so measure them against the whole
+            // mix at first; otherwise the first hit lights every band (a kick's click reads as a snare).
+            for (int b = 1; b < BandCount; b++) _gains[b] = Math.Max(_gains[b], _levels[0] * _s.StartBandGain);
+        }
+        _wasSilent = silent;
 
         // Energy: every bin against the broad band's gain.
         float norm = _magScale / _gains[0];
@@ -233,7 +242,7 @@ public sealed class BeatAnalyzer
         {
             float flux = 0;
             // A narrow band far below the whole mix is leakage (a kick's click in the hat band), not a hit.
-            bool active = b == 0 || _levels[b] >= _gains[0] * _s.BandActivity;
+            bool active = b == 0 || _levels[b] >= Math.Max(_gains[0], _levels[0]) * _s.BandActivity;
             if (_havePrev && !silent && active)
             {
                 var cur = b == 0 ? _logMag : _bandLog;

@@ -52,6 +52,8 @@ public sealed class BeatAnalyzerSettings
     public float BandFloor { get; set; } = 0.1f;
     /// <summary>A narrow band reports onsets only while its level is at least this share of the broad band's gain.</summary>
     public float BandActivity { get; set; } = 0.05f;
+    /// <summary>Gain a narrow band starts from after silence, as a share of the broad band's level.</summary>
+    public float StartBandGain { get; set; } = 4f;
     /// <summary>Time for the gain normaliser to fall by 1/e after a loud passage.</summary>
     public double GainReleaseSeconds { get; set; } = 6;
     /// <summary>Minimum flux of a peak, in units of the normalised spectrum.</summary>

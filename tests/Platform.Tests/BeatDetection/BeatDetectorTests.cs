@@ -98,6 +98,27 @@ public class BeatDetectorTests
     }
 
     [Fact]
+    public void Steady_playback_allocates_nothing_in_the_detector()
+    {
+        using var rig = new Rig(5);
+        int count = 0;
+        rig.Detector.SetCallback(_ => count++);
+        rig.Detector.Beat += _ => count++;
+        while (rig.Position < rig.Samples.Length / 3) rig.Frame();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        int raisedBefore = count;
+        // The detector's own per-frame work, without the world's frame loop around it.
+        for (int p = rig.Position; p + 735 <= rig.Samples.Length; p += 735)
+        {
+            rig.Tap.Write(rig.Samples.AsSpan(p, 735), (double)p / Rate);
+            rig.Detector.Update();
+        }
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.True(count - raisedBefore > 10);
+        Assert.Equal(0, allocated);
+    }
+
+    [Fact]
     public void A_jump_in_the_played_position_starts_over_at_the_new_time()
     {
         using var rig = new Rig(3);

@@ -165,6 +165,16 @@ public class PlayCommandTests : IDisposable
     }
 
     [Fact]
+    public void Program_options_passed_along_are_accepted()
+    {
+        var chart = Write("c.json", Json(Tap(1, 0, 1)));
+        var (rc, o, e) = Run(chart, "--headless", "--autoplay", "--data-dir", _dir, "--lang", "es", "--windowed", "--audio", "x.ogg");
+        Assert.Equal(0, rc);
+        Assert.StartsWith("WIN", o);
+        Assert.Contains("does not decode audio", e);
+    }
+
+    [Fact]
     public void Windowed_play_is_not_handled_here()
     {
         var chart = Write("c.json", Json(Tap(1, 0, 1)));

@@ -45,7 +45,9 @@ public class HudPiecesTests
         Assert.Equal((11, 3), (f.m_LastSecondCreated, f.m_LastSecondPooled));
         Assert.Equal(8, f.m_PoolUsed.Count);
         Assert.Equal(24f, f.m_PoolUsed[0].Transform.LocalPosition.Y);
-        Assert.Equal(3, f.m_Pool.Count(l => !l.ActiveSelf));
+        // Recycled lines are laid again before new ones are made: 11 seconds laid with 9 objects.
+        Assert.Equal(9, f.m_Pool.Count + f.m_PoolUsed.Count);
+        Assert.All(f.m_Pool, l => Assert.False(l.ActiveSelf));
         rig.Engine._Reset();
         Assert.Equal((0, 0, 0), (f.m_LastSecondCreated, f.m_LastSecondPooled, f.m_PoolUsed.Count));
         Assert.All(f.m_Pool, l => Assert.False(l.ActiveSelf));

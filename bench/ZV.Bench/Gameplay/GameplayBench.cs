@@ -21,6 +21,12 @@ public sealed class GameplayBench : IBenchmark
         var chart = DenseChart(notes, out int total);
         Console.WriteLine($"chart: {total} notes ({chart.Notes.Count} listed), {ChartFile.AllNotes(chart)[^1].time:0.0} s, 8 notes/s");
 
+        // One unmeasured pass so both rates run compiled code.
+        using (var warm = new PlayHarness(new RigOptions { Chart = chart }, autoplay: true, recordEvents: false))
+        {
+            warm.Start();
+            warm.RunUntilSongTime(60, 120);
+        }
         var baseline = MeasureEmptyWorld(20000);
         Console.WriteLine($"baseline empty world frame: median {Ms(baseline.median)} ms, p99 {Ms(baseline.p99)} ms");
         foreach (var fps in new[] { 60, 240 })
@@ -116,6 +122,7 @@ public sealed class GameplayBench : IBenchmark
         }
         var (median, p99) = Stats(times.ToArray());
         var r = h.Report();
+        Console.WriteLine($"    pools after play (tap, held, chain): {string.Join(", ", h.Rig.Pools.Select(p => p.CreatedCount))} objects");
         return (h.FrameCount, r.notesHit, r.notesMissed, median, p99, (double)bytes / Math.Max(1, steady), allocFrames, steady, maxBytes);
     }
 }

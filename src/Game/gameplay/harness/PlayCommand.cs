@@ -86,9 +86,9 @@ public static class PlayCommand
         try
         {
             tuning = tuningPath == null ? TuningFile.LoadShipped() : LoadTuning(tuningPath);
-            if (tuning.Find(Configurator.VariantPrefix.Replace("/", "")) == null)
+            if (tuning.Find(Configurator.VariantName) == null)
             {
-                stderr.WriteLine($"{tuningPath ?? "shipped tuning"}: no record for variant {Configurator.VariantPrefix.Replace("/", "")}");
+                stderr.WriteLine($"{tuningPath ?? "shipped tuning"}: no record for variant {Configurator.VariantName}");
                 return 1;
             }
             chart = ChartFile.Load(chartPath, tuning.NoteTypes);

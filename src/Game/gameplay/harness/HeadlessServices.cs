@@ -23,11 +23,11 @@ public sealed class MemorySaveData : ISaveData
     public void SaveTrackInfo(SongInfo songInfo)
     {
         var list = PlayerValues.songsInfo ??= new();
-        list.RemoveAll(s => s.code == songInfo.code);
+        list.RemoveAll(s => s.Code == songInfo.Code);
         list.Add(songInfo);
     }
 
-    public SongInfo? GetPersistedTrackInfo(string songCode) => PlayerValues.songsInfo?.FirstOrDefault(s => s.code == songCode);
+    public SongInfo? GetPersistedTrackInfo(string songCode) => PlayerValues.songsInfo?.FirstOrDefault(s => s.Code == songCode);
 }
 
 /// <summary>Native services of a machine without a phone: no toasts shown, vibration only counted.</summary>

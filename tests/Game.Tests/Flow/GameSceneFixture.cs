@@ -1,0 +1,56 @@
+using System.Globalization;
+using System.Text;
+using ZV.Game.Gameplay;
+using ZV.Platform.DI;
+using ZV.Platform.Hosting;
+
+namespace ZV.Game.Tests.Flow;
+
+/// <summary>A headless world with the game scene opened on a small chart.</summary>
+public sealed class GameSceneFixture : IDisposable
+{
+    public HeadlessHost Host { get; } = new();
+    public GameSceneSession Session { get; }
+    public GameSceneLayout.Parts Parts { get; }
+    public World World => Host.World;
+    public GameEngine Engine => Parts.Engine;
+    public UIController UI => Parts.UI;
+
+    /// <param name="notes">(lane, time, type, duration, idTo, parentId) rows; ids are 1..n in order.</param>
+    public GameSceneFixture(IEnumerable<(int lane, float time, string type, float duration, int idTo, int parentId)>? notes = null,
+        bool autoplay = false, Action<DiContainer>? bindMore = null, string attribute = "None")
+    {
+        var path = Path.Combine(Host.DataPath, "chart.json");
+        File.WriteAllText(path, ChartJson(notes ?? DefaultNotes(), attribute));
+        bindMore?.Invoke(Host.Project);
+        Session = GameSceneLauncher.Setup(World, new GameScenePlayOptions { Chart = path, Autoplay = autoplay }, Host.Containers);
+        Host.RunUntil(() => Session.Parts != null, 5);
+        Parts = Session.Parts ?? throw new InvalidOperationException("the game scene did not load");
+        Host.Frame();
+    }
+
+    public static IEnumerable<(int, float, string, float, int, int)> DefaultNotes()
+    {
+        for (int i = 0; i < 20; i++) yield return (i % 3, 8f + i * 0.5f, "NoteNormal", 0f, 0, 0);
+    }
+
+    public static string ChartJson(IEnumerable<(int lane, float time, string type, float duration, int idTo, int parentId)> notes, string attribute = "None")
+    {
+        var sb = new StringBuilder("{\"format\":\"zvchart/1\",\"notes\":[");
+        int id = 1;
+        foreach (var n in notes)
+        {
+            if (id > 1) sb.Append(',');
+            sb.Append(CultureInfo.InvariantCulture,
+                $"{{\"id\":{id},\"stringPos\":{n.lane},\"time\":{n.time},\"type\":\"{n.type}\",\"duration\":{n.duration},\"attribute\":\"{attribute}\",\"noteIdTo\":{n.idTo},\"noteParentId\":{n.parentId}}}");
+            id++;
+        }
+        return sb.Append("]}").ToString();
+    }
+
+    public void RunFor(double seconds) => Host.RunFor(seconds);
+
+    public void TapKey(Key k) => Host.TapKey(k);
+
+    public void Dispose() => Host.Dispose();
+}

@@ -58,7 +58,7 @@ public static class GameSceneLauncher
         BindIfMissing<IGameConfig>(project, config);
         BindIfMissing<Session>(project, session);
         BindIfMissing<SceneFlowManager>(project, flow);
-        BindIfMissing<ISaveData>(project, new InMemorySaveData());
+        BindIfMissing<ISaveData>(project, new MemorySaveData());
         BindIfMissing<ILocalizationManager>(project, new KeyTextLocalization());
         BindIfMissing<INativeBridge>(project, new LogNativeBridge());
         BindIfMissing<ISoundFxController>(project, new SilentSoundFx());

@@ -6,6 +6,13 @@ using ZV.Platform.Hosting;
 
 namespace ZV.Game.Tests.Flow;
 
+/// <summary>The game scene keeps its controller in a static; its tests run one at a time.</summary>
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class GameSceneCollection
+{
+    public const string Name = "GameScene";
+}
+
 /// <summary>A headless world with the game scene opened on a small chart.</summary>
 public sealed class GameSceneFixture : IDisposable
 {
@@ -23,6 +30,10 @@ public sealed class GameSceneFixture : IDisposable
         var path = Path.Combine(Host.DataPath, "chart.json");
         File.WriteAllText(path, ChartJson(notes ?? DefaultNotes(), attribute));
         bindMore?.Invoke(Host.Project);
+        World.Scenes.SceneBuilt += scene =>
+        {
+            if (GameSceneLayout.Of(scene) is { } p) p.Engine.OnGameStart += () => GameStartTimes.Add(World.Time.TimeAsDouble);
+        };
         Session = GameSceneLauncher.Setup(World, new GameScenePlayOptions { Chart = path, Autoplay = autoplay }, Host.Containers);
         Host.RunUntil(() => Session.Parts != null, 5);
         Parts = Session.Parts ?? throw new InvalidOperationException("the game scene did not load");
@@ -46,6 +57,25 @@ public sealed class GameSceneFixture : IDisposable
             id++;
         }
         return sb.Append("]}").ToString();
+    }
+
+    /// <summary>Game time of every OnGameStart (scene start and restarts).</summary>
+    public List<double> GameStartTimes { get; } = new();
+
+    public T Resolve<T>() => ContainerHub.ContainerOf(Engine.GameObject.Scene)!.Resolve<T>();
+
+    public bool PanelShown => Parts.PausePanel.ActiveSelf;
+    public bool CountdownShown => Parts.Countdown.GameObject.ActiveSelf;
+    public GameEngine.GameState State => Engine.ActualState;
+    public float ManiaBar => ((ZV.Game.UI.ISliderView)Parts.ManiaSlider.slider!).Value;
+
+    /// <summary>Runs until play has started (opening countdown over).</summary>
+    public void RunUntilPlaying() => Assert.True(Host.RunUntil(() => State == GameEngine.GameState.PLAYING, 10), "play did not start");
+
+    /// <summary>Misses until the engine ends the song (mania at 0).</summary>
+    public void DrainMania()
+    {
+        for (int i = 0; i < 100 && Engine.Mania > 0; i++) Engine.NoteMissed();
     }
 
     public void RunFor(double seconds) => Host.RunFor(seconds);

@@ -2,6 +2,7 @@ using ZV.Game.Gameplay;
 
 namespace ZV.Game.Tests.Flow;
 
+[Collection(GameSceneCollection.Name)]
 public class GameSceneSmokeTests
 {
     [Fact]

@@ -7,8 +7,9 @@ public sealed class CoinsIndicatorInstaller : IInstaller
 
     internal static void BindUIController(DiContainer container)
     {
-        // Resolved when asked: the button's sub-container is built before the controller wakes.
-        container.Bind<UIController>().FromMethod(c => UIController.Instance is { } ui && ui.Exists()
+        // Resolved when asked: the button's sub-container may be built before the controller wakes, and then
+        // the scene's own registration stands in.
+        container.Bind<UIController>().FromMethod(c => UIController.Instance is { } ui && ui.Exists() && ui.GameObject.Scene == c.Scene
             ? ui
             : c.Parent?.Resolve<UIController>() ?? throw new InjectionException("No UIController in the game scene")).AsSingle();
     }

@@ -136,7 +136,8 @@ public sealed class FretKeyBindings : Component
         var keys = new Key[parts.Length];
         for (int i = 0; i < parts.Length; i++)
         {
-            if (!Enum.TryParse(parts[i], true, out keys[i]) || keys[i] == Key.None || !Enum.IsDefined(keys[i]))
+            // Names only: a bare number would parse as whatever key has that value.
+            if (!char.IsLetter(parts[i][0]) || !Enum.TryParse(parts[i], true, out keys[i]) || keys[i] == Key.None || !Enum.IsDefined(keys[i]))
             {
                 error = $"Stored setting {SettingKey}: '{parts[i]}' is not a key; using the default keys";
                 return DefaultKeys;

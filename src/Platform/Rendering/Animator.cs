@@ -148,8 +148,9 @@ public sealed class Animator : Component
         }
         TryTransition();
         if (dt > 0 || _prevTime < _time) Advance(dt);
-        TryTransition();
+        // Show the frame reached before leaving by exit time, so a clip's last keys always land.
         Apply();
+        if (TryTransition()) Apply();
     }
 
     private void Enter(AnimationClip c, float normalized)

@@ -128,6 +128,15 @@ public sealed class ParticleSystem : Renderer
     protected internal override void OnEnable()
     {
         base.OnEnable();
+        // Objects built in code set their fields after adding the component, so the first start is in Start.
+        if (PlayOnAwake && _started) Play();
+    }
+
+    private bool _started;
+
+    protected internal override void Start()
+    {
+        _started = true;
         if (PlayOnAwake) Play();
     }
 

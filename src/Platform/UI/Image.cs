@@ -3,7 +3,7 @@ using ZV.Platform.Rendering;
 
 namespace ZV.Platform.UI;
 
-public enum ImageType { Simple, Filled }
+public enum ImageType { Simple, Filled, Sliced }
 public enum FillMethod { Horizontal, Vertical, Radial360 }
 
 /// <summary>A sprite (or a plain colour) drawn in a UI rectangle, optionally filled part-way.</summary>
@@ -19,6 +19,10 @@ public sealed class Image : Graphic
     public bool FillClockwise { get; set; } = true;
     public float FillAmount { get => _fill; set => _fill = float.IsNaN(value) ? 0 : Math.Clamp(value, 0f, 1f); }
     public bool PreserveAspect { get; set; }
+    /// <summary>For sliced images: the sprite's unstretched edges in pixels (left, bottom, right, top).</summary>
+    public Vector4 Border { get; set; }
+    /// <summary>For sliced images: canvas units per border pixel.</summary>
+    public float BorderScale { get; set; } = 1f;
 
     /// <summary>Sizes the rectangle to the sprite's pixel size.</summary>
     public void SetNativeSize()

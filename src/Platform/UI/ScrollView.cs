@@ -15,7 +15,21 @@ public sealed class ScrollView : Component, IPointerDownHandler, IDragHandler, I
     private float _lastOffset;
 
     public RectTransform? Viewport { get; set; }
-    public RectTransform? Content { get; set; }
+    /// <summary>The scrolled rectangle; it is anchored to the viewport's top edge when set.</summary>
+    public RectTransform? Content
+    {
+        get => _content;
+        set
+        {
+            _content = value;
+            if (value == null) return;
+            value.AnchorMin = new Vector2(value.AnchorMin.X, 1);
+            value.AnchorMax = new Vector2(value.AnchorMax.X, 1);
+            value.Pivot = new Vector2(value.Pivot.X, 1);
+        }
+    }
+
+    private RectTransform? _content;
     public bool Vertical { get; set; } = true;
     /// <summary>Canvas units moved per wheel step.</summary>
     public float ScrollSensitivity { get; set; } = 80f;
@@ -62,12 +76,6 @@ public sealed class ScrollView : Component, IPointerDownHandler, IDragHandler, I
     {
         var vp = Viewport!;
         if (vp.GetComponent<RectMask>() == null) vp.GameObject.AddComponent<RectMask>();
-        if (Content != null)
-        {
-            Content.AnchorMin = new Vector2(Content.AnchorMin.X, 1);
-            Content.AnchorMax = new Vector2(Content.AnchorMax.X, 1);
-            Content.Pivot = new Vector2(Content.Pivot.X, 1);
-        }
     }
 
     private float ScaleFactor => GetComponentInParent<Canvas>()?.ScaleFactor ?? 1f;

@@ -10,7 +10,7 @@ public class SongDataBase : ISongDataBase
 
     public List<TrackListInfo> m_tracks = new();
 
-    public List<TrackListInfo> Tracks => m_tracks;
+    [System.Text.Json.Serialization.JsonIgnore] public List<TrackListInfo> Tracks => m_tracks;
 
     /// <summary>Reads the asset text. Entries without a code are dropped with an error line; a broken file gives an empty catalog.</summary>
     public static SongDataBase FromJson(string json, Log? log = null)

@@ -31,6 +31,8 @@ public static class OggOut
         }
         state.WriteEndOfStream();
         Drain(state, stream, ms);
+        // the last page is only partly filled and must be forced out
+        while (stream.PageOut(out var last, true)) Write(ms, last);
         return ms.ToArray();
     }
 

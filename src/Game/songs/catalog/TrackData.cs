@@ -24,7 +24,7 @@ public class TrackData
     /// <summary>Settings that hold the download flag; the running world's when not set (tests and tools set it).</summary>
     [JsonIgnore] public StoredSettings? Settings;
 
-    private StoredSettings? FlagStore => Settings ?? Engine.CurrentOrNull?.Settings;
+    private StoredSettings? FlagStore => Settings ?? ZV.Platform.Engine.CurrentOrNull?.Settings;
 
     /// <summary>Remote content key of a chart: song + "/" + difficulty name + ".asset".</summary>
     public static string GetDifficultySOLevelPath(string song, int difficultyIndex) =>

@@ -10,6 +10,8 @@ public sealed class GameSceneLayoutOptions
 {
     /// <summary>The autoplayer hits the notes.</summary>
     public bool Autoplay;
+    /// <summary>Language of the combo pop-up art.</summary>
+    public string Language = "en";
 }
 
 /// <summary>
@@ -64,7 +66,6 @@ public static class GameSceneLayout
     public static Parts Build(Scene scene, GameSceneLayoutOptions options)
     {
         var p = new Parts();
-        var session = (Session?)null; // skin sprites are read by the components from the session at start
 
         // ---- wiring ----
         var ctxGo = scene.CreateObject("SceneContext");
@@ -315,11 +316,14 @@ public static class GameSceneLayout
         var comboView = comboGo.AddComponent<ComboView>();
         for (int i = 0; i < 3; i++)
         {
-            combo.sprComboTypes[i] = GameSceneArt.Panel("combo_" + i, gradeColors[i], gradeColors[i], 8, 8, 0.45f);
-            comboView.gradeLabels[combo.sprComboTypes[i]!.Name] = grades[i];
+            // The drawn pop-ups carry their own words; the generated stand-ins get a label.
+            var art = GameSkinLoader.Resource($"combos/{options.Language}/combo_{i}");
+            combo.sprComboTypes[i] = art ?? GameSceneArt.Panel("combo_" + i, gradeColors[i], gradeColors[i], 8, 8, 0.45f);
+            if (art == null) comboView.gradeLabels[combo.sprComboTypes[i]!.Name] = grades[i];
         }
-        combo.sprMiss = GameSceneArt.Panel("combo_miss", new Color(0.9f, 0.2f, 0.25f, 1), new Color(0.6f, 0.1f, 0.15f, 1), 8, 8, 0.45f);
-        comboView.gradeLabels[combo.sprMiss.Name] = "MISS";
+        var missArt = GameSkinLoader.Resource($"combos/{options.Language}/miss");
+        combo.sprMiss = missArt ?? GameSceneArt.Panel("combo_miss", new Color(0.9f, 0.2f, 0.25f, 1), new Color(0.6f, 0.1f, 0.15f, 1), 8, 8, 0.45f);
+        if (missArt == null) comboView.gradeLabels[combo.sprMiss.Name] = "MISS";
         var comboAnim = comboGo.AddComponent<Animator>();
         comboAnim.AddClip(new AnimationClip("Idle").Track("", AnimProperty.Alpha, (0f, 0f)));
         comboAnim.AddClip(new AnimationClip("Show")
@@ -329,10 +333,11 @@ public static class GameSceneLayout
         comboAnim.AddTransition(null, "Show").OnTrigger("Show");
         comboAnim.AddTransition(null, "Hide").OnTrigger("Hide");
         combo.comboAnimator = comboAnim;
-        var badge = Ui(comboGo, "Badge").Place(new Vector2(0.5f, 1), Vector2.Zero, new Vector2(420, 96), new Vector2(0.5f, 1));
+        var badge = Ui(comboGo, "Badge").Place(new Vector2(0.5f, 1), Vector2.Zero, new Vector2(520, 162), new Vector2(0.5f, 1));
         comboView.badge = badge.GameObject.AddComponent<Image>();
+        comboView.badge.PreserveAspect = true;
         comboView.grade = Label(badge.GameObject, "Grade", "", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(420, 96), 58, TextAnchor.MiddleCenter, new Color(0.08f, 0.05f, 0.12f, 1), bold: true);
-        comboView.count = Label(comboGo, "Count", "", new Vector2(0.5f, 0), new Vector2(0, 10), new Vector2(600, 130), 110, TextAnchor.MiddleCenter, Color.White, bold: true);
+        comboView.count = Label(comboGo, "Count", "", new Vector2(0.5f, 0), new Vector2(0, -10), new Vector2(600, 130), 100, TextAnchor.MiddleCenter, Color.White, bold: true);
         comboView.combo = combo;
         ui.comboController = combo;
 
@@ -398,7 +403,6 @@ public static class GameSceneLayout
 
         var hudCtl = uiGo.AddComponent<HudController>();
         hudCtl.m_InvisibleWhenBanner = Array.Empty<GameObject>();
-        _ = session;
 
         Built.Set(scene, p);
         return p;

@@ -4,8 +4,8 @@ using ZV.Platform.Rendering;
 namespace ZV.Game.Gameplay;
 
 /// <summary>
-/// Fills the skin fields of the session record from resources/skins/&lt;skin&gt;/, falling back to generated
-/// sprites for any image that is missing or unreadable.
+/// Fills the skin fields of the session record from the built-in resources (&lt;resources&gt;/&lt;skin&gt;/), falling
+/// back to generated sprites for any image that is missing or unreadable.
 /// </summary>
 public static class GameSkinLoader
 {
@@ -21,12 +21,12 @@ public static class GameSkinLoader
     };
 
     /// <summary>Loads skin <paramref name="skinIndex"/> (0..3; others fall back to 0) into the session record.</summary>
-    /// <param name="resourcesRoot">Folder holding skins/; null looks beside the program and up from the working folder.</param>
+    /// <param name="resourcesRoot">The resources folder; null looks beside the program and up from the working folder.</param>
     public static void Load(SessionData data, int skinIndex, string? resourcesRoot = null, Log? log = null)
     {
         if (skinIndex < 0 || skinIndex >= SkinNames.Length) skinIndex = 0;
         var root = resourcesRoot ?? FindResources();
-        var dir = root == null ? null : Path.Combine(root, "skins", SkinNames[skinIndex]);
+        var dir = root == null ? null : Path.Combine(root, SkinNames[skinIndex]);
         if (dir != null && !Directory.Exists(dir)) dir = null;
         var (lanes, special) = SkinColors[skinIndex];
 
@@ -46,11 +46,15 @@ public static class GameSkinLoader
         data.lastSkinLoaded = skinIndex;
     }
 
+    // One sprite per file, so the renderer uploads each image once.
+    private static readonly Dictionary<string, Sprite> Loaded = new();
+
     /// <summary>A PNG file as a sprite (size read from its header), or null when missing or not a PNG.</summary>
     public static Sprite? Png(string? dir, string name, Log? log = null)
     {
         if (dir == null) return null;
-        var path = Path.Combine(dir, name + ".png");
+        var path = Path.GetFullPath(Path.Combine(dir, name + ".png"));
+        lock (Loaded) if (Loaded.TryGetValue(path, out var known)) return known;
         if (!File.Exists(path)) return null;
         try
         {
@@ -62,7 +66,9 @@ public static class GameSkinLoader
             int w = (int)BinaryPrimitives.ReadUInt32BigEndian(head[16..20]);
             int h = (int)BinaryPrimitives.ReadUInt32BigEndian(head[20..24]);
             if (w <= 0 || h <= 0 || w > 8192 || h > 8192) throw new InvalidDataException($"bad size {w}x{h}");
-            return new Sprite(name, new Texture2D(name, w, h, path), pixelsPerUnit: w);
+            var sprite = new Sprite(name, new Texture2D(name, w, h, path), pixelsPerUnit: w);
+            lock (Loaded) Loaded[path] = sprite;
+            return sprite;
         }
         catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException)
         {
@@ -71,14 +77,23 @@ public static class GameSkinLoader
         }
     }
 
-    private static string? FindResources()
+    /// <summary>A built-in resource by path without extension ("combos/en/combo_0"), or null.</summary>
+    public static Sprite? Resource(string path, string? resourcesRoot = null, Log? log = null)
+    {
+        var root = resourcesRoot ?? FindResources();
+        if (root == null) return null;
+        var full = Path.Combine(root, path);
+        return Png(Path.GetDirectoryName(full), Path.GetFileName(full), log);
+    }
+
+    public static string? FindResources()
     {
         foreach (var start in new[] { AppContext.BaseDirectory, Directory.GetCurrentDirectory() })
         {
             for (var d = new DirectoryInfo(start); d != null; d = d.Parent)
             {
                 var r = Path.Combine(d.FullName, "resources");
-                if (Directory.Exists(Path.Combine(r, "skins"))) return r;
+                if (Directory.Exists(Path.Combine(r, SkinNames[0]))) return r;
             }
         }
         return null;

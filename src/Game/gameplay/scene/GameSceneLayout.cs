@@ -25,6 +25,8 @@ public static class GameSceneLayout
     public const float BoardHalfWidth = 2.1f;
     public const float BoardLength = 90f;
     public const float CameraTiltDegrees = 36f;
+    /// <summary>Notes lean this far up from the board towards the camera.</summary>
+    public const float NoteLeanDegrees = 35f;
 
     /// <summary>Everything a caller may want to reach after building (tests, the launcher).</summary>
     public sealed class Parts
@@ -241,29 +243,29 @@ public static class GameSceneLayout
         }
         uiGo.AddComponent<FretKeyBindings>().targets = p.TouchAreas.Cast<GameObject?>().ToArray();
 
-        // Top bar: frame, score, progress, mania bar, pause button.
-        var top = Ui(uiGo, "GameHud").Place(new Vector2(0.5f, 1), new Vector2(0, -24), new Vector2(1020, 210), new Vector2(0.5f, 1));
+        // Top bar: frame with three wells (score, progress, pause) and the mania bar below them.
+        var top = Ui(uiGo, "GameHud").Place(new Vector2(0.5f, 1), Vector2.Zero, new Vector2(1080, 240), new Vector2(0.5f, 1));
         var topImg = top.GameObject.AddComponent<Image>();
         topImg.Sprite = GameSceneArt.Panel("gen_hud", new Color(0.10f, 0.09f, 0.18f, 0.92f), new Color(0.04f, 0.03f, 0.08f, 0.92f));
         topImg.RaycastTarget = false;
         ui.m_ImgGameHud = topImg;
-        Label(top.GameObject, "ScoreCaption", "SCORE", new Vector2(0, 1), new Vector2(40, -22), new Vector2(400, 40), 30, TextAnchor.UpperLeft, new Color(0.7f, 0.7f, 0.85f, 1));
-        ui.txtScoreCounter = Label(top.GameObject, "Score", "0", new Vector2(0, 1), new Vector2(40, -58), new Vector2(520, 80), 72, TextAnchor.UpperLeft, Color.White, bold: true);
-        ui.txtProgressCounter = Label(top.GameObject, "Progress", "0%", new Vector2(1, 1), new Vector2(-150, -40), new Vector2(220, 64), 48, TextAnchor.UpperRight, new Color(1f, 0.85f, 0.35f, 1), bold: true);
+        var scoreWell = Ui(top.GameObject, "ScoreWell").Place(new Vector2(0, 1), new Vector2(165, -78), new Vector2(240, 70), new Vector2(0.5f, 0.5f));
+        ui.txtScoreCounter = Label(scoreWell.GameObject, "Score", "0", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(240, 70), 54, TextAnchor.MiddleCenter, Color.White, bold: true);
+        var progressWell = Ui(top.GameObject, "ProgressWell").Place(new Vector2(0, 1), new Vector2(540, -78), new Vector2(400, 90), new Vector2(0.5f, 0.5f));
+        ui.txtProgressCounter = Label(progressWell.GameObject, "Progress", "0%", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(400, 90), 64, TextAnchor.MiddleCenter, new Color(1f, 0.85f, 0.35f, 1), bold: true);
 
-        var pauseBtn = Ui(top.GameObject, "PauseButton").Place(new Vector2(1, 1), new Vector2(-24, -24), new Vector2(100, 100), new Vector2(1, 1));
+        var pauseBtn = Ui(top.GameObject, "PauseButton").Place(new Vector2(0, 1), new Vector2(915, -78), new Vector2(240, 74), new Vector2(0.5f, 0.5f));
         var pauseImg = pauseBtn.GameObject.AddComponent<Image>();
-        pauseImg.Sprite = GameSceneArt.Panel("btn_round", new Color(0.35f, 0.3f, 0.55f, 1), new Color(0.2f, 0.16f, 0.35f, 1), 32, 32, 0.5f);
-        Label(pauseBtn.GameObject, "Icon", "II", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(100, 100), 48, TextAnchor.MiddleCenter, Color.White, bold: true);
+        pauseImg.Color = new Color(1, 1, 1, 0.001f); // the well is the button; the image only takes the taps
+        Label(pauseBtn.GameObject, "Icon", "II", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(240, 74), 54, TextAnchor.MiddleCenter, new Color(0.85f, 0.85f, 1f, 1), bold: true);
         p.PauseButton = pauseBtn.GameObject.AddComponent<Button>();
         p.PauseButton.TargetGraphic = pauseImg;
         p.PauseButton.OnClick.AddListener(ui.OnPauseButton);
 
-        // Mania bar along the bottom of the top bar.
-        var barBack = Ui(top.GameObject, "ManiaBarBack").Place(new Vector2(0.5f, 0), new Vector2(0, 26), new Vector2(960, 34), new Vector2(0.5f, 0));
+        var barBack = Ui(top.GameObject, "ManiaBarBack").Place(new Vector2(0.5f, 1), new Vector2(0, -166), new Vector2(900, 30), new Vector2(0.5f, 0.5f));
         barBack.GameObject.AddComponent<Image>().Sprite = GameSceneArt.Panel("bar_back", new Color(0.02f, 0.02f, 0.04f, 1), new Color(0.08f, 0.08f, 0.12f, 1), 32, 16, 0.45f);
         var barFill = Ui(barBack.GameObject, "ManiaBar").Stretch();
-        barFill.SizeDelta = new Vector2(-8, -8);
+        barFill.SizeDelta = new Vector2(-6, -6);
         var fillImg = barFill.GameObject.AddComponent<Image>();
         fillImg.Sprite = GameSceneArt.Bar("gen_mania", new Color(0.95f, 0.2f, 0.2f, 1), new Color(1f, 0.75f, 0.2f, 1));
         fillImg.Type = ImageType.Filled;
@@ -346,8 +348,8 @@ public static class GameSceneLayout
         var cd = cdGo.AddComponent<CountdownAnimationController>();
         var cdAnim = cdGo.AddComponent<Animator>();
         var cdClip = new AnimationClip("play_count")
-            .Track("Number", AnimProperty.LocalScale, (0f, 1.8f), (0.25f, 1f), (0.8f, 0.9f))
-            .Track("Number", AnimProperty.Alpha, (0f, 0f), (0.12f, 1f), (0.6f, 1f), (0.8f, 0f));
+            .Track("Number", AnimProperty.LocalScale, (0f, 1.7f), (0.18f, 1f), (0.8f, 0.92f))
+            .Track("Number", AnimProperty.Alpha, (0f, 0.2f), (0.06f, 1f), (0.7f, 1f), (0.8f, 0.75f));
         cdAnim.AddClip(cdClip);
         cdAnim.AddTransition(null, "play_count").OnTrigger("play_count");
         cd.animator = cdAnim;
@@ -361,21 +363,30 @@ public static class GameSceneLayout
         p.Countdown = cd;
 
         // Coin buttons, top left under the bar.
-        var coinsGo = Ui(uiGo, "CoinsIndicator").Place(new Vector2(0, 1), new Vector2(30, -260), new Vector2(240, 90), new Vector2(0, 1)).GameObject;
+        var coinsGo = Ui(uiGo, "CoinsIndicator").Place(new Vector2(0, 1), new Vector2(30, -250), new Vector2(240, 90), new Vector2(0, 1)).GameObject;
         var coinsCtx = coinsGo.AddComponent<GameObjectContext>();
         coinsCtx.Installers.Add(new CoinsIndicatorInstaller());
         var coinsImg = coinsGo.AddComponent<Image>();
-        coinsImg.Sprite = GameSceneArt.Panel("btn_coins", new Color(0.95f, 0.75f, 0.2f, 1), new Color(0.75f, 0.5f, 0.1f, 1), 32, 16, 0.45f);
+        var coinsArt = GameSkinLoader.Resource("ui/button_primary");
+        coinsImg.Sprite = coinsArt ?? GameSceneArt.Panel("btn_coins", new Color(0.95f, 0.75f, 0.2f, 1), new Color(0.75f, 0.5f, 0.1f, 1), 32, 16, 0.45f);
+        if (coinsArt != null) Slice(coinsImg, 44);
+        if (GameSkinLoader.Resource("icons/coin") is { } coinIcon)
+        {
+            var icon = Ui(coinsGo, "CoinIcon").Place(new Vector2(0, 0.5f), new Vector2(14, 0), new Vector2(64, 64), new Vector2(0, 0.5f));
+            var iconImg = icon.GameObject.AddComponent<Image>();
+            iconImg.Sprite = coinIcon;
+            iconImg.RaycastTarget = false;
+        }
         var coins = coinsGo.AddComponent<CoinsIndicatorController>();
         var coinsBtn = coinsGo.AddComponent<Button>();
         coinsBtn.TargetGraphic = coinsImg;
         coinsBtn.OnClick.AddListener(coins.btnCoins_click);
-        coins.txtCoinsCounter = Label(coinsGo, "Coins", "0", new Vector2(0.5f, 0.5f), new Vector2(-10, 0), new Vector2(200, 80), 44, TextAnchor.MiddleCenter, new Color(0.2f, 0.1f, 0.02f, 1), bold: true);
-        Label(coinsGo, "Plus", "+", new Vector2(1, 0.5f), new Vector2(-26, 0), new Vector2(40, 80), 48, TextAnchor.MiddleCenter, new Color(0.2f, 0.1f, 0.02f, 1), bold: true);
+        coins.txtCoinsCounter = Label(coinsGo, "Coins", "0", new Vector2(0.5f, 0.5f), new Vector2(8, 0), new Vector2(120, 80), 44, TextAnchor.MiddleCenter, Color.White, bold: true);
+        Label(coinsGo, "Plus", "+", new Vector2(1, 0.5f), new Vector2(-30, 0), new Vector2(40, 80), 52, TextAnchor.MiddleCenter, Color.White, bold: true);
         var x2Label = Label(coinsGo, "X2Activated", "x2", new Vector2(1, 1), new Vector2(10, 10), new Vector2(80, 50), 36, TextAnchor.MiddleCenter, new Color(1f, 0.95f, 0.5f, 1), bold: true);
         coins.txtX2Activated = x2Label.GameObject;
         p.CoinsIndicator = coins;
-        var x2Slot = Ui(uiGo, "CoinsX2Slot").Place(new Vector2(0, 1), new Vector2(30, -370), new Vector2(240, 90), new Vector2(0, 1));
+        var x2Slot = Ui(uiGo, "CoinsX2Slot").Place(new Vector2(0, 1), new Vector2(30, -355), new Vector2(240, 90), new Vector2(0, 1));
         installer.coinsX2ActivatorParent = x2Slot.Transform;
 
         // Popups and the pause panel on top of everything else.
@@ -419,6 +430,7 @@ public static class GameSceneLayout
         go.Transform.LocalPosition = new Vector3(0, 0, -0.04f);
         var img = go.CreateChild("Img");
         img.Transform.LocalScale = new Vector3(0.95f, 0.95f, 1);
+        img.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, -NoteLeanDegrees * MathF.PI / 180f);
         var sr = img.AddComponent<SpriteRenderer>();
         sr.SortingOrder = 10;
         if (kind != NoteKind.Normal)
@@ -587,11 +599,27 @@ public static class GameSceneLayout
         return t;
     }
 
+    private static void PanelImage(GameObject go)
+    {
+        var img = go.AddComponent<Image>();
+        var art = GameSkinLoader.Resource("ui/panel");
+        img.Sprite = art ?? GameSceneArt.Panel("popup_box", new Color(0.2f, 0.16f, 0.35f, 1), new Color(0.1f, 0.07f, 0.2f, 1), 32, 32, 0.12f);
+        if (art != null) Slice(img, 48);
+    }
+
+    private static void Slice(Image img, float border)
+    {
+        img.Type = ImageType.Sliced;
+        img.Border = new Vector4(border, border, border, border);
+    }
+
     private static Button MenuButton(GameObject parent, string name, string caption, float y, Color c, Action onClick)
     {
         var rt = Ui(parent, name).Place(new Vector2(0.5f, y), Vector2.Zero, new Vector2(560, 140), new Vector2(0.5f, 0.5f));
         var img = rt.GameObject.AddComponent<Image>();
-        img.Sprite = GameSceneArt.Panel("btn_" + name, c, new Color(c.r * 0.6f, c.g * 0.6f, c.b * 0.6f, 1), 32, 16, 0.45f);
+        var art = GameSkinLoader.Resource(c.g > c.r && c.g > c.b ? "ui/button_positive" : c.r > c.b ? "ui/button_primary" : "ui/button_secondary");
+        img.Sprite = art ?? GameSceneArt.Panel("btn_" + name, c, new Color(c.r * 0.6f, c.g * 0.6f, c.b * 0.6f, 1), 32, 16, 0.45f);
+        if (art != null) Slice(img, 70);
         Label(rt.GameObject, "Caption", caption, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(560, 140), 64, TextAnchor.MiddleCenter, Color.White, bold: true);
         var b = rt.GameObject.AddComponent<Button>();
         b.TargetGraphic = img;
@@ -604,7 +632,7 @@ public static class GameSceneLayout
         var root = Ui(parent, name).Stretch().GameObject;
         root.AddComponent<Image>().Color = new Color(0, 0, 0, 0.7f);
         var box = Ui(root, "Box").Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(900, 640), new Vector2(0.5f, 0.5f));
-        box.GameObject.AddComponent<Image>().Sprite = GameSceneArt.Panel("popup_box", new Color(0.2f, 0.16f, 0.35f, 1), new Color(0.1f, 0.07f, 0.2f, 1), 32, 32, 0.12f);
+        PanelImage(box.GameObject);
         var popup = root.AddComponent<InSceneMoreCoinsPopup>();
         popup.txtMessage = Label(box.GameObject, "Message", "", new Vector2(0.5f, 0.7f), Vector2.Zero, new Vector2(820, 260), 52, TextAnchor.MiddleCenter, Color.White);
         popup.txtMessage.WordWrap = true;
@@ -621,7 +649,9 @@ public static class GameSceneLayout
         var ctx = go.AddComponent<GameObjectContext>();
         ctx.Installers.Add(new CoinsX2ActivatorInstaller());
         var img = go.AddComponent<Image>();
-        img.Sprite = GameSceneArt.Panel("btn_x2", new Color(0.4f, 0.8f, 1f, 1), new Color(0.15f, 0.45f, 0.8f, 1), 32, 16, 0.45f);
+        var art = GameSkinLoader.Resource("ui/button_secondary");
+        img.Sprite = art ?? GameSceneArt.Panel("btn_x2", new Color(0.4f, 0.8f, 1f, 1), new Color(0.15f, 0.45f, 0.8f, 1), 32, 16, 0.45f);
+        if (art != null) Slice(img, 44);
         var label = Label(go, "Caption", "x2 COINS", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(240, 90), 40, TextAnchor.MiddleCenter, Color.White, bold: true);
         var anim = go.AddComponent<Animator>();
         anim.AddClip(new AnimationClip("Idle").Track("", AnimProperty.LocalScale, (0f, 1f), (0.6f, 1.06f), (1.2f, 1f)));
@@ -648,7 +678,7 @@ public static class GameSceneLayout
         rt.Stretch();
         go.AddComponent<Image>().Color = new Color(0, 0, 0, 0.75f);
         var box = Ui(go, "Box").Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(900, 900), new Vector2(0.5f, 0.5f));
-        box.GameObject.AddComponent<Image>().Sprite = GameSceneArt.Panel("popup_box", new Color(0.2f, 0.16f, 0.35f, 1), new Color(0.1f, 0.07f, 0.2f, 1), 32, 32, 0.12f);
+        PanelImage(box.GameObject);
         var popup = go.AddComponent<InSceneContinuePopup>();
         Label(box.GameObject, "Title", "CONTINUE?", new Vector2(0.5f, 0.86f), Vector2.Zero, new Vector2(820, 140), 96, TextAnchor.MiddleCenter, Color.White, bold: true);
         popup.txtCounter = Label(box.GameObject, "Counter", "10", new Vector2(0.5f, 0.6f), Vector2.Zero, new Vector2(400, 240), 200, TextAnchor.MiddleCenter, new Color(1f, 0.85f, 0.3f, 1), bold: true);

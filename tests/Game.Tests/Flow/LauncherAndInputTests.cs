@@ -75,6 +75,7 @@ public class LauncherAndInputTests
             GameSceneLauncher.Setup(host.World, new GameScenePlayOptions { Chart = path }, host.Containers));
         Assert.Contains(expected, e.Message);
         Assert.False(host.World.Scenes.IsRegistered("GameScene"));
+        Assert.Contains(expected, GameSceneLauncher.Check(new GameScenePlayOptions { Chart = path }));
     }
 
     [Theory]
@@ -99,6 +100,7 @@ public class LauncherAndInputTests
             GameSceneFixture.ChartJson(new[] { (1, 2f, "NoteNormal", 0f, 0, 0) }));
         var s = GameSceneLauncher.Setup(host.World, new GameScenePlayOptions { Chart = "x01", Difficulty = 2, ContentRoot = root }, host.Containers);
         Assert.EndsWith(Path.Combine("x01", "HardDifficulty.asset"), s.ChartPath);
+        Assert.Null(GameSceneLauncher.Check(new GameScenePlayOptions { Chart = "x01", Difficulty = 2, ContentRoot = root }));
         Assert.Single(s.Data.trackLevelVersion!.Notes);
         Assert.InRange(s.Data.clipSongSelected!.Length, 4.9f, 5.1f); // silence: chart end plus three seconds
     }

@@ -84,6 +84,26 @@ public static class GameSceneLauncher
         return new GameSceneSession(world, data, flow, chartPath);
     }
 
+    /// <summary>
+    /// Checks, without a world, that the chart (file or song code) loads with the shipped tuning and that the
+    /// audio file exists: null when it can be played, else the reason. Lets a host refuse before opening a window.
+    /// </summary>
+    public static string? Check(GameScenePlayOptions options)
+    {
+        try
+        {
+            if (options.Difficulty is < 0 or > 2) return $"Difficulty must be 0, 1 or 2, not {options.Difficulty}";
+            TuningFile tuning;
+            try { tuning = TuningFile.LoadShipped(); }
+            catch (TuningFormatException e) { return "The built-in tuning cannot be read: " + e.Message; }
+            var types = tuning.NoteTypes;
+            LoadChart(options, types);
+            if (options.AudioFile != null && !File.Exists(options.AudioFile)) return $"Audio file '{options.AudioFile}' does not exist";
+            return null;
+        }
+        catch (GameSceneLaunchException e) { return e.Message; }
+    }
+
     private static void BindIfMissing<T>(DiContainer c, object instance)
     {
         if (!c.HasBinding<T>()) c.Bind<T>().FromInstance(instance);
@@ -97,10 +117,12 @@ public static class GameSceneLauncher
         return Configurator.Create(world, tuning);
     }
 
-    private static (TrackLevelVersion chart, string path, string? code) LoadChart(GameScenePlayOptions o, IGameConfig config)
+    private static (TrackLevelVersion chart, string path, string? code) LoadChart(GameScenePlayOptions o, IGameConfig config) =>
+        LoadChart(o, NoteTypeSet.From(config));
+
+    private static (TrackLevelVersion chart, string path, string? code) LoadChart(GameScenePlayOptions o, NoteTypeSet types)
     {
         if (string.IsNullOrWhiteSpace(o.Chart)) throw new GameSceneLaunchException("No chart given: pass a chart file or a song code");
-        var types = NoteTypeSet.From(config);
         string path;
         string? code = null;
         if (File.Exists(o.Chart)) path = o.Chart;

@@ -22,7 +22,17 @@ public class AutoPlayController : Component
         m_musicPlayer = musicPlayer;
     }
 
-    public void SetActive(bool active) => m_isActive = active;
+    public void SetActive(bool active)
+    {
+        m_isActive = active;
+        if (!active || m_notesSpawner?.m_trackLevelVersion == null) return;
+        // The list of taken notes only grows: size it for the chart once instead of during play.
+        int n = 0;
+        foreach (var head in m_notesSpawner.m_trackLevelVersion.Notes)
+            for (var x = head; x != null; x = x.NoteChild) n++;
+        m_lstNotesTouched.EnsureCapacity(n);
+        _touched.EnsureCapacity(n);
+    }
 
     protected override void Update()
     {

@@ -6,8 +6,8 @@ namespace ZV.Game.Gameplay;
 /// </summary>
 public class Configurator : Component, IGameConfig
 {
-    /// <summary>Product variant of this build, as used in remote keys.</summary>
-    public const string VariantPrefix = "ZV_2/";
+    /// <summary>Name of this build's variant as the tuning records carry it ("ZV_2").</summary>
+    public static string VariantName => ZVVersion.GetPrefix().Replace("/", "");
 
     public GameConfig? gameConfig;
     public GameConfigInit[] m_GameConfigInit = Array.Empty<GameConfigInit>();
@@ -22,7 +22,7 @@ public class Configurator : Component, IGameConfig
 
     protected override void Awake()
     {
-        var wanted = VariantPrefix.Replace("/", "");
+        var wanted = VariantName;
         foreach (var init in m_GameConfigInit)
         {
             if (init != null && init.gameName == wanted)
@@ -46,7 +46,7 @@ public class Configurator : Component, IGameConfig
         return c;
     }
 
-    private GameConfig Cfg => gameConfig ?? throw new InvalidOperationException("No tuning record is selected for variant " + VariantPrefix.Replace("/", ""));
+    private GameConfig Cfg => gameConfig ?? throw new InvalidOperationException("No tuning record is selected for variant " + VariantName);
 
     public static string GetDifficultyName(int index) => index switch
     {

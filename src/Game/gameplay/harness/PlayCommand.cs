@@ -49,6 +49,16 @@ public static class PlayCommand
                     break;
                 }
                 case "--report": if ((reportPath = Value()) == null) return 2; break;
+                case "--audio":
+                    if (Value() == null) return 2;
+                    stderr.WriteLine("note: headless play does not decode audio; the song lasts until two seconds after the chart's last note");
+                    break;
+                // Window and folder options of the program apply to windowed runs; headless play keeps
+                // everything in memory and ignores them.
+                case "--windowed" or "--fullscreen" or "--editor-services": break;
+                case "--size" or "--data-dir" or "--content" or "--lang" or "--screenshot" or "--at" or "--quit-after":
+                    if (Value() == null) return 2;
+                    break;
                 case "--tuning": if ((tuningPath = Value()) == null) return 2; break;
                 case "-h":
                 case "--help":
@@ -76,9 +86,9 @@ public static class PlayCommand
         try
         {
             tuning = tuningPath == null ? TuningFile.LoadShipped() : LoadTuning(tuningPath);
-            if (tuning.Find(Configurator.VariantPrefix.Replace("/", "")) == null)
+            if (tuning.Find(Configurator.VariantName) == null)
             {
-                stderr.WriteLine($"{tuningPath ?? "shipped tuning"}: no record for variant {Configurator.VariantPrefix.Replace("/", "")}");
+                stderr.WriteLine($"{tuningPath ?? "shipped tuning"}: no record for variant {Configurator.VariantName}");
                 return 1;
             }
             chart = ChartFile.Load(chartPath, tuning.NoteTypes);

@@ -126,3 +126,52 @@ public class LauncherAndInputTests
         Assert.Equal(3, data.colorParticlesInButtons.Length);
     }
 }
+
+[Collection(GameSceneCollection.Name)]
+public class FretPointerTests
+{
+    [Fact]
+    public void Holding_a_key_and_pressing_the_neighbour_slides_along_a_cross_lane_chain()
+    {
+        using var f = new GameSceneFixture(new[]
+        {
+            (0, 4f, "NoteConnected", 0f, 2, 0),
+            (1, 4.5f, "NoteNode", 0f, 0, 1),
+            (2, 30f, "NoteNormal", 0f, 0, 0),
+        });
+        f.RunUntilPlaying();
+        var music = f.Resolve<MusicPlayer>();
+        Assert.True(f.Host.RunUntil(() => music.time >= 3.99f, 10));
+        f.Host.PressKey(Key.Digit1);
+        f.Host.Frame();
+        Assert.True(f.Host.RunUntil(() => music.time >= 4.49f, 2));
+        f.Host.PressKey(Key.Digit2); // finger slides from lane 0 onto lane 1
+        f.Host.Frame();
+        f.Host.ReleaseKey(Key.Digit2);
+        f.Host.ReleaseKey(Key.Digit1);
+        f.Host.Frames(3);
+        Assert.Equal(0, f.Engine.NotesMisses);
+        Assert.Equal(2, f.Engine.NotesHitted);
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(2)]
+    public void A_touch_on_the_lower_third_of_a_lane_presses_that_lane(int lane)
+    {
+        using var f = new GameSceneFixture(new[] { (lane, 4f, "NoteNormal", 0f, 0, 0), (0, 30f, "NoteNormal", 0f, 0, 0) });
+        f.World.ScreenWidth = 540;
+        f.World.ScreenHeight = 960;
+        f.RunUntilPlaying();
+        var music = f.Resolve<MusicPlayer>();
+        Assert.True(f.Host.RunUntil(() => music.time >= 3.99f, 10));
+        var at = new System.Numerics.Vector2(540 * (lane + 0.5f) / 3f, 960 * 0.9f);
+        f.Host.PointerDown(at);
+        f.Host.Frame();
+        f.Host.PointerUp(at);
+        f.Host.Frame();
+        Assert.Equal(1, f.Engine.NotesHitted);
+        Assert.Equal(0, f.Engine.NotesMisses);
+    }
+}

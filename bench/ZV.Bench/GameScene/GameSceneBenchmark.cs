@@ -69,7 +69,7 @@ public sealed class GameSceneBenchmark : IBenchmark
         }
     }
 
-    private static string DenseChart(float seconds)
+    internal static string DenseChart(float seconds)
     {
         // (time, lane, type, duration, chain number or -1)
         var notes = new List<(float time, int lane, string type, float duration, int chain)>();

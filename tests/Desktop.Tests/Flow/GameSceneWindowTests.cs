@@ -136,6 +136,9 @@ public class GameSceneWindowTests
     [WindowFact]
     public void Game_scene_draws_countdown_play_special_mode_and_pause_at_1080x1920() => Check(1080, 1920);
 
+    [WindowFact]
+    public void Game_scene_draws_countdown_play_special_mode_and_pause_in_a_landscape_1920x1080_window() => Check(1920, 1080);
+
     private static void Check(int w, int h)
     {
         var shots = Run(w, h);

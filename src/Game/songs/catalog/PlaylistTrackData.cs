@@ -1,6 +1,53 @@
 namespace ZV.Game.Songs;
 
-/// <summary>A catalog or own song paired with its saved progress (filled in by the catalog work).</summary>
+/// <summary>A catalog or own song paired with its saved progress.</summary>
 public class PlaylistTrackData
 {
+    private readonly ISaveData m_saveData;
+
+    public PlaylistTrackData(TrackListInfo trackListInfo, ISaveData saveData)
+    {
+        ArgumentNullException.ThrowIfNull(trackListInfo);
+        ArgumentNullException.ThrowIfNull(saveData);
+        SongInfoPersisted = new SongInfo();
+        m_saveData = saveData;
+        TrackListInfo = trackListInfo;
+        var persisted = saveData.GetPersistedTrackInfo(trackListInfo.internalCode);
+        if (persisted != null) SongInfoPersisted = persisted;
+        SongInfoPersisted.code = trackListInfo.internalCode;
+    }
+
+    public TrackListInfo TrackListInfo { get; }
+
+    /// <summary>The saved record itself when one exists, so changes here are changes to the save.</summary>
+    public SongInfo SongInfoPersisted { get; }
+
+    public string Code => TrackListInfo.internalCode;
+
+    public bool IsUnlocked
+    {
+        get
+        {
+            if (TrackListInfo.price == 0) return true;
+            if (SongProgress.IsUnlocked(SongInfoPersisted)) return true;
+            return m_saveData.PlayerValues?.isSongsUnlock ?? false;
+        }
+    }
+
+    public void Save() => m_saveData.SaveTrackInfo(SongInfoPersisted);
+}
+
+/// <summary>Reads a progress record's unlock state: the flag, or any progress already made.</summary>
+internal static class SongProgress
+{
+    public static bool IsUnlocked(SongInfo? info)
+    {
+        if (info == null) return false;
+        if (info.isUnlocked) return true;
+        float sum = 0;
+        if (info.stars != null) foreach (var s in info.stars) sum += s;
+        if (info.score != null) foreach (var s in info.score) sum += s;
+        if (info.hitrate != null) foreach (var h in info.hitrate) sum += h;
+        return sum > 0;
+    }
 }

@@ -341,12 +341,26 @@ public sealed class Renderer
 
     private void Lead(Ev e)
     {
+        Pick(e);
         switch (_s.Lead)
         {
             case LeadStyle.Pluck: Pluck(e, true); break;
             case LeadStyle.CleanPluck: Pluck(e, false); break;
             case LeadStyle.Bell: Bell(e); break;
             default: SynthLead(e, _s.Lead == LeadStyle.Square); break;
+        }
+    }
+
+    /// <summary>A short plectrum-like tick at the start of every lead note, so each one the player plays is heard.</summary>
+    private void Pick(Ev e)
+    {
+        var (s0, len) = Span(e, 0.012);
+        var bp = Biquad.BandPass(Math.Min(9000, MidiHz(e.Pitch) * 6), 1.2, Fs);
+        for (int i = 0; i < len; i++)
+        {
+            float t = i / Fs;
+            float v = bp.Process(_noise.Noise()) * MathF.Exp(-t / 0.0025f) * e.Vel * (e.Step % 2 == 1 ? 0.8f : 0.5f) * Gate(i, len, 8, 40);
+            Put(s0 + i, v, 0.08f, 0.05f);
         }
     }
 

@@ -29,11 +29,16 @@ public static class Program
                 case "build": return Build(root, seed, only, !opts.ContainsKey("no-audio"), !opts.ContainsKey("no-art"));
                 case "stats": return Stats.Run(root, only);
                 case "contact": Art.ContactSheets.Write(root); return 0;
+                case "spectrogram":
+                    foreach (var code in only ?? new HashSet<string> { "s01" })
+                        Spectrogram.Write(root, code, opts.TryGetValue("from", out var f) ? double.Parse(f, CultureInfo.InvariantCulture) : 20, 16);
+                    return 0;
                 default:
                     Console.WriteLine("ContentForge build [--root DIR] [--seed N] [--only s01,s02] [--no-audio] [--no-art]");
                     Console.WriteLine("    composes the catalog songs and charts into content/ and draws resources/");
                     Console.WriteLine("ContentForge stats [--root DIR]    peak, loudness and clipping of every catalog OGG");
                     Console.WriteLine("ContentForge contact [--root DIR]  contact sheets of the skins into tools/ContentForge/out/");
+                    Console.WriteLine("ContentForge spectrogram [--only s01] [--from SECONDS]  16 s of a song as a picture in tools/ContentForge/out/");
                     return cmd == "help" ? 0 : 2;
             }
         }

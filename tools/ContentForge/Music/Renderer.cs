@@ -455,7 +455,7 @@ public sealed class Renderer
         var hpL = Biquad.HighPass(28, 0.7, Fs); var hpR = Biquad.HighPass(28, 0.7, Fs);
         for (int i = 0; i < _n; i++) { l[i] = hpL.Process(l[i]); r[i] = hpR.Process(r[i]); }
 
-        const float ceiling = 0.84f; // about -1.5 dBFS; leaves room for the codec's overshoot
+        const float ceiling = 0.79f; // about -2 dBFS; leaves room for the codec's overshoot
         for (int pass = 0; pass < 3; pass++)
         {
             double lufs = Loudness.IntegratedLufs(l, r, (int)Fs);

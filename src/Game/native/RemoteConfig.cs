@@ -5,4 +5,5 @@ public class RemoteConfig : Component
 {
     public bool IsLoaded { get; set; }
     public virtual bool GetBool(string key) => false;
+    public virtual bool GetBooleanValue(string key) => GetBool(key);
 }

@@ -1,8 +1,11 @@
+using System.Text.Json.Serialization;
+
 namespace ZV.Game.PlayerData;
 
-// Record shells; the save-file work completes their behaviour (properties, serialisation rules).
-
-/// <summary>The persisted player record, stored by field name in declared order.</summary>
+/// <summary>
+/// The persisted player record. Fields are stored by name in declared order (see <see cref="PlayerValuesJson"/>);
+/// the properties below are views and are not stored.
+/// </summary>
 public class PlayerValues
 {
     public bool legacyValuesRecovered;
@@ -32,16 +35,96 @@ public class PlayerValues
     public int totalSessions;
     public int todaySessions;
     public int daysWithSessions;
+
+    /// <summary>Raised with the new index every time <see cref="DifficultySelected"/> is set, even to the same value.</summary>
+    [JsonIgnore] public Action<int>? OnDifficultyChanged;
+
+    [JsonIgnore]
+    public int DifficultySelected
+    {
+        get => difficultySelected;
+        set
+        {
+            difficultySelected = value;
+            OnDifficultyChanged?.Invoke(value);
+        }
+    }
+
+    [JsonIgnore]
+    public DateTime popupInstagramLastDateShowed
+    {
+        get => FromTicks(popupInstagramLastDateShowedTicks);
+        set => popupInstagramLastDateShowedTicks = value.Ticks;
+    }
+
+    [JsonIgnore]
+    public DateTime FirstRunDate
+    {
+        get => FromTicks(firstRunDateTicks);
+        set => firstRunDateTicks = value.Ticks;
+    }
+
+    [JsonIgnore]
+    public DateTime LastRunDate
+    {
+        get => FromTicks(lastRunDateTicks);
+        set => lastRunDateTicks = value.Ticks;
+    }
+
+    // A hand-edited file may hold ticks no date-time can have; read those as "never" instead of throwing.
+    private static DateTime FromTicks(long ticks) =>
+        ticks < 0 || ticks > DateTime.MaxValue.Ticks ? DateTime.MinValue : new DateTime(ticks, DateTimeKind.Unspecified);
 }
 
-/// <summary>Progress of one catalog song per difficulty.</summary>
+/// <summary>Progress of one catalog song per difficulty index 0..2. Fields are private and stored by name.</summary>
 public class SongInfo
 {
-    public string? code;
-    public int[] score = new int[3];
-    public int[] stars = new int[3];
-    public float[] hitrate = new float[3];
-    public bool isUnlocked;
+    [JsonInclude] private string? code;
+    [JsonInclude] private int[] score = new int[3];
+    [JsonInclude] private int[] stars = new int[3];
+    [JsonInclude] private float[] hitrate = new float[3];
+    [JsonInclude] private bool isUnlocked;
+
+    [JsonIgnore] public string? Code { get => code; set => code = value; }
+    [JsonIgnore] public int[] Score { get => score; set => score = value; }
+    [JsonIgnore] public int[] Stars { get => stars; set => stars = value; }
+    [JsonIgnore] public float[] Hitrate { get => hitrate; set => hitrate = value; }
+
+    /// <summary>Unlocked with coins or a video, or implicitly by any progress made.</summary>
+    [JsonIgnore]
+    public bool IsUnlocked
+    {
+        get => isUnlocked || HasData;
+        set => isUnlocked = value;
+    }
+
+    [JsonIgnore] public int TotalStars => Sum(stars);
+    [JsonIgnore] public int TotalScore => Sum(score);
+    [JsonIgnore] public float TotalHitRate => Sum(hitrate);
+
+    // Summed in 64 bits so that large scores cannot wrap round to a negative total.
+    private bool HasData => LongSum(stars) + LongSum(score) + Sum(hitrate) > 0;
+
+    private static int Sum(int[]? a)
+    {
+        int s = 0;
+        if (a != null) foreach (var v in a) s += v;
+        return s;
+    }
+
+    private static long LongSum(int[]? a)
+    {
+        long s = 0;
+        if (a != null) foreach (var v in a) s += v;
+        return s;
+    }
+
+    private static float Sum(float[]? a)
+    {
+        float s = 0;
+        if (a != null) foreach (var v in a) s += v;
+        return s;
+    }
 }
 
 /// <summary>One of the player's own MP3 songs.</summary>

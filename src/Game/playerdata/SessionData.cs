@@ -39,4 +39,7 @@ public class SessionData
     public PlaylistTrackData? trackSelected;
     public GameTypes gameType;
     public bool experimentLessAds;
+    /// <summary>Set at start when the save file could not be read: where the old file was kept (the menu tells the
+    /// player); null otherwise.</summary>
+    public string? unreadableSaveFileKeptAs;
 }

@@ -102,11 +102,12 @@ public sealed class Coroutine
         return false;
     }
 
+    // A small tolerance absorbs float rounding of frame deltas (0.1f * 3 < 0.3f).
     internal bool Ready(World world) => Kind switch
     {
         WaitKind.NextFrame => world.Time.FrameCount >= ResumeFrame,
-        WaitKind.Scaled => world.Time.TimeAsDouble >= ResumeAt - 1e-9,
-        WaitKind.Real => world.Time.RealtimeSinceStartupAsDouble >= ResumeAt - 1e-9,
+        WaitKind.Scaled => world.Time.TimeAsDouble >= ResumeAt - 1e-5,
+        WaitKind.Real => world.Time.RealtimeSinceStartupAsDouble >= ResumeAt - 1e-5,
         WaitKind.Other => ((Coroutine)Wait!).IsDone,
         WaitKind.Custom => !((ICustomWait)Wait!).KeepWaiting,
         _ => false,

@@ -98,6 +98,10 @@ public sealed class SceneManager
     {
         _world = world;
         DontDestroyScene = new Scene(world, "DontDestroyOnLoad", 0) { IsLoaded = true };
+        // Like any engine, a world starts with one empty active scene.
+        var main = new Scene(world, "Main", _nextHandle++) { IsLoaded = true };
+        _loaded.Add(main);
+        ActiveScene = main;
     }
 
     public Scene DontDestroyScene { get; }

@@ -176,7 +176,8 @@ public sealed class DiContainer
     {
         if (b.Single && b.Instance != null)
         {
-            if (_queuedSet.Contains(b.Instance) && !_injected.Contains(b.Instance)) Inject(b.Instance);
+            // An object that asks for itself (or for one that is being injected) gets the instance as it is.
+            if (_queuedSet.Contains(b.Instance) && !_injected.Contains(b.Instance) && !_injecting.Contains(b.Instance)) Inject(b.Instance);
             return b.Instance;
         }
         var label = Pretty(b.ConcreteType ?? requested);

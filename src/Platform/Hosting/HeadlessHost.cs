@@ -63,6 +63,22 @@ public sealed class HeadlessHost : IDisposable
         return true;
     }
 
+    /// <summary>
+    /// Runs frames until the condition holds, sleeping a little between them, for work that finishes in real
+    /// time (files, sockets, threads). False when the real-time limit passed first.
+    /// </summary>
+    public bool WaitFor(Func<bool> condition, double realSeconds = 10, float? delta = null)
+    {
+        var sw = System.Diagnostics.Stopwatch.StartNew();
+        while (!condition())
+        {
+            if (sw.Elapsed.TotalSeconds > realSeconds) return false;
+            World.RunFrame(delta ?? FrameDelta);
+            Thread.Sleep(1);
+        }
+        return true;
+    }
+
     /// <summary>Creates an active object in the active scene with one component.</summary>
     public T Add<T>(string? name = null, Transform? parent = null) where T : Component, new()
     {

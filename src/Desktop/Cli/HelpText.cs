@@ -1,0 +1,43 @@
+using ZV.Platform;
+
+namespace ZV.Desktop.Cli;
+
+public static class HelpText
+{
+    public static string Build() =>
+        $"""
+        Zarvex Stage: a guitar rhythm game.
+
+        Usage:
+          zvstage [options]                          run the game
+          zvstage play <chart.json | song code> [play options] [options]
+          zvstage analyze <audio file> [--difficulty 0|1|2] [--events FILE] [--chart FILE]
+          zvstage --help                             this text
+
+        Options:
+          --windowed               run in a window (default)
+          --fullscreen             run full screen (default: windowed; F11 switches while running)
+          --size WxH               window size in pixels (default {DesktopOptions.DefaultWidth}x{DesktopOptions.DefaultHeight}, scaled down to fit the screen;
+                                   a size given here is used as it is)
+          --data-dir DIR           folder for settings, the save file and the log
+                                   (default {DataFolder.DefaultPath()})
+          --content URL            root of the content store: file://, http:// or https:// address, or a folder
+                                   (default: the content/ folder that ships with the game)
+          --lang CODE              interface language, e.g. en, ru, pt-BR (default: the saved choice, else the system language)
+          --editor-services        use the desktop stand-ins of the outside services (default: off)
+          --screenshot FILE --at SECONDS
+                                   save a PNG of the window SECONDS after start (default: none)
+          --quit-after SECONDS     end the run after SECONDS (default: run until the window is closed)
+          --fps N                  frame-rate target, turns vertical sync off (default: vertical sync)
+
+        Play options:
+          --difficulty 0|1|2       0 easy, 1 medium, 2 hard (default 0)
+          --audio FILE             play this audio file instead of the song's own (default: the song's audio)
+          --autoplay               hit every note perfectly (default: off)
+          --headless               no window, simulated clock, as fast as the machine allows (default: off)
+          --fps N                  simulated frames per second with --headless (default 60)
+          --report FILE            write the outcome as JSON (default: none)
+
+        Exit codes: 0 success, 1 failure (message on standard error), 2 bad command line.
+        """;
+}

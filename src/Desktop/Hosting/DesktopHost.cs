@@ -1,0 +1,205 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Numerics;
+using System.Runtime.InteropServices;
+using Raylib_cs;
+using ZV.Desktop.Cli;
+using ZV.Platform;
+using Color = Raylib_cs.Color;
+
+namespace ZV.Desktop.Hosting;
+
+/// <summary>
+/// The window and its main loop: opens a raylib window, feeds raylib input to the world, runs one world
+/// frame per window frame on the real clock, and lets a renderer draw the world.
+/// </summary>
+public sealed class DesktopHost
+{
+    public const string WindowTitle = "Zarvex Stage";
+    private const string LogFileName = "zvstage.log";
+
+    private readonly DesktopOptions _options;
+    private (int vsync, int fps)? _appliedGraphics;
+    private volatile bool _stopRequested;
+
+    public DesktopHost(DesktopOptions options) { _options = options; }
+
+    /// <summary>Builds the renderer once the window is open; default: the placeholder scene.</summary>
+    public Func<World, IWorldRenderer>? RendererFactory { get; init; }
+
+    /// <summary>Called once the window is open and before the first frame: register scenes, services, the boot.</summary>
+    public Action<World>? Setup { get; init; }
+
+#if DEBUG
+    public const bool IsDevelopmentBuild = true;
+#else
+    public const bool IsDevelopmentBuild = false;
+#endif
+
+    public int Run(TextWriter stdout, TextWriter stderr)
+    {
+        var display = DisplayCheck.ProblemWithProbe();
+        if (display != null)
+        {
+            stderr.WriteLine("zvstage: cannot open a window: " + display);
+            return 1;
+        }
+
+        if (_options.DataDir == null) DataFolder.UseDefaultLocation();
+        string dataDir;
+        try
+        {
+            dataDir = Path.GetFullPath(_options.DataDir ?? DataFolder.DefaultPath());
+            Directory.CreateDirectory(dataDir);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            stderr.WriteLine($"zvstage: cannot use the data folder {_options.DataDir ?? DataFolder.DefaultPath()}: {e.Message}");
+            return 1;
+        }
+
+        using var world = new World(new WorldOptions { DataDirectory = dataDir, LogToConsole = true, IsDevelopmentBuild = IsDevelopmentBuild });
+        world.Log.AttachFile(Path.Combine(world.Data.Path, LogFileName));
+        world.Log.Info($"zvstage starting ({(IsDevelopmentBuild ? "development" : "release")} build), data folder: {world.Data.Path}");
+        world.Services.Set(_options);
+        if (_options.Fps is int fps)
+        {
+            world.Graphics.VSyncCount = 0;
+            world.Graphics.TargetFrameRate = fps;
+        }
+
+        using var sigterm = PosixSignalRegistration.Create(PosixSignal.SIGTERM, c => { c.Cancel = true; _stopRequested = true; });
+        using var sigint = PosixSignalRegistration.Create(PosixSignal.SIGINT, c => { c.Cancel = true; _stopRequested = true; });
+
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        var flags = ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint;
+        if (world.Graphics.VSyncCount > 0) flags |= ConfigFlags.VSyncHint;
+        Raylib.SetConfigFlags(flags);
+        Raylib.InitWindow(_options.Width, _options.Height, WindowTitle);
+        if (!Raylib.IsWindowReady())
+        {
+            stderr.WriteLine("zvstage: the window could not be opened (no usable OpenGL 3.3 driver?). On Debian: apt-get install libgl1 libgl1-mesa-dri libglx-mesa0");
+            world.Log.Error("Window could not be opened");
+            return 1;
+        }
+
+        IWorldRenderer? renderer = null;
+        try
+        {
+            Raylib.SetExitKey(KeyboardKey.Null); // Escape belongs to the game (back), not to raylib
+            Raylib.SetWindowMinSize(160, 160);
+            FitWindow();
+            if (_options.Fullscreen) Raylib.ToggleBorderlessWindowed();
+
+            // AUDIO: the coordinator creates the device output (RaylibAudioOutput, src/Desktop/Audio) here and registers it with the world.
+
+            DesktopFonts.Load(world.Log);
+            renderer = RendererFactory?.Invoke(world) ?? new PlaceholderRenderer();
+            Setup?.Invoke(world);
+            world.Graphics.Changed += () => _appliedGraphics = null;
+            return Loop(world, renderer, stderr);
+        }
+        finally
+        {
+            (renderer as IDisposable)?.Dispose();
+            DesktopFonts.Unload();
+            Raylib.CloseWindow();
+            world.Log.Info("zvstage stopped");
+        }
+    }
+
+    private void FitWindow()
+    {
+        if (_options.SizeGiven) return;
+        int monitor = Raylib.GetCurrentMonitor();
+        int mw = Raylib.GetMonitorWidth(monitor), mh = Raylib.GetMonitorHeight(monitor);
+        if (mw <= 0 || mh <= 0) return;
+        // Leave room for panels and the title bar; keep the portrait shape.
+        float scale = MathF.Min(1f, MathF.Min(mw * 0.9f / _options.Width, mh * 0.9f / _options.Height));
+        if (scale >= 1f) return;
+        int w = (int)(_options.Width * scale), h = (int)(_options.Height * scale);
+        Raylib.SetWindowSize(w, h);
+        Raylib.SetWindowPosition((mw - w) / 2, (mh - h) / 2);
+    }
+
+    private int Loop(World world, IWorldRenderer renderer, TextWriter stderr)
+    {
+        var input = new RaylibInput();
+        int exitCode = 0;
+        bool screenshotPending = _options.ScreenshotFile != null;
+        int width = 0, height = 0;
+        world.Draw += () => renderer.Draw(world, width, height);
+
+        var clock = Stopwatch.StartNew();
+        double last = 0;
+        while (true)
+        {
+            if (Raylib.WindowShouldClose() || world.QuitRequested || _stopRequested) break;
+            ApplyGraphics(world);
+            if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
+
+            width = Raylib.GetRenderWidth();
+            height = Raylib.GetRenderHeight();
+            world.ScreenWidth = width;
+            world.ScreenHeight = height;
+            int sw = Math.Max(1, Raylib.GetScreenWidth()), sh = Math.Max(1, Raylib.GetScreenHeight());
+            input.PointerScale = new Vector2((float)width / sw, (float)height / sh);
+            input.Poll(world.Input);
+
+            double now = clock.Elapsed.TotalSeconds;
+            float delta = (float)(now - last);
+            last = now;
+
+            Raylib.BeginDrawing();
+            Raylib.ClearBackground(Color.Black);
+            world.RunFrame(delta);
+            if (screenshotPending && now >= _options.ScreenshotAt)
+            {
+                screenshotPending = false;
+                var error = Screenshot.SaveScreen(_options.ScreenshotFile!);
+                if (error != null)
+                {
+                    stderr.WriteLine("zvstage: screenshot failed: " + error);
+                    world.Log.Error("Screenshot failed: " + error);
+                    exitCode = 1;
+                }
+                else world.Log.Info($"Screenshot saved: {Path.GetFullPath(_options.ScreenshotFile!)} ({width}x{height}, frame {world.Time.FrameCount})");
+            }
+            Raylib.EndDrawing();
+
+            if (_options.QuitAfter is double q && now >= q) break;
+        }
+
+        if (screenshotPending)
+        {
+            var msg = string.Format(CultureInfo.InvariantCulture, "screenshot not taken: the run ended after {0:0.00} s, before --at {1}", clock.Elapsed.TotalSeconds, _options.ScreenshotAt);
+            stderr.WriteLine("zvstage: " + msg);
+            world.Log.Error(msg);
+            exitCode = 1;
+        }
+        return exitCode;
+    }
+
+    /// <summary>Vertical sync on ignores the frame-rate target (as engines do); off, the target caps the loop.</summary>
+    private void ApplyGraphics(World world)
+    {
+        var g = world.Graphics;
+        var wanted = (g.VSyncCount, g.TargetFrameRate);
+        if (_appliedGraphics == wanted) return;
+        _appliedGraphics = wanted;
+        if (g.VSyncCount > 0) Raylib.SetWindowState(ConfigFlags.VSyncHint);
+        else Raylib.ClearWindowState(ConfigFlags.VSyncHint);
+        Raylib.SetTargetFPS(FrameCap(g.VSyncCount, g.TargetFrameRate, Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor())));
+        world.Log.Info($"Graphics: vsync {(g.VSyncCount > 0 ? "on" : "off")}, target frame rate {g.TargetFrameRate}");
+    }
+
+    /// <summary>
+    /// raylib's frame cap for a graphics setting. With vertical sync the cap is the refresh rate, so a display
+    /// that does not block on swap (virtual displays) does not spin the CPU.
+    /// </summary>
+    public static int FrameCap(int vsyncCount, int targetFrameRate, int refreshRate)
+    {
+        if (vsyncCount > 0) return Math.Max(60, refreshRate) / vsyncCount;
+        return targetFrameRate > 0 ? targetFrameRate : 0;
+    }
+}

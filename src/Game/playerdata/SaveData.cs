@@ -1,0 +1,283 @@
+using System.Globalization;
+using System.Security.Cryptography;
+using System.Text.Json;
+
+namespace ZV.Game.PlayerData;
+
+/// <summary>
+/// Owns "prefs.json" and the one <see cref="PlayerValues"/> record. Release builds keep the file sealed by
+/// <see cref="EncriptUtil"/>; development builds keep indented JSON. Each reads only its own form.
+/// </summary>
+public class SaveData : BaseObject, ISaveData
+{
+    public const string FileName = "prefs.json";
+    public const string DiskFullKey = "DiskFull";
+    public const string SongsFinishedMigratedKey = "SongsFinishedMigrated";
+    public const string SongsFinishedKey = "SongsFinished";
+    /// <summary>Infix of the name under which an unreadable file is kept beside the new one.</summary>
+    public const string UnreadableInfix = ".unreadable-";
+
+    private string filePath = "";
+    private PlayerValues playerValues = new();
+    private IFirebaseManager m_firebaseManager = null!;
+    private bool aSessionWasRegistered;
+
+    private World _world = null!;
+    // Set when an unreadable file could not be moved aside: it is then never written over in this run.
+    private bool _protectUnreadableFile;
+
+    /// <summary>The clock of session counting and new records (tests replace it).</summary>
+    internal Func<DateTime> UtcNow { get; set; } = () => DateTime.UtcNow;
+
+    public PlayerValues PlayerValues => playerValues;
+    public string FilePath => filePath;
+    /// <summary>Whether this build keeps the file sealed (release) or as plain JSON (development).</summary>
+    public bool IsSealed => !_world.IsDevelopmentBuild;
+    /// <summary>Where the unreadable file found at start was kept; null when the file read fine or was absent.</summary>
+    public string? UnreadableFileKeptAs { get; private set; }
+
+    public void Construct(IFirebaseManager firebaseManager)
+    {
+        _world = ZV.Platform.Engine.Current;
+        m_firebaseManager = firebaseManager;
+        filePath = Path.Combine(_world.Data.Path, FileName);
+        Load();
+        _world.Log.Info("SaveData constructor");
+    }
+
+    /// <summary>Deletes the save file of the current world (maintenance only).</summary>
+    public static void DeleteFile()
+    {
+        var world = ZV.Platform.Engine.Current;
+        if (world.Data.IsInMemory) return;
+        var path = Path.Combine(world.Data.Path, FileName);
+        if (File.Exists(path)) File.Delete(path);
+    }
+
+    private void Load()
+    {
+        var exists = !_world.Data.IsInMemory && File.Exists(filePath);
+        _world.Log.Info("SaveData File exists: " + (exists ? "True" : "False"));
+        _world.Log.Info("SaveData File path: " + filePath);
+        RemoveStaleTemps();
+
+        // A build without its pass phrase is a configuration fault: stop here rather than set every file aside.
+        if (IsSealed) _ = EncriptUtil.PassPhrase;
+
+        var isNew = true;
+        if (exists)
+        {
+            try
+            {
+                playerValues = Read(File.ReadAllText(filePath), IsSealed);
+                playerValues.firstRun = false;
+                isNew = false;
+            }
+            catch (Exception e) when (IsUnreadable(e))
+            {
+                KeepUnreadableFile(e);
+            }
+        }
+        if (isNew) playerValues = NewRecord();
+
+        var settings = _world.Settings;
+        if (settings.GetInt(SongsFinishedMigratedKey, 0) == 0)
+        {
+            playerValues.songsFinished = settings.GetInt(SongsFinishedKey, 0);
+            settings.SetInt(SongsFinishedMigratedKey, 1);
+            settings.Save();
+            Save();
+        }
+        else if (isNew)
+        {
+            Save();
+        }
+
+        GraphicsSettingsController.SetGraphicsSettings(_world, playerValues.effectsEnabled);
+    }
+
+    /// <summary>Turns the file's text into a record (sealed or plain JSON); throws when it is not one.</summary>
+    public static PlayerValues Read(string fileText, bool isSealed) =>
+        PlayerValuesJson.Parse(isSealed ? EncriptUtil.Decrypt(fileText.Trim(), EncriptUtil.PassPhrase) : fileText);
+
+    /// <summary>The file's text for a record: compact and sealed, or indented JSON.</summary>
+    public static string Write(PlayerValues values, bool isSealed)
+    {
+        var json = PlayerValuesJson.Serialize(values, indented: !isSealed);
+        return isSealed ? EncriptUtil.Encrypt(json, EncriptUtil.PassPhrase) : json;
+    }
+
+    /// <summary>Exceptions that mean the file's content is not a record (as opposed to a fault of the program).</summary>
+    internal static bool IsUnreadable(Exception e) =>
+        e is IOException or UnauthorizedAccessException or FormatException or CryptographicException or JsonException
+            or NotSupportedException or ArgumentException or InvalidOperationException;
+
+    private PlayerValues NewRecord()
+    {
+        var now = UtcNow();
+        var v = new PlayerValues
+        {
+            skynSelected = NewPlayerDefaults.Skin(m_configurator),
+            speedSlider = NewPlayerDefaults.Speed(m_configurator),
+        };
+        v.DifficultySelected = 0;
+        v.firstRun = true;
+        v.FirstRunDate = now;
+        v.LastRunDate = now;
+        return v;
+    }
+
+    private void KeepUnreadableFile(Exception reason)
+    {
+        var stamp = UtcNow().ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
+        var kept = filePath + UnreadableInfix + stamp;
+        for (int n = 2; File.Exists(kept); n++) kept = filePath + UnreadableInfix + stamp + "-" + n;
+        var why = reason.GetType().Name + ": " + reason.Message;
+        try
+        {
+            File.Move(filePath, kept);
+            UnreadableFileKeptAs = kept;
+            _world.Log.Error("SaveData file could not be read (" + why + "); kept as " + kept + ", starting a new record");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            _protectUnreadableFile = true;
+            UnreadableFileKeptAs = filePath;
+            _world.Log.Error("SaveData file could not be read (" + why + ") nor moved aside (" + e.Message +
+                             "); it stays in place and this run's progress is not saved");
+        }
+        if (m_sessionData != null) m_sessionData.Data.unreadableSaveFileKeptAs = UnreadableFileKeptAs;
+    }
+
+    private void RemoveStaleTemps()
+    {
+        // Temporary files of a write that a crash interrupted; the real file is always whole.
+        if (_world.Data.IsInMemory) return;
+        try
+        {
+            var dir = Path.GetDirectoryName(filePath)!;
+            if (!Directory.Exists(dir)) return;
+            foreach (var f in Directory.EnumerateFiles(dir, "." + FileName + ".*.tmp")) File.Delete(f);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+    }
+
+    public void Save()
+    {
+        if (_world.Data.IsInMemory) return;
+        if (_protectUnreadableFile)
+        {
+            _world.Log.Error("SaveData not saved: the unreadable save file is kept in place");
+            return;
+        }
+        var text = Write(playerValues, IsSealed);
+        try
+        {
+            AtomicFile.WriteAllText(filePath, text);
+        }
+        // .NET reports a write past the file system's size limit (EFBIG) as an argument error; it is an I/O
+        // failure like a full disk.
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentOutOfRangeException)
+        {
+            // The record stays in memory and goes out with the next save.
+            _world.Log.Error("SaveData could not write the file: " + e.Message);
+            NativeBridge?.ShowToast(m_localizationManager?.GetText(DiskFullKey) ?? DiskFullKey);
+        }
+    }
+
+    public void AddNewSession()
+    {
+        if (aSessionWasRegistered) return;
+        _world.Log.Info("New session counted");
+        aSessionWasRegistered = true;
+
+        var now = UtcNow();
+        playerValues.totalSessions += 1;
+        var elapsed = now.Date - playerValues.LastRunDate.Date;
+        if (m_sessionData != null) m_sessionData.Data.timeElapsedFromLastSession = elapsed;
+        if (elapsed.Days != 0)
+        {
+            playerValues.todaySessions = 1;
+            playerValues.daysWithSessions += 1;
+        }
+        else
+        {
+            playerValues.todaySessions += 1;
+        }
+        playerValues.LastRunDate = now;
+        Save();
+    }
+
+    public void AddLocalSong(LocalSongSaveData newLocalSong)
+    {
+        (playerValues.lstLocalSongs ??= new List<LocalSongSaveData>()).Add(newLocalSong);
+    }
+
+    public LocalSongSaveData? GetLocalSong(string path, string tittle)
+    {
+        var songs = playerValues.lstLocalSongs;
+        if (songs == null) return null;
+        _world.Log.Info("GetLocalSong params path: " + path + " title: " + tittle);
+        foreach (var s in songs) _world.Log.Info("Songs: song.path: " + s.path + " song.name: " + s.name);
+        foreach (var s in songs)
+        {
+            if (s.path == path) return s;
+            if (!string.IsNullOrEmpty(tittle) && s.name == tittle) return s;
+        }
+        return null;
+    }
+
+    public void AddCoins(int amount)
+    {
+        playerValues.coins += amount;
+        m_firebaseManager.LogEarnCurrency(amount);
+        Save();
+    }
+
+    public void SpendCoins(int amount)
+    {
+        // The balance is not checked here: callers make sure enough coins are there.
+        playerValues.coins -= amount;
+        m_firebaseManager.LogSpendCurrency(amount);
+        Save();
+    }
+
+    public void AddScore(int score)
+    {
+        playerValues.score += score;
+        m_firebaseManager.LogScore();
+        Save();
+    }
+
+    public int GetCoins() => playerValues.coins;
+    public int GetScore() => playerValues.score;
+
+    public void SaveTrackInfo(SongInfo songInfo)
+    {
+        ArgumentNullException.ThrowIfNull(songInfo);
+        var stored = Find(songInfo.Code);
+        if (stored != null)
+        {
+            stored.Hitrate = songInfo.Hitrate;
+            stored.Score = songInfo.Score;
+            stored.Stars = songInfo.Stars;
+        }
+        else
+        {
+            (playerValues.songsInfo ??= new List<SongInfo>()).Add(songInfo);
+        }
+        Save();
+    }
+
+    public SongInfo? GetPersistedTrackInfo(string songCode) => Find(songCode);
+
+    private SongInfo? Find(string? code)
+    {
+        var list = playerValues.songsInfo;
+        if (list == null || code == null) return null;
+        var key = code.ToLowerInvariant();
+        foreach (var s in list)
+            if (s.Code != null && s.Code.ToLowerInvariant() == key) return s;
+        return null;
+    }
+}

@@ -1,0 +1,71 @@
+using System.Diagnostics;
+
+namespace ZV.Desktop.Tests;
+
+/// <summary>Starts the built zvstage next to the tests, waits with a time-out, and ends only that process.</summary>
+internal static class ZvstageProcess
+{
+    public sealed record Result(int ExitCode, string Stdout, string Stderr);
+
+    public static string ExecutablePath
+    {
+        get
+        {
+            var exe = Path.Combine(AppContext.BaseDirectory, OperatingSystem.IsWindows() ? "zvstage.exe" : "zvstage");
+            Assert.True(File.Exists(exe), "zvstage was not built next to the tests: " + exe);
+            return exe;
+        }
+    }
+
+    public static Result Run(IEnumerable<string> args, IDictionary<string, string?>? env = null, int timeoutSeconds = 90) =>
+        Start(args, env).Finish(timeoutSeconds);
+
+    public static Running Start(IEnumerable<string> args, IDictionary<string, string?>? env = null)
+    {
+        var psi = new ProcessStartInfo(ExecutablePath)
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+            WorkingDirectory = Path.GetTempPath(),
+        };
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        if (env != null)
+            foreach (var (k, v) in env)
+                if (v == null) psi.Environment.Remove(k); else psi.Environment[k] = v;
+        var p = Process.Start(psi)!;
+        return new Running(p, p.StandardOutput.ReadToEndAsync(), p.StandardError.ReadToEndAsync());
+    }
+
+    public sealed class Running(Process process, Task<string> stdout, Task<string> stderr)
+    {
+        public int Id => process.Id;
+        public bool HasExited => process.HasExited;
+
+        public Result Finish(int timeoutSeconds = 90)
+        {
+            using (process)
+            {
+                if (!process.WaitForExit(timeoutSeconds * 1000))
+                {
+                    try { process.Kill(entireProcessTree: false); } catch (InvalidOperationException) { }
+                    process.WaitForExit(10_000);
+                    Assert.Fail($"zvstage did not end within {timeoutSeconds} s; stderr so far: {(stderr.IsCompleted ? stderr.Result : "")}");
+                }
+                process.WaitForExit();
+                return new Result(process.ExitCode, stdout.Result, stderr.Result);
+            }
+        }
+    }
+}
+
+/// <summary>A test that needs a display: skipped without one, except on CI, where a missing display is a failure.</summary>
+public sealed class WindowFactAttribute : FactAttribute
+{
+    public WindowFactAttribute()
+    {
+        bool haveDisplay = !OperatingSystem.IsLinux() || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
+        bool onCi = string.Equals(Environment.GetEnvironmentVariable("CI"), "true", StringComparison.OrdinalIgnoreCase);
+        if (!haveDisplay && !onCi) Skip = "no DISPLAY: run the tests under a virtual display (xvfb-run -a dotnet test ...)";
+    }
+}

@@ -1,0 +1,2 @@
+global using ZV.Platform;
+global using ZV.Game.Framework;

@@ -24,9 +24,9 @@ public class CatalogModelTests
         save.PlayerValues.isSongsUnlock = globalFlag;
         if (saved != Saved.None)
         {
-            var info = new SongInfo { code = "s04" };
-            if (saved == Saved.Flag) info.isUnlocked = true;
-            if (saved == Saved.Progress) info.hitrate[2] = 0.5f;
+            var info = new SongInfo { Code = "s04" };
+            if (saved == Saved.Flag) info.IsUnlocked = true;
+            if (saved == Saved.Progress) info.Hitrate[2] = 0.5f;
             save.PlayerValues.songsInfo!.Add(info);
         }
         var track = new PlaylistTrackData(Entries.Catalog("s04", price), save);
@@ -37,15 +37,15 @@ public class CatalogModelTests
     public void Pairing_uses_the_saved_record_itself_and_saving_hands_it_back()
     {
         var save = new FakeSaveData();
-        var stored = new SongInfo { code = "s02" };
+        var stored = new SongInfo { Code = "s02" };
         save.PlayerValues.songsInfo!.Add(stored);
         var track = new PlaylistTrackData(Entries.Catalog("s02", 100), save);
         Assert.Same(stored, track.SongInfoPersisted);
-        track.SongInfoPersisted.isUnlocked = true;
-        Assert.True(stored.isUnlocked);
+        track.SongInfoPersisted.IsUnlocked = true;
+        Assert.True(stored.IsUnlocked);
 
         var fresh = new PlaylistTrackData(Entries.Catalog("s03", 100), save);
-        Assert.Equal("s03", fresh.SongInfoPersisted.code);
+        Assert.Equal("s03", fresh.SongInfoPersisted.Code);
         Assert.Equal("s03", fresh.Code);
         fresh.Save();
         Assert.Same(fresh.SongInfoPersisted, Assert.Single(save.SavedInfos));
@@ -57,6 +57,14 @@ public class CatalogModelTests
         m.Construct(sources.ToList(), save, local);
         m.Initialize();
         return m;
+    }
+
+    [Fact]
+    public void Won_catalog_song_pays_its_entry_reward()
+    {
+        var entry = Entries.Catalog("s07", 250);
+        entry.rewardCoins = 35;
+        Assert.Equal(35, new TrackRewardReader().RewardCoins(new PlaylistTrackData(entry, new FakeSaveData())));
     }
 
     [Fact]

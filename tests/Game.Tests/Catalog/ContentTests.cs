@@ -75,8 +75,13 @@ public class ContentTests
         var counts = new int[3];
         for (int d = 0; d < 3; d++)
         {
-            var notes = ChartFile.Read(File.ReadAllText(Path.Combine(Repo.Content, TrackData.GetDifficultySOLevelPath(code, d))));
+            var path = Path.Combine(Repo.Content, TrackData.GetDifficultySOLevelPath(code, d));
+            var notes = ChartFile.Read(File.ReadAllText(path));
             Assert.Empty(ChartFile.Problems(notes));
+            // the game's own loader takes it too, and places every chain member from its head
+            var loaded = ZV.Game.Gameplay.ChartFile.Load(path, ZV.Game.Gameplay.NoteTypeSet.Default());
+            Assert.Equal(notes.Count, ZV.Game.Gameplay.ChartFile.AllNotes(loaded).Count);
+            Assert.Equal(notes.Count(n => n.Type != "NoteNode"), loaded.Notes.Count);
             busiest[d] = ChartFile.Busiest(notes.Select(n => n.Time));
             counts[d] = notes.Count;
             Assert.Contains(notes, n => n.Type == "NoteStar");

@@ -10,7 +10,7 @@ internal sealed class FakeSaveData : ISaveData
     public List<SongInfo> SavedInfos { get; } = new();
 
     public SongInfo? GetPersistedTrackInfo(string songCode) =>
-        PlayerValues.songsInfo?.FirstOrDefault(s => s.code == songCode);
+        PlayerValues.songsInfo?.FirstOrDefault(s => s.Code == songCode);
 
     public void SaveTrackInfo(SongInfo songInfo)
     {

@@ -24,11 +24,11 @@ public class TrackData
     /// <summary>Settings that hold the download flag; the running world's when not set (tests and tools set it).</summary>
     [JsonIgnore] public StoredSettings? Settings;
 
-    private StoredSettings? FlagStore => Settings ?? Engine.CurrentOrNull?.Settings;
+    private StoredSettings? FlagStore => Settings ?? ZV.Platform.Engine.CurrentOrNull?.Settings;
 
     /// <summary>Remote content key of a chart: song + "/" + difficulty name + ".asset".</summary>
     public static string GetDifficultySOLevelPath(string song, int difficultyIndex) =>
-        song + "/" + DifficultyNames.Get(difficultyIndex) + ".asset";
+        song + "/" + Configurator.GetDifficultyName(difficultyIndex) + ".asset";
 
     public string GetDifficultySOLevelPath(int difficultyIndex) => GetDifficultySOLevelPath(Song, difficultyIndex);
 
@@ -80,17 +80,5 @@ public class TrackData
             jsonDowloaded = true,
             toDownload = false,
         };
-    }
-}
-
-/// <summary>Storage names of the three difficulties, part of every chart key.</summary>
-public static class DifficultyNames
-{
-    public static readonly string[] All = { "EasyDifficulty", "MediumDifficulty", "HardDifficulty" };
-
-    public static string Get(int index)
-    {
-        if (index < 0 || index >= All.Length) throw new ArgumentException("Index not valid");
-        return All[index];
     }
 }

@@ -29,11 +29,16 @@ public static class Program
                 case "build": return Build(root, seed, only, !opts.ContainsKey("no-audio"), !opts.ContainsKey("no-art"));
                 case "stats": return Stats.Run(root, only);
                 case "contact": Art.ContactSheets.Write(root); return 0;
+                case "spectrogram":
+                    foreach (var code in only ?? new HashSet<string> { "s01" })
+                        Spectrogram.Write(root, code, opts.TryGetValue("from", out var f) ? double.Parse(f, CultureInfo.InvariantCulture) : 20, 16);
+                    return 0;
                 default:
                     Console.WriteLine("ContentForge build [--root DIR] [--seed N] [--only s01,s02] [--no-audio] [--no-art]");
                     Console.WriteLine("    composes the catalog songs and charts into content/ and draws resources/");
                     Console.WriteLine("ContentForge stats [--root DIR]    peak, loudness and clipping of every catalog OGG");
                     Console.WriteLine("ContentForge contact [--root DIR]  contact sheets of the skins into tools/ContentForge/out/");
+                    Console.WriteLine("ContentForge spectrogram [--only s01] [--from SECONDS]  16 s of a song as a picture in tools/ContentForge/out/");
                     return cmd == "help" ? 0 : 2;
             }
         }
@@ -75,17 +80,17 @@ public static class Program
         string events = Path.Combine(root, "tools", "ContentForge", "out", "events");
         Directory.CreateDirectory(content);
         Directory.CreateDirectory(events);
-        var songs = Songs.All.Select((s, i) => (s, i)).Where(p => only == null || only.Contains(p.s.Code)).ToList();
+        var songs = SongBook.All.Select((s, i) => (s, i)).Where(p => only == null || only.Contains(p.s.Code)).ToList();
         var report = new string[songs.Count];
-        var durations = new double[Songs.All.Length];
-        for (int i = 0; i < Songs.All.Length; i++)
-            durations[i] = Composer.Compose(Songs.All[i], Songs.SeedFor(seed, i)).Duration;
+        var durations = new double[SongBook.All.Length];
+        for (int i = 0; i < SongBook.All.Length; i++)
+            durations[i] = Composer.Compose(SongBook.All[i], SongBook.SeedFor(seed, i)).Duration;
 
         Parallel.For(0, songs.Count, new ParallelOptions { MaxDegreeOfParallelism = Math.Max(1, Environment.ProcessorCount - 1) }, k =>
         {
             var (style, index) = songs[k];
             var songSw = Stopwatch.StartNew();
-            ulong songSeed = Songs.SeedFor(seed, index);
+            ulong songSeed = SongBook.SeedFor(seed, index);
             var comp = Composer.Compose(style, songSeed);
             var sb = new StringBuilder();
             sb.Append(CultureInfo.InvariantCulture, $"{style.Code} {style.Title,-16} {style.Genre,-14} {style.Bpm,3} BPM {comp.Duration,6:0.0} s");
@@ -118,7 +123,7 @@ public static class Program
         return 0;
     }
 
-    private static string EventList(Composition comp)
+    public static string EventList(Composition comp)
     {
         var sb = new StringBuilder();
         sb.Append("# time(s) instrument pitch velocity duration(s) section bar step\n");
@@ -130,9 +135,9 @@ public static class Program
     public static SongDataBase CatalogAsset(double[] durations)
     {
         var db = new SongDataBase();
-        for (int i = 0; i < Songs.All.Length; i++)
+        for (int i = 0; i < SongBook.All.Length; i++)
         {
-            var s = Songs.All[i];
+            var s = SongBook.All[i];
             float dur = (float)Math.Round(durations[i], 2);
             db.m_tracks.Add(new TrackListInfo
             {

@@ -450,7 +450,7 @@ public sealed class Composer
                 if (n.run) flags |= EvFlags.Run;
                 if (n.step == 0 && (n.bar == 0 || n.bar == 2)) flags |= EvFlags.PhraseStart;
                 if (n.step == 0 && sp.Kind == SectionKind.Chorus) flags |= EvFlags.Accent;
-                float vel = g * (n.step % 4 == 0 ? 1f : 0.86f) * Human();
+                float vel = g * (n.step % 4 == 0 ? 1f : n.step % 2 == 1 ? 1.02f : 0.93f) * Human();
                 Add(sp, b, n.step, len, Inst.Lead, Pitch(deg, baseMidi), vel, flags);
             }
         }

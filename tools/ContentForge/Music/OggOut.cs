@@ -5,8 +5,16 @@ namespace ZV.ContentForge.Music;
 /// <summary>Encodes stereo float audio to Ogg Vorbis (VBR) with a fixed stream serial, so the bytes are repeatable.</summary>
 public static class OggOut
 {
+    /// <summary>
+    /// Samples the decoder drops from the front of this encoder's streams (its first packet carries no granule
+    /// offset). The input is led by this much silence so the decoded audio starts exactly where the render did.
+    /// </summary>
+    public const int CodecPreroll = 1024;
+
     public static byte[] Encode(float[] left, float[] right, int sampleRate, float quality, int serial, string title)
     {
+        left = Lead(left);
+        right = Lead(right);
         using var ms = new MemoryStream();
         var info = VorbisInfo.InitVariableBitRate(2, sampleRate, quality);
         var stream = new OggStream(serial);
@@ -34,6 +42,13 @@ public static class OggOut
         // the last page is only partly filled and must be forced out
         while (stream.PageOut(out var last, true)) Write(ms, last);
         return ms.ToArray();
+    }
+
+    private static float[] Lead(float[] x)
+    {
+        var y = new float[x.Length + CodecPreroll];
+        Array.Copy(x, 0, y, CodecPreroll, x.Length);
+        return y;
     }
 
     private static void Drain(ProcessingState state, OggStream stream, Stream output)

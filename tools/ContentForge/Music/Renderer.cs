@@ -81,7 +81,7 @@ public sealed class Renderer
         bool longKick = _s.Groove is Groove.House or Groove.Dnb or Groove.Synthwave;
         var (s0, len) = Span(e, longKick ? 0.55 : 0.42);
         double ph = 0;
-        float decay = longKick ? 0.34f : 0.26f;
+        float decay = longKick ? 0.28f : 0.2f;
         var lp = Biquad.LowPass(3000, 0.7, Fs);
         for (int i = 0; i < len; i++)
         {
@@ -90,7 +90,7 @@ public sealed class Renderer
             ph += f / Fs;
             float body = MathF.Sin((float)(2 * Math.PI * ph)) * MathF.Exp(-t / decay);
             float click = lp.Process(_noise.Noise()) * MathF.Exp(-t / 0.003f) * 0.5f;
-            float v = MathF.Tanh(1.6f * (body + click)) * e.Vel * 0.95f * Gate(i, len, 22, 200);
+            float v = MathF.Tanh(1.6f * (body + click)) * e.Vel * 0.72f * Gate(i, len, 22, 200);
             Put(s0 + i, v, 0, 0.02f);
         }
     }
@@ -195,7 +195,7 @@ public sealed class Renderer
             float t = i / Fs;
             ph += dt; if (ph >= 1) ph -= 1;
             phs += dt * 0.5f; if (phs >= 1) phs -= 1;
-            float osc = chip ? Osc.Tri(ph) : Osc.Saw(ph, dt) * (sub ? 0.35f : 0.8f) + MathF.Sin(2 * MathF.PI * phs * 2) * (sub ? 1.0f : 0.55f);
+            float osc = chip ? Osc.Tri(ph) : Osc.Saw(ph, dt) * (sub ? 0.35f : 0.8f) + MathF.Sin(2 * MathF.PI * phs * 2) * (sub ? 0.9f : 0.4f);
             float cut = cutBase + cutEnv * MathF.Exp(-t / (funk ? 0.07f : 0.12f));
             float y = chip ? osc : svf.LowPass(osc, cut, 0.15f, Fs);
             float amp = i < noteLen ? 1f : MathF.Max(0, 1 - (float)(i - noteLen) / rel);
@@ -341,12 +341,26 @@ public sealed class Renderer
 
     private void Lead(Ev e)
     {
+        Pick(e);
         switch (_s.Lead)
         {
             case LeadStyle.Pluck: Pluck(e, true); break;
             case LeadStyle.CleanPluck: Pluck(e, false); break;
             case LeadStyle.Bell: Bell(e); break;
             default: SynthLead(e, _s.Lead == LeadStyle.Square); break;
+        }
+    }
+
+    /// <summary>A short plectrum-like tick at the start of every lead note, so each one the player plays is heard.</summary>
+    private void Pick(Ev e)
+    {
+        var (s0, len) = Span(e, 0.012);
+        var bp = Biquad.BandPass(Math.Min(9000, MidiHz(e.Pitch) * 6), 1.2, Fs);
+        for (int i = 0; i < len; i++)
+        {
+            float t = i / Fs;
+            float v = bp.Process(_noise.Noise()) * MathF.Exp(-t / 0.0025f) * e.Vel * (e.Step % 2 == 1 ? 0.8f : 0.5f) * Gate(i, len, 8, 40);
+            Put(s0 + i, v, 0.08f, 0.05f);
         }
     }
 
@@ -373,7 +387,7 @@ public sealed class Renderer
             }
             float amp = 0.75f + 0.25f * MathF.Exp(-t / 0.15f);
             if (i >= noteLen) amp *= MathF.Max(0, 1 - (float)(i - noteLen) / rel);
-            float v = y * amp * e.Vel * 0.16f * Gate(i, len, 90, 60);
+            float v = y * amp * e.Vel * 0.2f * Gate(i, len, 90, 60);
             Put(s0 + i, v, 0.08f, 0.22f, 0.28f);
         }
     }
@@ -441,7 +455,7 @@ public sealed class Renderer
         var hpL = Biquad.HighPass(28, 0.7, Fs); var hpR = Biquad.HighPass(28, 0.7, Fs);
         for (int i = 0; i < _n; i++) { l[i] = hpL.Process(l[i]); r[i] = hpR.Process(r[i]); }
 
-        const float ceiling = 0.84f; // about -1.5 dBFS; leaves room for the codec's overshoot
+        const float ceiling = 0.79f; // about -2 dBFS; leaves room for the codec's overshoot
         for (int pass = 0; pass < 3; pass++)
         {
             double lufs = Loudness.IntegratedLufs(l, r, (int)Fs);

@@ -14,7 +14,7 @@ public class PlaylistTrackData
         TrackListInfo = trackListInfo;
         var persisted = saveData.GetPersistedTrackInfo(trackListInfo.internalCode);
         if (persisted != null) SongInfoPersisted = persisted;
-        SongInfoPersisted.code = trackListInfo.internalCode;
+        SongInfoPersisted.Code = trackListInfo.internalCode;
     }
 
     public TrackListInfo TrackListInfo { get; }
@@ -29,25 +29,10 @@ public class PlaylistTrackData
         get
         {
             if (TrackListInfo.price == 0) return true;
-            if (SongProgress.IsUnlocked(SongInfoPersisted)) return true;
+            if (SongInfoPersisted.IsUnlocked) return true;
             return m_saveData.PlayerValues?.isSongsUnlock ?? false;
         }
     }
 
     public void Save() => m_saveData.SaveTrackInfo(SongInfoPersisted);
-}
-
-/// <summary>Reads a progress record's unlock state: the flag, or any progress already made.</summary>
-internal static class SongProgress
-{
-    public static bool IsUnlocked(SongInfo? info)
-    {
-        if (info == null) return false;
-        if (info.isUnlocked) return true;
-        float sum = 0;
-        if (info.stars != null) foreach (var s in info.stars) sum += s;
-        if (info.score != null) foreach (var s in info.score) sum += s;
-        if (info.hitrate != null) foreach (var h in info.hitrate) sum += h;
-        return sum > 0;
-    }
 }

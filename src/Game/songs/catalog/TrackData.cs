@@ -28,7 +28,7 @@ public class TrackData
 
     /// <summary>Remote content key of a chart: song + "/" + difficulty name + ".asset".</summary>
     public static string GetDifficultySOLevelPath(string song, int difficultyIndex) =>
-        song + "/" + DifficultyNames.Get(difficultyIndex) + ".asset";
+        song + "/" + Configurator.GetDifficultyName(difficultyIndex) + ".asset";
 
     public string GetDifficultySOLevelPath(int difficultyIndex) => GetDifficultySOLevelPath(Song, difficultyIndex);
 
@@ -80,17 +80,5 @@ public class TrackData
             jsonDowloaded = true,
             toDownload = false,
         };
-    }
-}
-
-/// <summary>Storage names of the three difficulties, part of every chart key.</summary>
-public static class DifficultyNames
-{
-    public static readonly string[] All = { "EasyDifficulty", "MediumDifficulty", "HardDifficulty" };
-
-    public static string Get(int index)
-    {
-        if (index < 0 || index >= All.Length) throw new ArgumentException("Index not valid");
-        return All[index];
     }
 }

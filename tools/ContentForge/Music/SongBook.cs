@@ -1,7 +1,7 @@
 namespace ZV.ContentForge.Music;
 
 /// <summary>The built-in catalog: ten songs, each its own style and tempo.</summary>
-public static class Songs
+public static class SongBook
 {
     private static readonly int[] Major = { 0, 2, 4, 5, 7, 9, 11 };
     private static readonly int[] Minor = { 0, 2, 3, 5, 7, 8, 10 };

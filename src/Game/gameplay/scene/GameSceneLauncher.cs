@@ -74,6 +74,14 @@ public static class GameSceneLauncher
             project.Inject(music);
             musicGo.SetActive(true);
         }
+        if (!project.HasBinding<AsyncManager>()) project.Bind<AsyncManager>().FromInstance(new AsyncManager());
+        if (!project.HasBinding<RemoteConfig>())
+        {
+            // No remote values in a development run: the built-in defaults count as loaded.
+            var remote = sessionGo.AddComponent<RemoteConfig>();
+            remote.IsLoaded = true;
+            project.Bind<RemoteConfig>().FromInstance(remote);
+        }
         // The flow's own objects need the shared services too.
         project.Inject(flow);
         if (session.GameObject == sessionGo) project.Inject(session);

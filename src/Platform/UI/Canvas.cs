@@ -22,6 +22,8 @@ public sealed class Canvas : Component, IRaycaster
     public bool ScaleWithScreenSize { get; set; } = true;
     public float ConstantScaleFactor { get; set; } = 1f;
     public int SortingOrder { get; set; }
+    /// <summary>The camera this canvas draws through (screen-space canvases ignore it when drawing).</summary>
+    public ZV.Platform.Rendering.Camera? WorldCamera { get; set; }
     /// <summary>Draw this canvas behind the world (backgrounds) instead of over it.</summary>
     public bool RenderBeforeWorld { get; set; }
 

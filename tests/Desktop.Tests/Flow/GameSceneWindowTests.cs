@@ -16,7 +16,7 @@ namespace ZV.Desktop.Tests.Flow;
 /// in the temporary folder "zv-game-scene-shots" for a person to look at.
 /// </summary>
 [Collection("RenderWindow")]
-public class GameSceneWindowTests
+public class GameSceneWindowTests(RenderWindowFixture window)
 {
     public static readonly string ShotDir = Path.Combine(Path.GetTempPath(), "zv-game-scene-shots");
 
@@ -49,9 +49,10 @@ public class GameSceneWindowTests
         var chart = Path.Combine(data, "chart.json");
         File.WriteAllText(chart, Chart(), Encoding.UTF8);
         var shots = new List<Shot>();
-        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
-        Raylib.SetConfigFlags(ConfigFlags.HiddenWindow | ConfigFlags.Msaa4xHint);
-        Raylib.InitWindow(w, h, "game scene test");
+        // The run's one window (a GL context lives on one thread) is resized for this test.
+        Raylib.SetWindowSize(w, h);
+        Raylib.BeginDrawing();
+        Raylib.EndDrawing();
         try
         {
             using var world = new World(new WorldOptions { DataDirectory = data, LogToConsole = false });
@@ -100,7 +101,9 @@ public class GameSceneWindowTests
         }
         finally
         {
-            Raylib.CloseWindow();
+            Raylib.SetWindowSize(RenderWindowFixture.Width, RenderWindowFixture.Height);
+            // Let the resize settle so the next test draws at the run's own size.
+            for (int i = 0; i < 3; i++) { Raylib.BeginDrawing(); Raylib.EndDrawing(); }
             try { Directory.Delete(data, true); } catch (IOException) { }
         }
         return shots;
@@ -139,9 +142,9 @@ public class GameSceneWindowTests
     [WindowFact]
     public void Game_scene_draws_countdown_play_special_mode_and_pause_in_a_landscape_1920x1080_window() => Check(1920, 1080);
 
-    private static void Check(int w, int h)
+    private void Check(int w, int h)
     {
-        var shots = Run(w, h);
+        var shots = window.Run(() => Run(w, h));
         Assert.Equal(new[] { "countdown", "play", "special", "pause" }, shots.Select(s => s.Name).ToArray());
         foreach (var s in shots)
         {

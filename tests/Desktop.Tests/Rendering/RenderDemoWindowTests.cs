@@ -30,7 +30,7 @@ public sealed class RenderWindowFixture : IDisposable
         _thread = new Thread(() =>
         {
             Raylib.SetTraceLogLevel(TraceLogLevel.Error);
-            Raylib.SetConfigFlags(ConfigFlags.Msaa4xHint);
+            Raylib.SetConfigFlags(ConfigFlags.Msaa4xHint | ConfigFlags.HiddenWindow);
             Raylib.InitWindow(Width, Height, "render tests");
             try
             {

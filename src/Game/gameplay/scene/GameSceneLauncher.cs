@@ -74,6 +74,7 @@ public static class GameSceneLauncher
             project.Inject(music);
             musicGo.SetActive(true);
         }
+        if (!project.HasBinding<ITrackRewardReader>()) project.Bind<ITrackRewardReader>().To<TrackRewardReader>().AsSingle();
         if (!project.HasBinding<AsyncManager>()) project.Bind<AsyncManager>().FromInstance(new AsyncManager());
         if (!project.HasBinding<RemoteConfig>())
         {

@@ -70,8 +70,9 @@ public class AudioSource : Component
             {
                 if (v.State == VoiceState.Playing && ClockReference != null)
                 {
-                    v.SeekTo(_mixer.LockedRenderPos(v, t), _mixer.FramesMixed);
-                    v.StartPos = t * v.ClipRate;
+                    double heard = t + _mixer.UserOffsetSeconds;
+                    v.SeekTo(_mixer.LockedRenderPos(v, heard), _mixer.FramesMixed);
+                    v.StartPos = Math.Max(0, heard) * v.ClipRate;
                 }
                 else v.SeekTo(t * v.ClipRate, _mixer.FramesMixed);
             }

@@ -31,22 +31,16 @@ public class ChangeTargetFrameRate : Component
     public int maxFPS = 30;
 }
 
-/// <summary>A canvas that draws through a camera found by tag on its first frame.</summary>
-public interface ICameraCanvas
-{
-    Camera? RenderCamera { get; set; }
-}
-
 /// <summary>On its first frame makes the camera of the object tagged <see cref="m_Tag"/> the canvas's camera.</summary>
 public class InsertCameraInCanvas : Component
 {
     public string m_Tag = "MainCamera";
-    public ICameraCanvas? m_Canvas;
+    public ZV.Platform.UI.Canvas? m_Canvas;
 
     protected override void Start()
     {
         var go = World.FindWithTag(m_Tag);
         var cam = go?.GetComponent<Camera>();
-        if (m_Canvas != null && cam != null) m_Canvas.RenderCamera = cam;
+        if (m_Canvas != null && cam != null) m_Canvas.WorldCamera = cam;
     }
 }

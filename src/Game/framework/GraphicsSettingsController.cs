@@ -5,7 +5,7 @@ public static class GraphicsSettingsController
 {
     public const int LowTargetFrameRate = 45;
 
-    public static void SetGraphicsSettings(bool high) => SetGraphicsSettings(Engine.Current, high);
+    public static void SetGraphicsSettings(bool high) => SetGraphicsSettings(ZV.Platform.Engine.Current, high);
 
     public static void SetGraphicsSettings(World world, bool high)
     {

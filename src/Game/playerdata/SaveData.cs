@@ -38,7 +38,7 @@ public class SaveData : BaseObject, ISaveData
 
     public void Construct(IFirebaseManager firebaseManager)
     {
-        _world = Engine.Current;
+        _world = ZV.Platform.Engine.Current;
         m_firebaseManager = firebaseManager;
         filePath = Path.Combine(_world.Data.Path, FileName);
         Load();
@@ -48,7 +48,7 @@ public class SaveData : BaseObject, ISaveData
     /// <summary>Deletes the save file of the current world (maintenance only).</summary>
     public static void DeleteFile()
     {
-        var world = Engine.Current;
+        var world = ZV.Platform.Engine.Current;
         if (world.Data.IsInMemory) return;
         var path = Path.Combine(world.Data.Path, FileName);
         if (File.Exists(path)) File.Delete(path);

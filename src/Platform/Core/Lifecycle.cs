@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Collections.Concurrent;
 using System.Reflection;
 
@@ -79,25 +80,59 @@ internal sealed class Lifecycle(World world)
     private void Activate(GameObject go)
     {
         if (!go.ActiveInHierarchy) return;
-        // Snapshot: hooks may add components or children.
-        var comps = go.Components.ToArray();
-        foreach (var c in comps)
+        // Snapshot: hooks may add components or children. Pooled snapshots keep toggling objects garbage-free.
+        var comps = SnapshotComponents(go, out int nc);
+        try
         {
-            if (c.IsDestroyed || !go.ActiveInHierarchy) continue;
-            AwakeAndEnable(c);
+            for (int i = 0; i < nc; i++)
+            {
+                var c = comps[i];
+                if (c.IsDestroyed || !go.ActiveInHierarchy) continue;
+                AwakeAndEnable(c);
+            }
         }
-        var children = go.Transform.Children.ToArray();
-        foreach (var ch in children)
-            if (ch.GameObject.ActiveSelf) Activate(ch.GameObject);
+        finally { ArrayPool<Component>.Shared.Return(comps, true); }
+        var children = SnapshotChildren(go, out int nch);
+        try
+        {
+            for (int i = 0; i < nch; i++)
+                if (children[i].GameObject.ActiveSelf) Activate(children[i].GameObject);
+        }
+        finally { ArrayPool<Transform>.Shared.Return(children, true); }
+    }
+
+    private static Component[] SnapshotComponents(GameObject go, out int count)
+    {
+        count = go.Components.Count;
+        var a = ArrayPool<Component>.Shared.Rent(Math.Max(1, count));
+        go.Components.CopyTo(a);
+        return a;
+    }
+
+    private static Transform[] SnapshotChildren(GameObject go, out int count)
+    {
+        var list = go.Transform.Children;
+        count = list.Count;
+        var a = ArrayPool<Transform>.Shared.Rent(Math.Max(1, count));
+        for (int i = 0; i < count; i++) a[i] = list[i];
+        return a;
     }
 
     private void Deactivate(GameObject go)
     {
-        var comps = go.Components.ToArray();
-        foreach (var c in comps) Disable(c);
-        var children = go.Transform.Children.ToArray();
-        foreach (var ch in children)
-            if (ch.GameObject.ActiveSelf) Deactivate(ch.GameObject);
+        var comps = SnapshotComponents(go, out int nc);
+        try
+        {
+            for (int i = 0; i < nc; i++) Disable(comps[i]);
+        }
+        finally { ArrayPool<Component>.Shared.Return(comps, true); }
+        var children = SnapshotChildren(go, out int nch);
+        try
+        {
+            for (int i = 0; i < nch; i++)
+                if (children[i].GameObject.ActiveSelf) Deactivate(children[i].GameObject);
+        }
+        finally { ArrayPool<Transform>.Shared.Return(children, true); }
     }
 
     private void AwakeAndEnable(Component c)

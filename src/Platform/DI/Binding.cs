@@ -77,6 +77,9 @@ public sealed class BindingBuilder
         _container.Register(_b);
     }
 
+    /// <summary>Takes this binding out of its container again (an installer that is switched off).</summary>
+    public void Remove() => _container.Unregister(_b);
+
     public BindingBuilder To<T>() => To(typeof(T));
 
     public BindingBuilder To(Type concrete)

@@ -19,8 +19,11 @@ public class Recorder : DispatchProxy
         args ??= Array.Empty<object?>();
         lock (Calls) Calls.Add((name, args));
         if (Answers.TryGetValue(name, out var f)) return f(args);
-        var own = GetType().GetProperty(name.StartsWith("get_", StringComparison.Ordinal) ? name[4..] : "", BindingFlags.Public | BindingFlags.Instance);
-        if (own != null && own.DeclaringType != typeof(Recorder) && own.DeclaringType != typeof(DispatchProxy)) return own.GetValue(this);
+        var prop = name.StartsWith("get_", StringComparison.Ordinal) ? name[4..] : "";
+        // Only properties a recorder subclass declares answer (the proxy type has the interface's too).
+        var own = GetType().GetProperties(BindingFlags.Public | BindingFlags.Instance)
+            .FirstOrDefault(p => p.Name == prop && p.DeclaringType is { } d && typeof(Recorder).IsAssignableFrom(d) && d != typeof(Recorder) && d != GetType());
+        if (own != null) return own.GetValue(this);
         var rt = method.ReturnType;
         return rt == typeof(void) || !rt.IsValueType ? (rt == typeof(string) ? "" : null) : Activator.CreateInstance(rt);
     }

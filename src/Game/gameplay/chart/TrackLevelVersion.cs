@@ -19,6 +19,21 @@ public class StringVariable
     public string name = "";
     public string value = "";
     public string Value => value;
+
+    public override string ToString() => name;
+}
+
+/// <summary>Stage effect attached to a note.</summary>
+public enum NoteAttribute
+{
+    None = 0,
+    Splash = 1,
+    Drum = 2,
+    Redoblante = 3,
+    Fire = 4,
+    Explotion = 5,
+    Ray = 6,
+    SuperRay = 7,
 }
 
 /// <summary>One note of a chart.</summary>
@@ -34,4 +49,54 @@ public class NoteData
     public int noteParentId;
     public NoteData? NoteParent;
     public NoteData? NoteChild;
+
+    private static readonly string[] AttributeNames = Enum.GetNames<NoteAttribute>();
+
+    /// <summary>The attribute by exact name; an unknown name fails (only the stage effects read it).</summary>
+    public NoteAttribute NoteAttribute
+    {
+        get
+        {
+            for (int i = 0; i < AttributeNames.Length; i++)
+                if (string.Equals(AttributeNames[i], attribute, StringComparison.Ordinal)) return (NoteAttribute)i;
+            throw new ArgumentException($"Note {id}: '{attribute}' is not a note attribute");
+        }
+    }
+
+    public static bool IsAttributeName(string? name)
+    {
+        if (name == null) return false;
+        foreach (var n in AttributeNames) if (string.Equals(n, name, StringComparison.Ordinal)) return true;
+        return false;
+    }
+
+    private bool TypeIs(string literal) => type != null && string.Equals(type.Value, literal, StringComparison.OrdinalIgnoreCase);
+
+    public bool isNormalNote => TypeIs("normal") && noteIdTo == 0 && noteParentId == 0;
+    public bool isLargeNote => TypeIs("large");
+    public bool isStarNote => TypeIs("star");
+    public bool isStartConnectedNode => noteIdTo != 0 && noteParentId == 0;
+    public bool isFinishConnectedNote => noteParentId != 0 && noteIdTo == 0;
+    public bool isNode => noteParentId != 0;
+    public bool IsConnected => noteIdTo != 0 || noteParentId != 0;
+    public bool IsCountableNote => TypeIs("star") || TypeIs("normal") || TypeIs("large");
+    public bool IsChildInOtherString => noteIdTo != 0 && NoteChild != null && NoteChild.stringPos != stringPos;
+
+    /// <summary>A new list of the notes after this one in its chain, in chain order.</summary>
+    public List<NoteData> GetChildsInOrder()
+    {
+        var list = new List<NoteData>();
+        for (var n = NoteChild; n != null; n = n.NoteChild) list.Add(n);
+        return list;
+    }
+
+    /// <summary>Number of chain members after this note (no allocation).</summary>
+    public int CountChilds()
+    {
+        int c = 0;
+        for (var n = NoteChild; n != null; n = n.NoteChild) c++;
+        return c;
+    }
+
+    public override string ToString() => $"note {id} (lane {stringPos}, {time:0.###} s, {type?.name ?? "no type"})";
 }

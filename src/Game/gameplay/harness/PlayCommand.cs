@@ -1,11 +1,140 @@
+using System.Globalization;
+
 namespace ZV.Game.Gameplay;
 
 /// <summary>`zvstage play CHART --headless ...`: plays a chart on a simulated clock and reports the outcome.</summary>
 public static class PlayCommand
 {
+    private const string Usage =
+        "usage: zvstage play <chart.json> --headless [--autoplay] [--fps N] [--report FILE] [--difficulty 0|1|2] [--tuning FILE]";
+
     public static int RunHeadless(string[] args, TextWriter stdout, TextWriter stderr)
     {
-        stderr.WriteLine("headless play is not available in this build yet");
-        return 2;
+        string? chartPath = null, reportPath = null, tuningPath = null;
+        bool headless = false, autoplay = false;
+        int fps = 60, difficulty = -1;
+        int start = args.Length > 0 && args[0] == "play" ? 1 : 0;
+        for (int i = start; i < args.Length; i++)
+        {
+            var a = args[i];
+            string? Value()
+            {
+                if (i + 1 >= args.Length) { stderr.WriteLine($"{a} needs a value"); return null; }
+                return args[++i];
+            }
+            switch (a)
+            {
+                case "--headless": headless = true; break;
+                case "--autoplay": autoplay = true; break;
+                case "--fps":
+                {
+                    var v = Value();
+                    if (v == null) return 2;
+                    if (!int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out fps) || fps < 1 || fps > 10000)
+                    {
+                        stderr.WriteLine($"--fps: '{v}' is not a whole number from 1 to 10000");
+                        return 2;
+                    }
+                    break;
+                }
+                case "--difficulty":
+                {
+                    var v = Value();
+                    if (v == null) return 2;
+                    if (!int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out difficulty) || difficulty > 2)
+                    {
+                        stderr.WriteLine($"--difficulty: '{v}' is not 0, 1 or 2");
+                        return 2;
+                    }
+                    break;
+                }
+                case "--report": if ((reportPath = Value()) == null) return 2; break;
+                case "--audio":
+                    if (Value() == null) return 2;
+                    stderr.WriteLine("note: headless play does not decode audio; the song lasts until two seconds after the chart's last note");
+                    break;
+                // Window and folder options of the program apply to windowed runs; headless play keeps
+                // everything in memory and ignores them.
+                case "--windowed" or "--fullscreen" or "--editor-services": break;
+                case "--size" or "--data-dir" or "--content" or "--lang" or "--screenshot" or "--at" or "--quit-after":
+                    if (Value() == null) return 2;
+                    break;
+                case "--tuning": if ((tuningPath = Value()) == null) return 2; break;
+                case "-h":
+                case "--help":
+                    stdout.WriteLine(Usage);
+                    return 0;
+                default:
+                    if (a.StartsWith('-')) { stderr.WriteLine($"unknown option {a}\n{Usage}"); return 2; }
+                    if (chartPath != null) { stderr.WriteLine($"more than one chart given ('{chartPath}', '{a}')"); return 2; }
+                    chartPath = a;
+                    break;
+            }
+        }
+        if (chartPath == null) { stderr.WriteLine(Usage); return 2; }
+        if (!headless) { stderr.WriteLine("only --headless play is handled here; the windowed play opens the game scene"); return 2; }
+        if (!File.Exists(chartPath))
+        {
+            stderr.WriteLine(chartPath.Contains('/') || chartPath.Contains('\\') || chartPath.EndsWith(".json", StringComparison.OrdinalIgnoreCase) || chartPath.EndsWith(".asset", StringComparison.OrdinalIgnoreCase)
+                ? $"chart file not found: {chartPath}"
+                : $"'{chartPath}' is not a chart file; playing a catalog song by its code needs the song catalog");
+            return 1;
+        }
+
+        TuningFile tuning;
+        TrackLevelVersion chart;
+        try
+        {
+            tuning = tuningPath == null ? TuningFile.LoadShipped() : LoadTuning(tuningPath);
+            if (tuning.Find(Configurator.VariantName) == null)
+            {
+                stderr.WriteLine($"{tuningPath ?? "shipped tuning"}: no record for variant {Configurator.VariantName}");
+                return 1;
+            }
+            chart = ChartFile.Load(chartPath, tuning.NoteTypes);
+        }
+        catch (Exception e) when (e is ChartFormatException or TuningFormatException)
+        {
+            stderr.WriteLine(e.Message);
+            return 1;
+        }
+
+        var save = new MemorySaveData();
+        if (difficulty >= 0) save.PlayerValues.difficultySelected = difficulty;
+        PlayReport report;
+        try
+        {
+            using var harness = new PlayHarness(new RigOptions { Chart = chart, Tuning = tuning, SaveData = save }, autoplay, recordEvents: false);
+            report = harness.Run(fps);
+        }
+        catch (Exception e) when (e is InvalidOperationException or InjectionException or ArgumentException)
+        {
+            stderr.WriteLine("headless play failed: " + e.Message);
+            return 1;
+        }
+
+        stdout.WriteLine(string.Format(CultureInfo.InvariantCulture,
+            "{0}: score {1}, max combo {2}, hit rate {3}, stars {4}, coins {5}, hits {6}, misses {7}",
+            report.endState, report.score, report.maxCombo, report.hitrate, report.stars, report.coins, report.notesHit, report.notesMissed));
+        if (reportPath != null)
+        {
+            try { AtomicFile.WriteAllText(reportPath, JsonUtil.ToJson(report, true)); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+            {
+                stderr.WriteLine($"cannot write the report {reportPath}: {e.Message}");
+                return 1;
+            }
+        }
+        return 0;
+    }
+
+    private static TuningFile LoadTuning(string path)
+    {
+        // A note-type file beside the tuning file is used when present; otherwise the shipped one.
+        var types = Path.Combine(Path.GetDirectoryName(Path.GetFullPath(path)) ?? ".", "NoteTypes.json");
+        if (File.Exists(types)) return TuningFile.Load(path, types);
+        var t = TuningFile.Load(path);
+        t.NoteTypes = TuningFile.LoadShipped().NoteTypes;
+        return t;
     }
 }

@@ -1,0 +1,104 @@
+using System.Diagnostics;
+using Raylib_cs;
+using ZV.Desktop.Hosting;
+using ZV.Desktop.Rendering;
+using ZV.Game.Gameplay;
+using ZV.Platform;
+using ZV.Platform.DI;
+
+namespace ZV.Bench.GameScene;
+
+/// <summary>
+/// Frames per second of the game scene drawn by the desktop renderer on a dense autoplayed chart, against the
+/// same window only clearing the screen, both in one run with vertical sync off. Needs a display (xvfb-run).
+/// </summary>
+public sealed class GameSceneWindowBenchmark : IBenchmark
+{
+    public string Name => "gamescene-window";
+    public string Description => "window fps: game scene on a dense chart vs an empty window (args: frames WxH)";
+
+    public int Run(string[] args)
+    {
+        int frames = args.Length > 0 && int.TryParse(args[0], out var f) ? f : 300;
+        int w = 540, h = 960;
+        if (args.Length > 1)
+        {
+            var p = args[1].Split('x');
+            if (p.Length != 2 || !int.TryParse(p[0], out w) || !int.TryParse(p[1], out h) || w < 64 || h < 64)
+            {
+                Console.Error.WriteLine("size must look like 540x960");
+                return 2;
+            }
+        }
+        var problem = DisplayCheck.ProblemWithProbe();
+        if (problem != null)
+        {
+            Console.Error.WriteLine("cannot open a window: " + problem);
+            return 3;
+        }
+        var dir = Path.Combine(Path.GetTempPath(), "zv-bench-window-" + Environment.ProcessId);
+        Directory.CreateDirectory(dir);
+        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
+        Raylib.SetConfigFlags(ConfigFlags.HiddenWindow);
+        Raylib.InitWindow(w, h, "game scene benchmark");
+        Raylib.SetTargetFPS(0);
+        try
+        {
+            var chart = Path.Combine(dir, "dense.json");
+            File.WriteAllText(chart, GameSceneBenchmark.DenseChart(frames * 8 / 60f + 20));
+            using var world = new World(new WorldOptions { LogToConsole = false, DataDirectory = dir });
+            world.ScreenWidth = w;
+            world.ScreenHeight = h;
+            var session = GameSceneLauncher.Setup(world, new GameScenePlayOptions { Chart = chart, Autoplay = true }, new ContainerHub(world));
+            using var renderer = new WorldRenderer(world.Log);
+            // Into dense play, drawing as it goes (textures upload on first use).
+            for (int i = 0; i < 60 * 5; i++) DrawScene(world, renderer);
+            if (session.Parts?.Engine.ActualState != GameEngine.GameState.PLAYING)
+            {
+                Console.Error.WriteLine("the game scene did not reach play");
+                return 1;
+            }
+            const int rounds = 3;
+            var empty = new double[rounds];
+            var scene = new double[rounds];
+            for (int r = 0; r < rounds; r++)
+            {
+                var sw = Stopwatch.StartNew();
+                for (int i = 0; i < frames; i++)
+                {
+                    Raylib.BeginDrawing();
+                    Raylib.ClearBackground(Raylib_cs.Color.Black);
+                    Raylib.EndDrawing();
+                }
+                empty[r] = frames / sw.Elapsed.TotalSeconds;
+                sw.Restart();
+                for (int i = 0; i < frames; i++) DrawScene(world, renderer);
+                scene[r] = frames / sw.Elapsed.TotalSeconds;
+            }
+            double e = Median(empty), s = Median(scene);
+            Console.WriteLine($"window {w}x{h}, {frames} frames x {rounds} rounds, vsync off (median fps)");
+            Console.WriteLine($"{"empty window",-28} {e,8:0} fps  1.00x");
+            Console.WriteLine($"{"game scene, dense chart",-28} {s,8:0} fps  {s / e,5:0.00}x  ({renderer.LastWorldDrawCount} world and {renderer.LastUiDrawCount} UI draws in the last frame)");
+            return 0;
+        }
+        finally
+        {
+            Raylib.CloseWindow();
+            try { Directory.Delete(dir, true); } catch (IOException) { }
+        }
+    }
+
+    private static void DrawScene(World world, WorldRenderer renderer)
+    {
+        world.RunFrame(1f / 60f);
+        Raylib.BeginDrawing();
+        renderer.Draw(world, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        Raylib.EndDrawing();
+    }
+
+    private static double Median(double[] v)
+    {
+        var s = v.OrderBy(x => x).ToArray();
+        return s[s.Length / 2];
+    }
+}

@@ -1,0 +1,426 @@
+using System.Numerics;
+using Raylib_cs;
+using ZV.Desktop.Hosting;
+using ZV.Platform;
+using ZV.Platform.Rendering;
+using ZV.Platform.UI;
+using PColor = ZV.Platform.Color;
+using PTexture = ZV.Platform.Rendering.Texture2D;
+using RColor = Raylib_cs.Color;
+using RTexture = Raylib_cs.Texture2D;
+using Image = ZV.Platform.UI.Image;
+using Material = ZV.Platform.Rendering.Material;
+
+namespace ZV.Desktop.Rendering;
+
+/// <summary>
+/// Draws a world from its drawing data each frame: canvases marked to go behind the world, the 3D pass through
+/// the main camera (sprites as textured quads, lines as ribbons, particles as billboards, back to front by
+/// sorting order and depth, alpha or additive blending), then the other canvases by sorting order.
+/// Call between BeginDrawing and EndDrawing (the host does, from the world's Draw event).
+/// </summary>
+public sealed class WorldRenderer : IWorldRenderer, IDisposable
+{
+    private readonly struct Item(Renderer renderer, float depth)
+    {
+        public readonly Renderer Renderer = renderer;
+        public readonly float Depth = depth;
+    }
+
+    private readonly List<Item> _items = new(256);
+    private readonly List<Canvas> _canvases = new(8);
+    private readonly Vector2[] _fan = new Vector2[7];
+    private readonly TextLayout _text;
+    private PTexture? _softDot;
+    private BlendMode _blend = BlendMode.Alpha;
+    private bool _scissor;
+    private UIRect _scissorRect;
+    private int _width, _height;
+
+    public WorldRenderer(Log? log = null)
+    {
+        Textures = new TextureCache(log);
+        Fonts = new FontLibrary(log);
+        _text = new TextLayout(Fonts);
+    }
+
+    public TextureCache Textures { get; }
+    public FontLibrary Fonts { get; }
+    /// <summary>Quads, ribbons and billboards drawn in the last frame.</summary>
+    public int LastWorldDrawCount { get; private set; }
+    public int LastUiDrawCount { get; private set; }
+
+    public void Draw(World world, int width, int height)
+    {
+        _width = width;
+        _height = height;
+        if (world.ScreenWidth != width || world.ScreenHeight != height)
+        {
+            world.ScreenWidth = width;
+            world.ScreenHeight = height;
+        }
+        var cam = Camera.Main(world);
+        Raylib.ClearBackground(cam != null ? ToColor(cam.BackgroundColor) : RColor.Black);
+        Rlgl.DisableBackfaceCulling();
+
+        _canvases.Clear();
+        foreach (var c in Canvas.ActiveCanvases(world)) if (c.IsActiveAndEnabled && c.IsRootCanvas) _canvases.Add(c);
+        _canvases.Sort(static (a, b) => a.SortingOrder.CompareTo(b.SortingOrder));
+        LastUiDrawCount = 0;
+        foreach (var c in _canvases) if (c.RenderBeforeWorld) DrawCanvas(c);
+
+        LastWorldDrawCount = 0;
+        if (cam != null) DrawWorld(world, cam);
+
+        foreach (var c in _canvases) if (!c.RenderBeforeWorld) DrawCanvas(c);
+        SetBlend(BlendMode.Alpha);
+        // Batched geometry is drawn at the next flush; flush before restoring the cull state it was made for.
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableBackfaceCulling();
+    }
+
+    // ---------------------------------------------------------------- 3D pass
+
+    private void DrawWorld(World world, Camera cam)
+    {
+        _items.Clear();
+        foreach (var r in Renderer.ActiveRenderers(world))
+        {
+            if (!r.IsActiveAndEnabled) continue;
+            var depth = cam.WorldToView(r.Transform.Position).Z;
+            _items.Add(new Item(r, depth));
+        }
+        // Back to front inside each sorting order.
+        _items.Sort(static (a, b) =>
+        {
+            int c = a.Renderer.SortingOrder.CompareTo(b.Renderer.SortingOrder);
+            return c != 0 ? c : b.Depth.CompareTo(a.Depth);
+        });
+
+        var rc = new Camera3D(Vector3.Zero, Vector3.UnitZ, Vector3.UnitY, cam.FieldOfView, CameraProjection.Perspective);
+        Raylib.BeginMode3D(rc);
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.LoadIdentity();
+        Rlgl.MultMatrixf(Matrix4x4.Transpose(cam.ProjectionMatrix));
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
+        Rlgl.MultMatrixf(Matrix4x4.Transpose(cam.ViewMatrix));
+        Rlgl.DisableDepthTest();
+        Rlgl.DisableBackfaceCulling();
+
+        var camPos = cam.Transform.Position;
+        var camRight = cam.Right;
+        var camUp = cam.Up;
+        foreach (var it in _items)
+        {
+            switch (it.Renderer)
+            {
+                case SpriteRenderer s: DrawSprite(s); break;
+                case LineRenderer l: DrawLine(l, camPos); break;
+                case ParticleSystem p: DrawParticles(p, camRight, camUp); break;
+            }
+        }
+        Rlgl.DrawRenderBatchActive();
+        SetBlend(BlendMode.Alpha);
+        Raylib.EndMode3D();
+    }
+
+    private void SetBlend(BlendMode mode)
+    {
+        if (mode == _blend) return;
+        Rlgl.DrawRenderBatchActive();
+        Raylib.EndBlendMode();
+        if (mode != BlendMode.Alpha) Raylib.BeginBlendMode(mode);
+        _blend = mode;
+    }
+
+    private static BlendMode BlendOf(Renderer r) => r.Material?.Additive == true ? BlendMode.Additive : BlendMode.Alpha;
+
+    private void DrawSprite(SpriteRenderer s)
+    {
+        if (s.Sprite == null) return;
+        var color = s.DrawColor;
+        if (color.a <= 0.001f) return;
+        var tex = Textures.Get(s.Sprite.Texture);
+        var (min, max) = s.LocalBounds;
+        var m = s.Transform.LocalToWorld;
+        var uv = s.UV;
+        SetBlend(BlendOf(s));
+        Quad(tex.Id, ToColor(color),
+            Vector3.Transform(new Vector3(min.X, min.Y, 0), m), new Vector2(uv.X, uv.Y),
+            Vector3.Transform(new Vector3(max.X, min.Y, 0), m), new Vector2(uv.Z, uv.Y),
+            Vector3.Transform(new Vector3(max.X, max.Y, 0), m), new Vector2(uv.Z, uv.W),
+            Vector3.Transform(new Vector3(min.X, max.Y, 0), m), new Vector2(uv.X, uv.W));
+    }
+
+    private static void Quad(uint tex, RColor c, Vector3 a, Vector2 ua, Vector3 b, Vector2 ub, Vector3 d, Vector2 ud, Vector3 e, Vector2 ue)
+    {
+        Quad(tex, c, c, a, ua, b, ub, d, ud, e, ue);
+    }
+
+    // a-b at the start colour, d-e at the end colour.
+    private static void Quad(uint tex, RColor c0, RColor c1, Vector3 a, Vector2 ua, Vector3 b, Vector2 ub, Vector3 d, Vector2 ud, Vector3 e, Vector2 ue)
+    {
+        Rlgl.SetTexture(tex);
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.Color4ub(c0.R, c0.G, c0.B, c0.A);
+        Rlgl.TexCoord2f(ua.X, ua.Y); Rlgl.Vertex3f(a.X, a.Y, a.Z);
+        Rlgl.TexCoord2f(ub.X, ub.Y); Rlgl.Vertex3f(b.X, b.Y, b.Z);
+        Rlgl.Color4ub(c1.R, c1.G, c1.B, c1.A);
+        Rlgl.TexCoord2f(ud.X, ud.Y); Rlgl.Vertex3f(d.X, d.Y, d.Z);
+        Rlgl.TexCoord2f(ue.X, ue.Y); Rlgl.Vertex3f(e.X, e.Y, e.Z);
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+    }
+
+    private void DrawLine(LineRenderer l, Vector3 camPos)
+    {
+        int n = l.PositionCount;
+        if (n < 2) return;
+        var tint = l.MaterialTint;
+        var tex = Textures.Get(l.Material?.MainTexture);
+        SetBlend(BlendOf(l));
+        float total = 0;
+        for (int i = 1; i < n; i++) total += Vector3.Distance(l.WorldPosition(i - 1), l.WorldPosition(i));
+        if (total <= 1e-6f) return;
+        var planeNormal = Vector3.TransformNormal(Vector3.UnitZ, l.Transform.LocalToWorld);
+        if (planeNormal.LengthSquared() < 1e-12f) planeNormal = Vector3.UnitZ;
+        planeNormal = Vector3.Normalize(planeNormal);
+
+        float run = 0;
+        Vector3 prevL = default, prevR = default;
+        RColor prevC = default;
+        float prevU = 0;
+        for (int i = 0; i < n; i++)
+        {
+            var p = l.WorldPosition(i);
+            var before = i > 0 ? l.WorldPosition(i - 1) : p;
+            var after = i < n - 1 ? l.WorldPosition(i + 1) : p;
+            if (i > 0) run += Vector3.Distance(before, p);
+            var tangent = after - before;
+            if (tangent.LengthSquared() < 1e-12f) tangent = Vector3.UnitY;
+            tangent = Vector3.Normalize(tangent);
+            var normal = l.Alignment == LineAlignment.View ? Vector3.Normalize(camPos - p) : planeNormal;
+            var side = Vector3.Cross(tangent, normal);
+            if (side.LengthSquared() < 1e-12f) side = Vector3.UnitX;
+            side = Vector3.Normalize(side);
+            float t = run / total;
+            float w = l.StartWidth + (l.EndWidth - l.StartWidth) * t;
+            var c = ToColor(PColor.Lerp(l.StartColor, l.EndColor, t) * tint);
+            var left = p - side * (w * 0.5f);
+            var right = p + side * (w * 0.5f);
+            if (i > 0)
+                Quad(tex.Id, prevC, c, prevL, new Vector2(prevU, 0), prevR, new Vector2(prevU, 1), right, new Vector2(t, 1), left, new Vector2(t, 0));
+            prevL = left;
+            prevR = right;
+            prevC = c;
+            prevU = t;
+        }
+        LastWorldDrawCount++;
+    }
+
+    private PTexture SoftDot => _softDot ??= MakeSoftDot();
+
+    private static PTexture MakeSoftDot()
+    {
+        const int n = 64;
+        var px = new byte[n * n * 4];
+        for (int y = 0; y < n; y++)
+            for (int x = 0; x < n; x++)
+            {
+                float dx = (x + 0.5f) / n * 2 - 1, dy = (y + 0.5f) / n * 2 - 1;
+                float d = MathF.Sqrt(dx * dx + dy * dy);
+                float a = Math.Clamp(1 - d, 0, 1);
+                a = a * a * (3 - 2 * a);
+                int i = (y * n + x) * 4;
+                px[i] = px[i + 1] = px[i + 2] = 255;
+                px[i + 3] = (byte)(a * 255);
+            }
+        return new PTexture("soft-dot", n, n, rgba: px);
+    }
+
+    private void DrawParticles(ParticleSystem ps, Vector3 right, Vector3 up)
+    {
+        var parts = ps.Particles;
+        if (parts.Length == 0) return;
+        var tex = Textures.Get(ps.Texture ?? ps.Material?.MainTexture ?? SoftDot);
+        var tint = ps.MaterialTint;
+        SetBlend(BlendOf(ps));
+        for (int i = 0; i < parts.Length; i++)
+        {
+            ref readonly var p = ref parts[i];
+            var c = ps.ColorOf(p) * tint;
+            if (c.a <= 0.002f) continue;
+            float h = ps.SizeOf(p) * 0.5f;
+            float rad = p.Rotation * MathF.PI / 180f;
+            float cs = MathF.Cos(rad), sn = MathF.Sin(rad);
+            var r = (right * cs + up * sn) * h;
+            var u = (up * cs - right * sn) * h;
+            var pos = ps.WorldPositionOf(p);
+            Quad(tex.Id, ToColor(c),
+                pos - r - u, new Vector2(0, 1), pos + r - u, new Vector2(1, 1),
+                pos + r + u, new Vector2(1, 0), pos - r + u, new Vector2(0, 0));
+        }
+        LastWorldDrawCount++;
+    }
+
+    // ---------------------------------------------------------------- UI pass
+
+    private void DrawCanvas(Canvas canvas)
+    {
+        canvas.EnsureLayout(); // laid out in its late hook this frame unless the window just changed size
+        float scale = canvas.ScaleFactor;
+        var list = canvas.DrawList;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var g = list[i];
+            if (!g.IsActiveAndEnabled) continue;
+            var col = g.DrawColor;
+            if (col.a <= 0.002f) continue;
+            SetScissor(g.IsClipped, g.ClipRect);
+            switch (g)
+            {
+                case Image img: DrawImage(img, col); break;
+                case RichText rt: DrawText(rt, rt.Font, rt.FontMaterial ?? rt.Material, scale, true, col); break;
+                case Text t: DrawText(t, t.Font, t.Material, scale, false, col); break;
+            }
+            LastUiDrawCount++;
+        }
+        SetScissor(false, default);
+    }
+
+    private void SetScissor(bool on, UIRect r)
+    {
+        if (on == _scissor && (!on || r == _scissorRect)) return;
+        Rlgl.DrawRenderBatchActive();
+        if (_scissor) Raylib.EndScissorMode();
+        _scissor = on;
+        _scissorRect = r;
+        if (on) Raylib.BeginScissorMode((int)MathF.Floor(r.X), (int)MathF.Floor(r.Y), (int)MathF.Ceiling(r.Width), (int)MathF.Ceiling(r.Height));
+    }
+
+    private void DrawImage(Image img, PColor col)
+    {
+        var rect = img.AspectRect(img.ScreenRect);
+        if (rect.Width <= 0 || rect.Height <= 0) return;
+        var tint = ToColor(col);
+        SetBlend(img.Material?.Additive == true ? BlendMode.Additive : BlendMode.Alpha);
+        RTexture tex = img.Sprite != null ? Textures.Get(img.Sprite.Texture) : Textures.White;
+        Vector4 src = img.Sprite != null ? img.Sprite.Rect : new Vector4(0, 0, 1, 1);
+        if (img.Type == ImageType.Filled && img.FillMethod == FillMethod.Radial360)
+        {
+            DrawRadial(img, rect, tex, src, tint);
+            return;
+        }
+        if (img.Type == ImageType.Sliced && img.Sprite != null && img.Border != Vector4.Zero)
+        {
+            DrawSliced(img, rect, tex, src, tint);
+            return;
+        }
+        var f = img.LinearFillFraction();
+        if (f.Width <= 0 || f.Height <= 0) return;
+        // Fractions run from the bottom; screen and texture rows run from the top.
+        float top = 1 - (f.Y + f.Height);
+        var dest = new Rectangle(rect.X + rect.Width * f.X, rect.Y + rect.Height * top, rect.Width * f.Width, rect.Height * f.Height);
+        var s = new Rectangle(src.X + src.Z * f.X, src.Y + src.W * top, src.Z * f.Width, src.W * f.Height);
+        Raylib.DrawTexturePro(tex, s, dest, Vector2.Zero, 0, tint);
+    }
+
+    private void DrawSliced(Image img, UIRect rect, RTexture tex, Vector4 src, RColor tint)
+    {
+        var b = img.Border; // left, bottom, right, top in sprite pixels
+        var canvas = img.GetComponentInParent<Canvas>();
+        float k = img.BorderScale * (canvas?.ScaleFactor ?? 1f);
+        // Borders shrink together when the rectangle is smaller than both of them.
+        float fit = MathF.Min(1f, MathF.Min(rect.Width / MathF.Max(1e-3f, (b.X + b.Z) * k), rect.Height / MathF.Max(1e-3f, (b.Y + b.W) * k)));
+        k *= fit;
+        float[] sx = { src.X, src.X + b.X, src.X + src.Z - b.Z, src.X + src.Z };
+        float[] sy = { src.Y, src.Y + b.W, src.Y + src.W - b.Y, src.Y + src.W };
+        float[] dx = { rect.X, rect.X + b.X * k, rect.XMax - b.Z * k, rect.XMax };
+        float[] dy = { rect.Y, rect.Y + b.W * k, rect.YMax - b.Y * k, rect.YMax };
+        for (int j = 0; j < 3; j++)
+            for (int i = 0; i < 3; i++)
+            {
+                if (dx[i + 1] - dx[i] <= 0 || dy[j + 1] - dy[j] <= 0) continue;
+                Raylib.DrawTexturePro(tex,
+                    new Rectangle(sx[i], sy[j], sx[i + 1] - sx[i], sy[j + 1] - sy[j]),
+                    new Rectangle(dx[i], dy[j], dx[i + 1] - dx[i], dy[j + 1] - dy[j]), Vector2.Zero, 0, tint);
+            }
+    }
+
+    private void DrawRadial(Image img, UIRect rect, RTexture tex, Vector4 src, RColor tint)
+    {
+        int n = img.RadialFan(_fan);
+        if (n < 3) return;
+        float tw = MathF.Max(1, tex.Width), th = MathF.Max(1, tex.Height);
+        // Triangles go in as quads with a repeated corner: a new triangle batch would drop the bound texture.
+        Rlgl.SetTexture(tex.Id);
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.Color4ub(tint.R, tint.G, tint.B, tint.A);
+        for (int i = 1; i < n - 1; i++)
+        {
+            Vertex(_fan[0]);
+            Vertex(_fan[i]);
+            Vertex(_fan[i + 1]);
+            Vertex(_fan[i + 1]);
+        }
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+
+        void Vertex(Vector2 p)
+        {
+            float u = (src.X + src.Z * p.X) / tw, v = (src.Y + src.W * (1 - p.Y)) / th;
+            if (img.Sprite == null) { u = p.X; v = 1 - p.Y; }
+            Rlgl.TexCoord2f(u, v);
+            Rlgl.Vertex2f(rect.X + rect.Width * p.X, rect.Y + rect.Height * (1 - p.Y));
+        }
+    }
+
+    private void DrawText(TextGraphic t, FontAsset? font, Material? mat, float canvasScale, bool rich, PColor col)
+    {
+        if (t.Text.Length == 0) return;
+        SetBlend(BlendMode.Alpha);
+        float px = t.FontSize * canvasScale;
+        if (px < 1f) return;
+        var rect = t.ScreenRect;
+        _text.Layout(t, rect, px, font, rich && (t is not RichText r || r.RichTextEnabled));
+        var face = mat != null && mat.HasColor("_FaceColor") ? mat.GetColor("_FaceColor") : PColor.White;
+        bool shadow = mat != null && mat.HasColor("_UnderlayColor");
+        var shadowColor = shadow ? mat!.GetColor("_UnderlayColor") : default;
+        var glyphs = _text.Glyphs;
+        float alpha = col.a / MathF.Max(t.Color.a, 1e-4f);
+        var state = t.StateTint;
+        if (shadow)
+        {
+            for (int i = 0; i < glyphs.Count; i++)
+            {
+                var g = glyphs[i];
+                if (g.Codepoint == ' ') continue;
+                var sc = shadowColor;
+                sc.a *= alpha * g.Color.a;
+                float off = MathF.Max(1f, g.Size * 0.06f);
+                Raylib.DrawTextCodepoint(Fonts.Get(font, g.Bold, g.Size), g.Codepoint, new Vector2(g.X + off * 0.6f, g.Y + off), g.Size, ToColor(sc));
+            }
+        }
+        for (int i = 0; i < glyphs.Count; i++)
+        {
+            var g = glyphs[i];
+            if (g.Codepoint == ' ') continue;
+            var c = g.Color * face * state;
+            c.a *= alpha;
+            Raylib.DrawTextCodepoint(Fonts.Get(font, g.Bold, g.Size), g.Codepoint, TextLayout.Pos(g), g.Size, ToColor(c));
+        }
+    }
+
+    internal static RColor ToColor(PColor c)
+    {
+        static byte B(float v) => (byte)Math.Clamp((int)MathF.Round(v * 255f), 0, 255);
+        return new RColor(B(c.r), B(c.g), B(c.b), B(c.a));
+    }
+
+    public void Dispose()
+    {
+        Fonts.Dispose();
+        Textures.Dispose();
+    }
+}

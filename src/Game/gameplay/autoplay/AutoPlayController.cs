@@ -1,0 +1,58 @@
+namespace ZV.Game.Gameplay;
+
+/// <summary>Presses every tap, star and held note once it is due (lanes are never released).</summary>
+[ExecutionOrder(500)]
+public class AutoPlayController : Component
+{
+    public bool m_isActive;
+    protected GameEngine m_gameEngine = null!;
+    protected GameInputChecker m_gameInputCheker = null!;
+    public List<NoteData> m_lstNotesTouched = new();
+    protected NotesSpawner m_notesSpawner = null!;
+    protected MusicPlayer m_musicPlayer = null!;
+
+    private readonly HashSet<NoteData> _touched = new(ReferenceEqualityComparer.Instance);
+    private readonly List<NoteBaseScript> _due = new(32);
+
+    public void Construct(GameEngine gameEngine, GameInputChecker gameInputChecker, NotesSpawner notesSpawner, MusicPlayer musicPlayer)
+    {
+        m_gameEngine = gameEngine;
+        m_gameInputCheker = gameInputChecker;
+        m_notesSpawner = notesSpawner;
+        m_musicPlayer = musicPlayer;
+    }
+
+    public void SetActive(bool active)
+    {
+        m_isActive = active;
+        if (!active || m_notesSpawner?.m_trackLevelVersion == null) return;
+        // The list of taken notes only grows: size it for the chart once instead of during play.
+        int n = 0;
+        foreach (var head in m_notesSpawner.m_trackLevelVersion.Notes)
+            for (var x = head; x != null; x = x.NoteChild) n++;
+        m_lstNotesTouched.EnsureCapacity(n);
+        _touched.EnsureCapacity(n);
+    }
+
+    protected override void Update()
+    {
+        if (!m_isActive) return;
+        m_notesSpawner.GetNotesBeforeTime(m_musicPlayer.internalTime, _due);
+        for (int i = 0; i < _due.Count; i++)
+        {
+            var note = _due[i];
+            var d = note.noteData;
+            // A note already counted as missed or taken is never pressed for: the press would find nothing
+            // and count one more miss every frame until the note is retired.
+            if (d == null || note.isMissed || note.isTouched || _touched.Contains(d)) continue;
+            if (!(d.isLargeNote || d.isNormalNote || d.isStarNote)) continue;
+            var hit = m_gameInputCheker.InputPressDown(d.stringPos);
+            if (hit == d)
+            {
+                m_lstNotesTouched.Add(d);
+                _touched.Add(d);
+            }
+        }
+        _due.Clear();
+    }
+}

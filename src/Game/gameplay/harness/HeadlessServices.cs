@@ -1,0 +1,51 @@
+namespace ZV.Game.Gameplay;
+
+/// <summary>
+/// A player record kept in memory: headless play must not touch the player's real save file.
+/// Coins and score follow the same rules as the stored record (no negative spend).
+/// </summary>
+public sealed class MemorySaveData : ISaveData
+{
+    public PlayerValues PlayerValues { get; } = new();
+    public int SaveCount { get; private set; }
+
+    public void AddNewSession() => PlayerValues.totalSessions++;
+    public void AddLocalSong(LocalSongSaveData newLocalSong) => (PlayerValues.lstLocalSongs ??= new()).Add(newLocalSong);
+    public LocalSongSaveData? GetLocalSong(string path, string tittle) =>
+        PlayerValues.lstLocalSongs?.FirstOrDefault(s => s.path == path && s.name == tittle);
+    public void Save() => SaveCount++;
+    public void AddCoins(int amount) => PlayerValues.coins += Math.Max(0, amount);
+    public void SpendCoins(int amount) => PlayerValues.coins = Math.Max(0, PlayerValues.coins - Math.Max(0, amount));
+    public void AddScore(int score) => PlayerValues.score += Math.Max(0, score);
+    public int GetCoins() => PlayerValues.coins;
+    public int GetScore() => PlayerValues.score;
+
+    public void SaveTrackInfo(SongInfo songInfo)
+    {
+        var list = PlayerValues.songsInfo ??= new();
+        list.RemoveAll(s => s.Code == songInfo.Code);
+        list.Add(songInfo);
+    }
+
+    public SongInfo? GetPersistedTrackInfo(string songCode) => PlayerValues.songsInfo?.FirstOrDefault(s => s.Code == songCode);
+}
+
+/// <summary>Native services of a machine without a phone: no toasts shown, vibration only counted.</summary>
+public sealed class HeadlessNativeBridge : INativeBridge
+{
+    public int Vibrations { get; private set; }
+    public string? LastToast { get; private set; }
+    public void ShowToast(string message) => LastToast = message;
+    public void Vibrate(long milliseconds, int amplitude) => Vibrations++;
+}
+
+/// <summary>Texts for headless runs: the key itself.</summary>
+public sealed class KeyEchoLocalization : ILocalizationManager
+{
+    public string GetText(string key) => key;
+}
+
+/// <summary>No sound effects in headless runs.</summary>
+public sealed class SilentSoundFx : ISoundFxController
+{
+}

@@ -1,0 +1,126 @@
+using ZV.Platform.Rendering;
+
+namespace ZV.Game.Gameplay;
+
+/// <summary>A chain note. The head places the following members and draws the connector through them.</summary>
+public class NoteConnected : NoteBaseScript
+{
+    public NoteConnected? _noteTo;
+    public NoteConnected? _noteParent;
+    public LineRenderer? _connectorLinerenderer;
+    public Material? _material;
+
+    public NoteConnected? child => _noteTo;
+    public NoteConnected? parent => _noteParent;
+
+    private bool IsHead => noteData != null && noteData.NoteParent == null;
+
+    protected override void Awake()
+    {
+        base.Awake();
+        _connectorLinerenderer ??= GameObject.GetComponentInChildren<LineRenderer>(true);
+        if (_connectorLinerenderer != null)
+        {
+            _material ??= _connectorLinerenderer.Material;
+            if (_material == null) _connectorLinerenderer.Material = _material = new Material("Connector");
+            _blink!.AddTarget(_material);
+        }
+    }
+
+    protected override void FrameHook()
+    {
+        if (EffectsEnabled) base.FrameHook();
+    }
+
+    public override void UpdateUI()
+    {
+        base.UpdateUI();
+        CreateAllNodesAndLineRenderer();
+        _material?.SetColor("_Color", Color);
+    }
+
+    public void CreateAllNodesAndLineRenderer()
+    {
+        var d = noteData!;
+        var line = _connectorLinerenderer;
+        if (d.NoteParent == null)
+        {
+            PutChilds();
+            if (line != null) line.Enabled = true;
+            int members = d.CountChilds();
+            if (members == 0) Debug.LogErrorFormat("The node parent does not have childs, NoteId {0} ", d.id);
+            else if (line != null)
+            {
+                line.UseWorldSpace = false;
+                line.PositionCount = 3 * members + 1;
+                line.SetPosition(0, Vector3.Zero);
+                var origin = Transform.LocalPosition;
+                int p = 1;
+                for (var m = d.NoteChild; m != null; m = m.NoteChild)
+                {
+                    var at = m_gameEngine.GetNotePositionInWorld(m, origin.Z) - origin;
+                    line.SetPosition(p++, at);
+                    line.SetPosition(p++, at);
+                    line.SetPosition(p++, at);
+                }
+                // Laid on the fretboard so it stays in place while the head is pinned at the buttons.
+                line.Transform.SetParent(Transform.Parent, true);
+            }
+        }
+        else if (line != null) line.Enabled = false;
+        if (sprRendererNote != null) sprRendererNote.Enabled = d.NoteParent == null;
+        if (m_specialModeController.InSpecialMode) OnSpecialModeActivated();
+        else OnSpecialModeEnd();
+    }
+
+    public void PutChilds()
+    {
+        _noteParent = null;
+        NoteConnected prev = this;
+        for (var m = noteData!.NoteChild; m != null; m = m.NoteChild)
+        {
+            var placed = m_notesSpawner.PutNode(m) as NoteConnected;
+            if (placed == null) break;
+            prev._noteTo = placed;
+            placed._noteParent = prev;
+            placed._noteTo = null;
+            prev = placed;
+        }
+        prev._noteTo = null;
+    }
+
+    public override void OnSpecialModeActivated()
+    {
+        if (IsHead)
+        {
+            base.OnSpecialModeActivated();
+            if (sprRendererNote != null) sprRendererNote.Color = Color.White;
+        }
+        _material?.SetColor("_Color", m_sessionData.Data.colorParticleSpecialNote);
+    }
+
+    public override void OnSpecialModeEnd()
+    {
+        if (IsHead) base.OnSpecialModeEnd();
+        if (sprRendererNote != null) sprRendererNote.Color = Color.White;
+        _material?.SetColor("_Color", Color);
+    }
+
+    public override void PlayNote()
+    {
+        MarkAsTouched(IsHead);
+        Vibrate();
+    }
+
+    public override void ReleaseNote() { }
+
+    public override void Reset()
+    {
+        base.Reset();
+        _noteTo = null;
+        _noteParent = null;
+        if (_connectorLinerenderer == null) return;
+        _connectorLinerenderer.Transform.SetParent(Transform, false);
+        _connectorLinerenderer.Transform.LocalPosition = Vector3.Zero;
+    }
+}

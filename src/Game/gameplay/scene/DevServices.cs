@@ -1,0 +1,22 @@
+namespace ZV.Game.Gameplay;
+
+// Stand-ins for the shared services when the game scene is opened on its own (the development entry and the
+// tests) before the framework scene provides the real ones.
+
+/// <summary>Texts by key: the key itself (with the few game-scene texts spelled out).</summary>
+public sealed class KeyTextLocalization : ILocalizationManager
+{
+    private static readonly Dictionary<string, string> Texts = new()
+    {
+        ["MoreCoinsMessage"] = "Watch a video and get {0} coins?",
+    };
+
+    public string GetText(string key) => Texts.TryGetValue(key, out var t) ? t : key;
+}
+
+/// <summary>Toasts go to the log; there is nothing to vibrate.</summary>
+public sealed class LogNativeBridge : INativeBridge
+{
+    public void ShowToast(string message) => ZV.Platform.Engine.CurrentOrNull?.Log.Info("Toast: " + message);
+    public void Vibrate(long milliseconds, int amplitude) { }
+}

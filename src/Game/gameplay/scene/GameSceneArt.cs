@@ -1,0 +1,115 @@
+using ZV.Platform.Rendering;
+
+namespace ZV.Game.Gameplay;
+
+/// <summary>Simple generated sprites used where a skin's art is missing.</summary>
+public static class GameSceneArt
+{
+    private static readonly Dictionary<string, Sprite> Cache = new();
+
+    public static readonly Color[] DefaultLaneColors =
+    {
+        new(0.90f, 0.22f, 0.21f, 1), new(0.26f, 0.69f, 0.28f, 1), new(0.12f, 0.53f, 0.90f, 1),
+    };
+    public static readonly Color DefaultSpecialColor = new(0.67f, 0.28f, 0.74f, 1);
+
+    /// <summary>A round gem with a rim and a highlight.</summary>
+    public static Sprite Gem(string name, Color c, int size = 96) => Make(name, size, size, (x, y) =>
+    {
+        float r = Dist(x, y, 0.5f, 0.5f) * 2f;
+        if (r > 1f) return default;
+        float a = Smooth(1f, 0.94f, r);
+        if (r > 0.82f) return Px(Lerp(c, Color.White, 0.55f), a);
+        float shade = 1f - 0.35f * r;
+        var body = new Color(c.r * shade, c.g * shade, c.b * shade, 1);
+        float hl = MathF.Max(0, 1f - Dist(x, y, 0.38f, 0.34f) * 4.5f);
+        return Px(Lerp(body, Color.White, hl * 0.8f), a);
+    });
+
+    /// <summary>A five-pointed star.</summary>
+    public static Sprite Star(string name, Color c, int size = 96) => Make(name, size, size, (x, y) =>
+    {
+        float dx = x - 0.5f, dy = 0.5f - y;
+        float ang = MathF.Atan2(dy, dx) + MathF.PI / 2;
+        float r = MathF.Sqrt(dx * dx + dy * dy) * 2f;
+        float k = MathF.Cos(MathF.PI / 5) / MathF.Cos(((ang % (2 * MathF.PI / 5)) + 2 * MathF.PI / 5) % (2 * MathF.PI / 5) - MathF.PI / 5);
+        float edge = 0.55f + 0.45f * (k - MathF.Cos(MathF.PI / 5)) / (1 - MathF.Cos(MathF.PI / 5));
+        if (r > edge) return default;
+        return Px(Lerp(c, Color.White, MathF.Max(0, 0.6f - r)), Smooth(edge, edge - 0.05f, r));
+    });
+
+    /// <summary>A fret button: a ring with a dark centre.</summary>
+    public static Sprite Ring(string name, Color c, int size = 128) => Make(name, size, size, (x, y) =>
+    {
+        float r = Dist(x, y, 0.5f, 0.5f) * 2f;
+        if (r > 1f) return default;
+        float a = Smooth(1f, 0.95f, r);
+        if (r > 0.78f) return Px(Lerp(c, Color.White, (r - 0.78f) * 2f), a);
+        if (r > 0.68f) return Px(new Color(0.05f, 0.05f, 0.08f, 1), a);
+        return Px(new Color(c.r * 0.25f, c.g * 0.25f, c.b * 0.25f, 1), 0.85f * a);
+    });
+
+    /// <summary>A rounded panel with a vertical gradient.</summary>
+    public static Sprite Panel(string name, Color top, Color bottom, int w = 64, int h = 64, float radius = 0.2f) => Make(name, w, h, (x, y) =>
+    {
+        float rx = MathF.Max(0, MathF.Abs(x - 0.5f) - (0.5f - radius)) / radius;
+        float ry = MathF.Max(0, MathF.Abs(y - 0.5f) - (0.5f - radius)) / radius;
+        float r = MathF.Sqrt(rx * rx + ry * ry);
+        if (r > 1f) return default;
+        return Px(Lerp(top, bottom, y), Smooth(1f, 0.85f, r));
+    });
+
+    /// <summary>A horizontal gradient bar (the mania gauge).</summary>
+    public static Sprite Bar(string name, Color left, Color right, int w = 128, int h = 16) => Make(name, w, h, (x, y) =>
+    {
+        float edge = 1f - MathF.Abs(y - 0.5f) * 2f;
+        var c = Lerp(left, right, x);
+        return Px(Lerp(c, Color.White, MathF.Max(0, edge - 0.7f)), 1);
+    });
+
+    /// <summary>A soft round glow (lights, particles).</summary>
+    public static Sprite Glow(string name, int size = 64) => Make(name, size, size, (x, y) =>
+    {
+        float r = Dist(x, y, 0.5f, 0.5f) * 2f;
+        float a = MathF.Max(0, 1f - r);
+        return Px(Color.White, a * a);
+    });
+
+    /// <summary>The fretboard surface: dark wood with a faint centre lane.</summary>
+    public static Sprite Board(string name) => Make(name, 64, 64, (x, y) =>
+    {
+        float edge = MathF.Min(x, 1 - x);
+        float v = 0.10f + 0.05f * MathF.Sin(y * 40f + x * 6f) * 0.3f;
+        var c = new Color(v * 1.1f, v * 0.9f, v * 1.4f, 1);
+        if (edge < 0.035f) c = new Color(0.75f, 0.72f, 0.85f, 1);
+        return Px(c, 0.96f);
+    });
+
+    public static Sprite White() => Make("white", 4, 4, (_, _) => Px(Color.White, 1));
+
+    private static Sprite Make(string name, int w, int h, Func<float, float, (byte, byte, byte, byte)> f)
+    {
+        lock (Cache)
+        {
+            if (Cache.TryGetValue(name, out var s)) return s;
+            var px = new byte[w * h * 4];
+            for (int j = 0; j < h; j++)
+                for (int i = 0; i < w; i++)
+                {
+                    var (r, g, b, a) = f((i + 0.5f) / w, (j + 0.5f) / h);
+                    int o = (j * w + i) * 4;
+                    px[o] = r; px[o + 1] = g; px[o + 2] = b; px[o + 3] = a;
+                }
+            s = new Sprite(name, new Texture2D(name, w, h, null, px), pixelsPerUnit: w);
+            Cache[name] = s;
+            return s;
+        }
+    }
+
+    private static float Dist(float x, float y, float cx, float cy) => MathF.Sqrt((x - cx) * (x - cx) + (y - cy) * (y - cy));
+    private static float Smooth(float outer, float inner, float r) => Math.Clamp((outer - r) / MathF.Max(1e-4f, outer - inner), 0f, 1f);
+    private static Color Lerp(Color a, Color b, float t) => new(a.r + (b.r - a.r) * t, a.g + (b.g - a.g) * t, a.b + (b.b - a.b) * t, a.a + (b.a - a.a) * t);
+    private static (byte, byte, byte, byte) Px(Color c, float alpha) =>
+        (B(c.r), B(c.g), B(c.b), B(c.a * alpha));
+    private static byte B(float v) => (byte)Math.Clamp((int)(v * 255f + 0.5f), 0, 255);
+}

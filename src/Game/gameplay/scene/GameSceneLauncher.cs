@@ -1,0 +1,227 @@
+using ZV.Platform.Audio.BeatDetection;
+
+namespace ZV.Game.Gameplay;
+
+/// <summary>What the development entry plays.</summary>
+public sealed class GameScenePlayOptions
+{
+    /// <summary>A chart file, or a catalog song code looked up under <see cref="ContentRoot"/>.</summary>
+    public string Chart = "";
+    /// <summary>0 easy, 1 medium, 2 hard (catalog songs only; a chart file is played as it is).</summary>
+    public int Difficulty = 1;
+    /// <summary>The song's audio; without it a catalog song's own audio file is used if found, else silence.</summary>
+    public string? AudioFile;
+    public bool Autoplay;
+    /// <summary>Folder of the content store (catalog.json and one folder per song); null searches up from the working folder.</summary>
+    public string? ContentRoot;
+    /// <summary>Folder holding skins/; null searches beside the program and up from the working folder.</summary>
+    public string? ResourcesRoot;
+    /// <summary>Skin 0..3.</summary>
+    public int Skin;
+    /// <summary>Called with every scene the game asks for (the win and loss transitions).</summary>
+    public Action<string>? SceneRequested;
+}
+
+/// <summary>Opens the game scene directly on one chart: fills the session record, wires the services the scene needs and loads it.</summary>
+public static class GameSceneLauncher
+{
+    /// <summary>
+    /// Prepares <paramref name="world"/> and starts loading "GameScene". Services already bound in the
+    /// project container of <paramref name="hub"/> are used; missing ones get development stand-ins.
+    /// Throws <see cref="GameSceneLaunchException"/> with a readable message when the chart or audio cannot be used.
+    /// </summary>
+    public static GameSceneSession Setup(World world, GameScenePlayOptions options, ContainerHub? hub = null)
+    {
+        ArgumentNullException.ThrowIfNull(world);
+        ArgumentNullException.ThrowIfNull(options);
+        if (options.Difficulty is < 0 or > 2) throw new GameSceneLaunchException($"Difficulty must be 0, 1 or 2, not {options.Difficulty}");
+        hub ??= new ContainerHub(world);
+        var project = hub.Project;
+
+        var config = project.TryResolve<IGameConfig>() ?? CreateConfig(world);
+        var (chart, chartPath, code) = LoadChart(options, config);
+        var clip = LoadAudio(options, chartPath, code, chart);
+
+        var sessionGo = world.CreateObject("Session");
+        world.DontDestroyOnLoad(sessionGo);
+        var session = project.TryResolve<Session>() ?? sessionGo.AddComponent<Session>();
+        var data = session.Data;
+        data.trackLevelVersion = chart;
+        data.clipSongSelected = clip;
+        data.gameType = GameTypes.Classic;
+        data.isInterRewardedEarned = false;
+        GameSkinLoader.Load(data, options.Skin, options.ResourcesRoot, world.Log);
+
+        var flow = project.TryResolve<SceneFlowManager>() ?? new SceneFlowManager();
+        if (options.SceneRequested != null) flow.SceneRequested += options.SceneRequested;
+
+        BindIfMissing<IGameConfig>(project, config);
+        BindIfMissing<Session>(project, session);
+        BindIfMissing<SceneFlowManager>(project, flow);
+        BindIfMissing<ISaveData>(project, new MemorySaveData());
+        BindIfMissing<ILocalizationManager>(project, new KeyTextLocalization());
+        BindIfMissing<INativeBridge>(project, new LogNativeBridge());
+        BindIfMissing<ISoundFxController>(project, new SilentSoundFx());
+        if (!project.HasBinding<PopupsManager>()) BindIfMissing<PopupsManager>(project, sessionGo.AddComponent<PopupsManager>());
+        if (!project.HasBinding<MusicPlayer>())
+        {
+            var musicGo = world.CreateObject("MusicPlayer");
+            world.DontDestroyOnLoad(musicGo);
+            musicGo.AddComponent<AudioSource>();
+            musicGo.SetActive(false);
+            var music = musicGo.AddComponent<MusicPlayer>();
+            project.Bind<MusicPlayer>().FromInstance(music);
+            project.Inject(music);
+            musicGo.SetActive(true);
+        }
+        if (!project.HasBinding<AsyncManager>()) project.Bind<AsyncManager>().FromInstance(new AsyncManager());
+        if (!project.HasBinding<RemoteConfig>())
+        {
+            // No remote values in a development run: the built-in defaults count as loaded.
+            var remote = sessionGo.AddComponent<RemoteConfig>();
+            remote.IsLoaded = true;
+            project.Bind<RemoteConfig>().FromInstance(remote);
+        }
+        // The flow's own objects need the shared services too.
+        project.Inject(flow);
+        if (session.GameObject == sessionGo) project.Inject(session);
+
+        if (options.Autoplay) config.InfiniteLife = true;
+        GameSceneLayout.Register(world, new GameSceneLayoutOptions { Autoplay = options.Autoplay });
+        world.Scenes.LoadSceneAsync(Consts.Scenes.GameScene);
+        return new GameSceneSession(world, data, flow, chartPath);
+    }
+
+    /// <summary>
+    /// Checks, without a world, that the chart (file or song code) loads with the shipped tuning and that the
+    /// audio file exists: null when it can be played, else the reason. Lets a host refuse before opening a window.
+    /// </summary>
+    public static string? Check(GameScenePlayOptions options)
+    {
+        try
+        {
+            if (options.Difficulty is < 0 or > 2) return $"Difficulty must be 0, 1 or 2, not {options.Difficulty}";
+            TuningFile tuning;
+            try { tuning = TuningFile.LoadShipped(); }
+            catch (TuningFormatException e) { return "The built-in tuning cannot be read: " + e.Message; }
+            var types = tuning.NoteTypes;
+            LoadChart(options, types);
+            if (options.AudioFile != null && !File.Exists(options.AudioFile)) return $"Audio file '{options.AudioFile}' does not exist";
+            return null;
+        }
+        catch (GameSceneLaunchException e) { return e.Message; }
+    }
+
+    private static void BindIfMissing<T>(DiContainer c, object instance)
+    {
+        if (!c.HasBinding<T>()) c.Bind<T>().FromInstance(instance);
+    }
+
+    private static IGameConfig CreateConfig(World world)
+    {
+        TuningFile tuning;
+        try { tuning = TuningFile.LoadShipped(); }
+        catch (TuningFormatException e) { throw new GameSceneLaunchException("The built-in tuning cannot be read: " + e.Message); }
+        return Configurator.Create(world, tuning);
+    }
+
+    private static (TrackLevelVersion chart, string path, string? code) LoadChart(GameScenePlayOptions o, IGameConfig config) =>
+        LoadChart(o, NoteTypeSet.From(config));
+
+    private static (TrackLevelVersion chart, string path, string? code) LoadChart(GameScenePlayOptions o, NoteTypeSet types)
+    {
+        if (string.IsNullOrWhiteSpace(o.Chart)) throw new GameSceneLaunchException("No chart given: pass a chart file or a song code");
+        string path;
+        string? code = null;
+        if (File.Exists(o.Chart)) path = o.Chart;
+        else
+        {
+            if (o.Chart.IndexOfAny(Path.GetInvalidFileNameChars()) >= 0 || o.Chart.Contains("..", StringComparison.Ordinal))
+                throw new GameSceneLaunchException($"No chart file '{o.Chart}', and it is not a song code");
+            var root = o.ContentRoot ?? FindUp("content");
+            if (root == null) throw new GameSceneLaunchException($"No chart file '{o.Chart}' and no content folder to look the song code up in");
+            code = o.Chart;
+            path = Path.Combine(root, code, Configurator.GetDifficultyName(o.Difficulty) + ".asset");
+            if (!File.Exists(path)) throw new GameSceneLaunchException($"Song '{code}' has no chart for difficulty {o.Difficulty} ({path})");
+        }
+        try { return (ChartFile.Load(path, types), path, code); }
+        catch (ChartFormatException e) { throw new GameSceneLaunchException($"Chart {path} cannot be played: {e.Message}"); }
+        catch (IOException e) { throw new GameSceneLaunchException($"Chart {path} cannot be read: {e.Message}"); }
+        catch (UnauthorizedAccessException e) { throw new GameSceneLaunchException($"Chart {path} cannot be read: {e.Message}"); }
+    }
+
+    private static AudioClip LoadAudio(GameScenePlayOptions o, string chartPath, string? code, TrackLevelVersion chart)
+    {
+        string? audio = o.AudioFile;
+        if (audio == null && code != null)
+        {
+            var root = Path.GetDirectoryName(Path.GetDirectoryName(chartPath));
+            foreach (var ext in new[] { ".ogg", ".mp3", ".wav" })
+            {
+                var candidate = root == null ? null : Path.Combine(root, code + ext);
+                if (candidate != null && File.Exists(candidate)) { audio = candidate; break; }
+            }
+        }
+        if (audio != null)
+        {
+            if (!File.Exists(audio)) throw new GameSceneLaunchException($"Audio file '{audio}' does not exist");
+            try
+            {
+                using var reader = AudioFileReader.Open(audio);
+                var buf = new float[8192 * Math.Max(1, reader.Channels)];
+                long frames = 0;
+                int n;
+                while ((n = reader.Read(buf)) > 0) frames += n / Math.Max(1, reader.Channels);
+                if (frames == 0) throw new GameSceneLaunchException($"Audio file '{audio}' holds no sound");
+                return new AudioClip(Path.GetFileNameWithoutExtension(audio), reader.SampleRate, reader.Channels, frames) ;
+            }
+            catch (GameSceneLaunchException) { throw; }
+            catch (Exception e) when (e is IOException or InvalidDataException or NotSupportedException or ArgumentException or IndexOutOfRangeException or InvalidOperationException)
+            {
+                throw new GameSceneLaunchException($"Audio file '{audio}' cannot be decoded: {e.Message}");
+            }
+        }
+        // Silence as long as the chart plus a short tail: the song clock still runs and the song can be won.
+        float end = 0;
+        foreach (var n in ChartFile.AllNotes(chart)) end = MathF.Max(end, n.time + MathF.Max(0, n.duration));
+        const int rate = 44100;
+        return new AudioClip("silence", rate, 2, (long)((end + 3f) * rate));
+    }
+
+    private static string? FindUp(string folder)
+    {
+        for (var d = new DirectoryInfo(Directory.GetCurrentDirectory()); d != null; d = d.Parent)
+        {
+            var p = Path.Combine(d.FullName, folder);
+            if (Directory.Exists(p)) return p;
+        }
+        return null;
+    }
+}
+
+/// <summary>A chart, song code or audio file that cannot be played.</summary>
+public sealed class GameSceneLaunchException(string message) : Exception(message);
+
+/// <summary>The launched game scene: the session record and the scene requests made so far.</summary>
+public sealed class GameSceneSession
+{
+    private readonly World _world;
+
+    internal GameSceneSession(World world, SessionData data, SceneFlowManager flow, string chartPath)
+    {
+        _world = world;
+        Data = data;
+        Flow = flow;
+        ChartPath = chartPath;
+        flow.SceneRequested += s => Requested.Add(s);
+    }
+
+    public SessionData Data { get; }
+    public SceneFlowManager Flow { get; }
+    public string ChartPath { get; }
+    public List<string> Requested { get; } = new();
+
+    /// <summary>The built scene's parts once it is loaded.</summary>
+    public GameSceneLayout.Parts? Parts =>
+        _world.Scenes.GetSceneByName(Consts.Scenes.GameScene) is { } s ? GameSceneLayout.Of(s) : null;
+}

@@ -1,0 +1,153 @@
+using ZV.Platform.Rendering;
+using ZV.Platform.UI;
+
+namespace ZV.Game.Gameplay;
+
+// Small views that show the state the gameplay components keep (numbers, sprites, heights) on UI widgets.
+
+/// <summary>A slider value shown as the fill of an image (the mania bar).</summary>
+public sealed class ImageFillSlider : Component, ISliderView
+{
+    public Image? fill;
+    private float _value = 1f;
+
+    public float Value
+    {
+        get => _value;
+        set
+        {
+            _value = float.IsFinite(value) ? Math.Clamp(value, 0f, 1f) : 0f;
+            if (fill != null) fill.FillAmount = _value;
+        }
+    }
+}
+
+/// <summary>Shows the countdown's number while it counts.</summary>
+public sealed class CountdownView : Component
+{
+    public CountdownAnimationController? countdown;
+    public TextGraphic? label;
+
+    protected override void LateUpdate()
+    {
+        if (countdown == null || label == null) return;
+        bool counting = countdown.m_Counter > 0;
+        label.Enabled = counting;
+        if (counting) label.Text = countdown.text;
+    }
+}
+
+/// <summary>Shows the combo pop-up's grade badge and number.</summary>
+public sealed class ComboView : Component
+{
+    public ComboController? combo;
+    public Image? badge;
+    public TextGraphic? grade;
+    public TextGraphic? count;
+    /// <summary>Label of each generated grade sprite, by sprite name.</summary>
+    public Dictionary<string, string> gradeLabels = new();
+
+    protected override void LateUpdate()
+    {
+        if (combo == null) return;
+        var s = combo.imgCombo;
+        if (badge != null)
+        {
+            badge.Sprite = s;
+            badge.Enabled = s != null;
+        }
+        if (grade != null) grade.Text = s != null && gradeLabels.TryGetValue(s.Name, out var l) ? l : "";
+        if (count != null) count.Text = combo.txtComboCount.Length > 0 ? "x" + combo.txtComboCount : "";
+    }
+}
+
+/// <summary>Shows the star meter's segment heights as vertical fills.</summary>
+public sealed class StarMeterView : Component
+{
+    public SpecialModeBarController? meter;
+    public Image[] segments = Array.Empty<Image>();
+
+    protected override void LateUpdate()
+    {
+        if (meter == null) return;
+        float full = meter._originalHeight > 0 ? meter._originalHeight : 1f;
+        for (int i = 0; i < segments.Length && i < meter.recPicks.Length; i++)
+        {
+            segments[i].FillAmount = meter.recPicks[i] / full;
+            if (i < meter.imgPicks.Length && meter.imgPicks[i] != null) segments[i].Sprite = meter.imgPicks[i];
+        }
+    }
+}
+
+/// <summary>Keeps a UI column no wider than a portrait screen, centred, so a landscape window frames the HUD like the board.</summary>
+public sealed class PortraitColumn : Component
+{
+    public float MaxAspect = 0.8f;
+
+    protected override void LateUpdate()
+    {
+        var rt = GetComponent<RectTransform>();
+        var canvas = GameObject.GetComponentInParent<Canvas>();
+        if (rt == null || canvas == null) return;
+        var root = canvas.RootRect;
+        float w = MathF.Min(root.Width, root.Height * MaxAspect);
+        rt.AnchorMin = new Vector2(0.5f, 0);
+        rt.AnchorMax = new Vector2(0.5f, 1);
+        rt.Pivot = new Vector2(0.5f, 0.5f);
+        rt.SizeDelta = new Vector2(w, 0);
+        rt.AnchoredPosition = Vector2.Zero;
+    }
+}
+
+/// <summary>
+/// Keys and gamepad buttons acting as fingers on the three fret buttons. Defaults 1/2/3 and the arrows
+/// left/down/right; the stored setting "FretKeys" may list six key names (lanes 0..2, then a second set).
+/// </summary>
+public sealed class FretKeyBindings : Component
+{
+    public const string SettingKey = "FretKeys";
+    public static readonly Key[] DefaultKeys = { Key.Digit1, Key.Digit2, Key.Digit3, Key.Left, Key.Down, Key.Right };
+    public static readonly GamepadButton[] DefaultPad = { GamepadButton.DpadLeft, GamepadButton.DpadDown, GamepadButton.DpadRight, GamepadButton.FaceLeft, GamepadButton.FaceDown, GamepadButton.FaceRight };
+
+    public GameObject?[] targets = Array.Empty<GameObject?>();
+
+    protected override void Start()
+    {
+        var map = Input.KeyMap;
+        map.ClearBindings();
+        map.SetRow(targets);
+        var keys = ParseKeys(World.Settings.GetString(SettingKey, ""), out var error);
+        if (error != null) World.Log.Error(error);
+        for (int i = 0; i < keys.Length; i++) map.Bind(keys[i], i % 3);
+        for (int i = 0; i < DefaultPad.Length; i++) map.Bind(DefaultPad[i], i % 3);
+    }
+
+    protected override void OnDestroy()
+    {
+        if (World.Input.KeyMap is { } map) { map.ClearRow(); map.ClearBindings(); }
+    }
+
+    /// <summary>Six key names separated by spaces or commas; anything else gives the defaults and an error text.</summary>
+    public static Key[] ParseKeys(string? text, out string? error)
+    {
+        error = null;
+        if (string.IsNullOrWhiteSpace(text)) return DefaultKeys;
+        var parts = text.Split(new[] { ' ', ',', ';' }, StringSplitOptions.RemoveEmptyEntries);
+        var keys = new Key[parts.Length];
+        for (int i = 0; i < parts.Length; i++)
+        {
+            // Names only: a bare number would parse as whatever key has that value.
+            if (!char.IsLetter(parts[i][0]) || !Enum.TryParse(parts[i], true, out keys[i]) || keys[i] == Key.None || !Enum.IsDefined(keys[i]))
+            {
+                error = $"Stored setting {SettingKey}: '{parts[i]}' is not a key; using the default keys";
+                return DefaultKeys;
+            }
+        }
+        if (keys.Length != 6 || keys.Distinct().Count() != keys.Length)
+        {
+            error = $"Stored setting {SettingKey} needs six different keys; using the default keys";
+            return DefaultKeys;
+        }
+        return keys;
+    }
+}

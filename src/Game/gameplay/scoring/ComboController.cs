@@ -1,0 +1,36 @@
+using ZV.Platform.Rendering;
+
+namespace ZV.Game.Gameplay;
+
+/// <summary>
+/// The combo pop-up. Holds what it shows (sprite, number text, animator triggers); the HUD drawing reads it.
+/// The per-language sprites are set by the scene that builds the HUD.
+/// </summary>
+public class ComboController : BaseBehaviour
+{
+    public Animator? comboAnimator;
+    /// <summary>Text shown beside the grade sprite.</summary>
+    public string txtComboCount = "";
+    public Sprite?[] sprComboTypes = Array.Empty<Sprite?>();
+    public Sprite? sprMiss;
+    /// <summary>The sprite the pop-up image shows now (at its native size).</summary>
+    public Sprite? imgCombo;
+    public string[] langCombos = Array.Empty<string>();
+    public string missLangCombo = "";
+
+    public void Show(int value, int comboType)
+    {
+        imgCombo = comboType >= 0 && comboType < sprComboTypes.Length ? sprComboTypes[comboType] : null;
+        comboAnimator?.SetTrigger("Show");
+        txtComboCount = value.ToString(System.Globalization.CultureInfo.InvariantCulture);
+    }
+
+    public void ShowMiss()
+    {
+        imgCombo = sprMiss;
+        comboAnimator?.SetTrigger("Show");
+        txtComboCount = "";
+    }
+
+    public void _Reset() => comboAnimator?.SetTrigger("Hide");
+}

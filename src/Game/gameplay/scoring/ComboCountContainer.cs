@@ -1,0 +1,37 @@
+namespace ZV.Game.Gameplay;
+
+/// <summary>Timing grades and the current and best run of hits.</summary>
+public class ComboCountContainer : BaseObject
+{
+    public int bestCombo;
+    public int currentCombo;
+    public int[] hitTypes = Array.Empty<int>();
+
+    public void Construct() => hitTypes = new int[m_configurator.ScoresNormalNote.Length];
+
+    /// <summary>Grades a hit by its timing error in seconds and extends the combo; returns the hit type.</summary>
+    public int Add(float hitDistance)
+    {
+        var bounds = m_configurator.ComboHitDistanceValue;
+        int type = bounds.Length - 1;
+        for (int i = 0; i < bounds.Length; i++)
+            if (hitDistance <= bounds[i]) { type = i; break; }
+        hitTypes[type]++;
+        currentCombo++;
+        if (currentCombo > bestCombo) bestCombo = currentCombo;
+        return type;
+    }
+
+    public void ResetCurrentCombo() => currentCombo = 0;
+
+    public void Reset()
+    {
+        bestCombo = 0;
+        currentCombo = 0;
+        Array.Clear(hitTypes);
+    }
+
+    public int GetBestCombo() => bestCombo;
+    public int GetCurrentCombo() => currentCombo;
+    public int[] GetNoteHits() => hitTypes;
+}

@@ -1,0 +1,64 @@
+namespace ZV.Game.Songs;
+
+/// <summary>Every song the player can choose, built-in and own, unique by code, in order of addition.</summary>
+public class PlaylistManager : IInitializable
+{
+    public enum PlaylistFilter
+    {
+        BuiltIn = 0,
+        Local = 1,
+    }
+
+    private List<ISongDataBase> m_songsDataBase = new();
+    private ILocalSongDataBase? m_localSongDataBase;
+    private ISaveData m_saveData = null!;
+    private readonly Dictionary<string, PlaylistTrackData> _byCode = new(StringComparer.Ordinal);
+
+    public List<PlaylistTrackData> Tracks { get; } = new();
+
+    public void Construct(List<ISongDataBase> songsDataBase, ISaveData saveData, [InjectOptional] ILocalSongDataBase? localSongDataBase)
+    {
+        m_songsDataBase = songsDataBase ?? new List<ISongDataBase>();
+        m_saveData = saveData;
+        m_localSongDataBase = localSongDataBase;
+    }
+
+    public void Initialize() => InitList();
+
+    private void InitList()
+    {
+        foreach (var source in m_songsDataBase)
+        {
+            var tracks = source?.Tracks;
+            if (tracks == null) continue;
+            foreach (var entry in tracks.ToList()) AddTrack(entry);
+        }
+    }
+
+    public List<PlaylistTrackData> GetPlaylist(PlaylistFilter filter)
+    {
+        bool local = filter == PlaylistFilter.Local;
+        return Tracks.Where(t => (t.TrackListInfo.trackData?.isFromPhone ?? false) == local).ToList();
+    }
+
+    public PlaylistTrackData? GetTrackData(string code) =>
+        code != null && _byCode.TryGetValue(code, out var t) ? t : null;
+
+    public PlaylistTrackData AddTrack(TrackListInfo trackListInfo)
+    {
+        ArgumentNullException.ThrowIfNull(trackListInfo);
+        var code = trackListInfo.internalCode ?? "";
+        if (_byCode.TryGetValue(code, out var existing)) return existing;
+        var created = new PlaylistTrackData(trackListInfo, m_saveData);
+        _byCode[code] = created;
+        Tracks.Add(created);
+        return created;
+    }
+
+    public void ReloadLocalPlaylist()
+    {
+        var tracks = m_localSongDataBase?.Tracks;
+        if (tracks == null) return;
+        foreach (var entry in tracks.ToList()) AddTrack(entry);
+    }
+}

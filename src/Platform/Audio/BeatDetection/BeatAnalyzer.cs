@@ -1,0 +1,317 @@
+using NWaves.Transforms;
+
+namespace ZV.Platform.Audio.BeatDetection;
+
+/// <summary>
+/// Streaming onset detector over mono float samples: Hann-windowed FFT frames at a fixed hop, per band the
+/// positive change of log-compressed magnitudes (spectral flux), and peak picking with a local maximum, an
+/// adaptive threshold over a short past and future, a minimum gap and a silence floor. A slow gain normaliser
+/// makes a quietly mastered track look like a loud one. Nothing is allocated after construction.
+/// </summary>
+public sealed class BeatAnalyzer
+{
+    private const int BandCount = 4;
+    private const float GainAttack = 0.5f;
+
+    private readonly BeatAnalyzerSettings _s;
+    private readonly RealFft _fft;
+    private readonly float[] _ring;
+    private readonly float[] _window;
+    private readonly float[] _frame;
+    private readonly float[] _re;
+    private readonly float[] _im;
+    private readonly float[] _logMag;
+    private readonly float[] _logMagPrev;
+    private readonly float[] _bandLog;
+    private readonly float[] _bandLogPrev;
+    private readonly float[] _gains = new float[BandCount];
+    private readonly float[] _levels = new float[BandCount];
+    private readonly int[] _bandLo = new int[BandCount];
+    private readonly int[] _bandHi = new int[BandCount];
+    private readonly float[] _gamma = new float[BandCount];
+    private readonly int[] _gapFrames = new int[BandCount];
+    private readonly long[] _latencySamples = new long[BandCount];
+    private readonly long[] _lastEventFrame = new long[BandCount];
+    // Flux history per band, a ring of PastFrames + FutureFrames + 1 frames.
+    private readonly float[][] _flux;
+    private readonly int _history;
+    private readonly float _magScale;
+    private readonly float _gainRelease;
+
+    private int _ringPos;
+    private int _sinceHop;
+    private long _samples;   // samples taken since the origin
+    private long _frames;    // analysis frames computed
+    private bool _havePrev;
+    private bool _wasSilent;
+    private double _origin;
+
+    public BeatAnalyzer(int sampleRate, BeatAnalyzerSettings? settings = null)
+    {
+        if (sampleRate < 4000 || sampleRate > 768000)
+            throw new ArgumentOutOfRangeException(nameof(sampleRate), sampleRate, "sample rate must be between 4000 and 768000 Hz");
+        _s = (settings ?? new BeatAnalyzerSettings()).Clone();
+        if (_s.HopSeconds <= 0 || _s.WindowSeconds <= 0 || _s.PastFrames < 0 || _s.FutureFrames < 0 || _s.LocalMaxFrames < 0)
+            throw new ArgumentException("beat analyser settings must be positive");
+        if (_s.LocalMaxFrames > _s.FutureFrames || _s.LocalMaxFrames > _s.PastFrames)
+            throw new ArgumentException("the local maximum cannot reach beyond the threshold window");
+        SampleRate = sampleRate;
+        WindowSize = NearestPowerOfTwo(_s.WindowSeconds * sampleRate);
+        HopSize = Math.Clamp((int)Math.Round(_s.HopSeconds * sampleRate), 1, WindowSize);
+
+        _fft = new RealFft(WindowSize);
+        _ring = new float[WindowSize];
+        _window = new float[WindowSize];
+        _frame = new float[WindowSize];
+        _re = new float[WindowSize];
+        _im = new float[WindowSize];
+        int bins = WindowSize / 2 + 1;
+        _logMag = new float[bins];
+        _logMagPrev = new float[bins];
+        _bandLog = new float[bins];
+        _bandLogPrev = new float[bins];
+
+        double sumSq = 0;
+        for (int i = 0; i < WindowSize; i++)
+        {
+            _window[i] = (float)(0.5 - 0.5 * Math.Cos(2 * Math.PI * i / WindowSize));
+            sumSq += _window[i] * _window[i];
+        }
+        // Scale so white noise of RMS r gives magnitudes around r in every bin.
+        _magScale = (float)(1.0 / Math.Sqrt(sumSq));
+
+        for (int b = 0; b < BandCount; b++)
+        {
+            var band = _s.Band((BeatKind)b);
+            _bandLo[b] = Math.Max(1, (int)Math.Ceiling(band.LowHz * WindowSize / sampleRate));
+            _bandHi[b] = Math.Min(bins - 1, (int)Math.Floor(band.HighHz * WindowSize / sampleRate));
+            _gamma[b] = band.Compression;
+            _gapFrames[b] = Math.Max(1, (int)Math.Round(band.MinGapSeconds * sampleRate / HopSize));
+            _latencySamples[b] = (long)Math.Round(band.LatencySeconds * sampleRate);
+        }
+
+        _history = _s.PastFrames + _s.FutureFrames + 1;
+        _flux = new float[BandCount][];
+        for (int b = 0; b < BandCount; b++) _flux[b] = new float[_history];
+        double framesPerSecond = (double)sampleRate / HopSize;
+        _gainRelease = (float)Math.Exp(-1.0 / (_s.GainReleaseSeconds * framesPerSecond));
+        Reset(0);
+    }
+
+    public int SampleRate { get; }
+    /// <summary>FFT length in samples.</summary>
+    public int WindowSize { get; }
+    /// <summary>Samples between analysis frames.</summary>
+    public int HopSize { get; }
+    /// <summary>Analysis frames computed since the last reset.</summary>
+    public long FrameCount => _frames;
+    /// <summary>Playback time of the next sample to be processed.</summary>
+    public double Time => _origin + (double)_samples / SampleRate;
+    /// <summary>How far behind the newest sample an event can still be found (window plus look-ahead).</summary>
+    public double LatencySeconds => (double)(WindowSize + (_s.FutureFrames + 1) * HopSize) / SampleRate;
+
+    /// <summary>Flux of the newest analysis frame in a band (for tuning and diagnostics).</summary>
+    public float LatestFlux(BeatKind kind) => _frames == 0 ? 0 : _flux[(int)kind][(int)((_frames - 1) % _history)];
+
+    /// <summary>Current gain of a band's normaliser (for tuning and diagnostics).</summary>
+    public float LatestGain(BeatKind kind) => _gains[(int)kind];
+
+    /// <summary>Starts over (a seek, a new clip): <paramref name="originTime"/> is the playback time of the next sample.</summary>
+    public void Reset(double originTime)
+    {
+        _origin = originTime;
+        Array.Clear(_ring);
+        Array.Clear(_logMagPrev);
+        Array.Clear(_bandLogPrev);
+        foreach (var f in _flux) Array.Clear(f);
+        _ringPos = 0;
+        _sinceHop = 0;
+        _samples = 0;
+        _frames = 0;
+        for (int b = 0; b < BandCount; b++) _gains[b] = _s.SilenceLevel;
+        _havePrev = false;
+        _wasSilent = true;
+        for (int b = 0; b < BandCount; b++) _lastEventFrame[b] = long.MinValue / 2;
+    }
+
+    /// <summary>Moves the time stamps so that the next sample is at <paramref name="time"/>, keeping the analysis state.</summary>
+    public void AlignTime(double time) => _origin = time - (double)_samples / SampleRate;
+
+    /// <summary>Analyses mono samples, appending the events found to <paramref name="events"/>.</summary>
+    public void Process(ReadOnlySpan<float> mono, List<BeatEvent> events)
+    {
+        ArgumentNullException.ThrowIfNull(events);
+        for (int i = 0; i < mono.Length; i++) Push(mono[i], events);
+    }
+
+    /// <summary>Analyses interleaved frames of <paramref name="channels"/> channels, mixed down to mono.</summary>
+    public void ProcessInterleaved(ReadOnlySpan<float> interleaved, int channels, List<BeatEvent> events)
+    {
+        ArgumentNullException.ThrowIfNull(events);
+        if (channels < 1) throw new ArgumentOutOfRangeException(nameof(channels), channels, "at least one channel");
+        if (channels == 1) { Process(interleaved, events); return; }
+        float inv = 1f / channels;
+        int frames = interleaved.Length / channels;
+        for (int f = 0, k = 0; f < frames; f++)
+        {
+            float sum = 0;
+            for (int c = 0; c < channels; c++) sum += interleaved[k++];
+            Push(sum * inv, events);
+        }
+    }
+
+    /// <summary>End of the stream: feeds silence long enough for the last onsets to be decided.</summary>
+    public void Flush(List<BeatEvent> events)
+    {
+        ArgumentNullException.ThrowIfNull(events);
+        int n = WindowSize + (_s.FutureFrames + 1) * HopSize;
+        for (int i = 0; i < n; i++) Push(0f, events);
+    }
+
+    private void Push(float x, List<BeatEvent> events)
+    {
+        // Decoders do emit garbage now and then (NaN, or values far past full scale after a damaged frame):
+        // keep one such sample from blinding the gain normaliser for seconds.
+        if (!float.IsFinite(x)) x = 0;
+        else if (x > 1f) x = 1f;
+        else if (x < -1f) x = -1f;
+        _ring[_ringPos] = x;
+        if (++_ringPos == WindowSize) _ringPos = 0;
+        _samples++;
+        if (++_sinceHop == HopSize)
+        {
+            _sinceHop = 0;
+            AnalyseFrame(events);
+        }
+    }
+
+    private void AnalyseFrame(List<BeatEvent> events)
+    {
+        // Oldest sample first: the ring's write position is the start of the window.
+        int n = WindowSize, first = n - _ringPos;
+        for (int i = 0; i < first; i++) _frame[i] = _ring[_ringPos + i] * _window[i];
+        for (int i = first; i < n; i++) _frame[i] = _ring[i - first] * _window[i];
+        _fft.Direct(_frame, _re, _im);
+
+        // Each band is normalised by a slow peak follower of its own level, so a quiet mix (or a quiet band
+        // in a loud mix) is compressed like a loud one; a band's follower never drops further than
+        // BandFloor below the broad band's, so hiss in an empty band is not blown up to full scale.
+        for (int b = 0; b < BandCount; b++)
+        {
+            double sumSq = 0;
+            int lo = _bandLo[b], hi = _bandHi[b];
+            for (int k = lo; k <= hi; k++) sumSq += _re[k] * _re[k] + _im[k] * _im[k];
+            float level = hi >= lo ? (float)Math.Sqrt(sumSq / (hi - lo + 1)) * _magScale : 0;
+            float floor = b == 0 ? _s.SilenceLevel : Math.Max(_s.SilenceLevel, _gains[0] * _s.BandFloor);
+            // Fast but not instant attack: a single loud frame (a click) moves the gain only part of the way.
+            float g = level > _gains[b] ? _gains[b] + (level - _gains[b]) * GainAttack : _gains[b] * _gainRelease;
+            _gains[b] = Math.Max(g, floor);
+            _levels[b] = level;
+        }
+        bool silent = _levels[0] < _s.SilenceLevel;
+        if (!silent && _wasSilent)
+        {
+            // Sound after silence: the narrow bands have no history yet, so measure them against the whole
+            // mix at first; otherwise the first hit lights every band (a kick's click reads as a snare).
+            for (int b = 1; b < BandCount; b++) _gains[b] = Math.Max(_gains[b], _levels[0] * _s.StartBandGain);
+        }
+        _wasSilent = silent;
+
+        // Energy: every bin against the broad band's gain.
+        float norm = _magScale / _gains[0];
+        float gMain = _gamma[0];
+        int bins = _logMag.Length;
+        for (int k = 1; k < bins; k++)
+        {
+            float m = MathF.Sqrt(_re[k] * _re[k] + _im[k] * _im[k]) * norm;
+            _logMag[k] = MathF.Log(1 + gMain * m);
+        }
+        // The narrow bands do not overlap each other: one array holds them all.
+        for (int b = 1; b < BandCount; b++)
+        {
+            float nb = _magScale / _gains[b], g = _gamma[b];
+            for (int k = _bandLo[b]; k <= _bandHi[b]; k++)
+            {
+                float m = MathF.Sqrt(_re[k] * _re[k] + _im[k] * _im[k]) * nb;
+                _bandLog[k] = MathF.Log(1 + g * m);
+            }
+        }
+
+        int slot = (int)(_frames % _history);
+        for (int b = 0; b < BandCount; b++)
+        {
+            float flux = 0;
+            // A narrow band far below the whole mix is leakage (a kick's click in the hat band), not a hit.
+            bool active = b == 0 || _levels[b] >= Math.Max(_gains[0], _levels[0]) * _s.BandActivity;
+            if (_havePrev && !silent && active)
+            {
+                var cur = b == 0 ? _logMag : _bandLog;
+                var prev = b == 0 ? _logMagPrev : _bandLogPrev;
+                int lo = _bandLo[b], hi = _bandHi[b];
+                for (int k = lo; k <= hi; k++)
+                {
+                    float d = cur[k] - prev[k];
+                    if (d > 0) flux += d;
+                }
+                if (hi >= lo) flux /= hi - lo + 1;
+                // Same scale for every band regardless of its compression.
+                flux /= MathF.Log(1 + _gamma[b]);
+            }
+            _flux[b][slot] = flux;
+        }
+        Array.Copy(_logMag, _logMagPrev, bins);
+        Array.Copy(_bandLog, _bandLogPrev, bins);
+        _havePrev = true;
+        _frames++;
+
+        PickPeaks(events);
+    }
+
+    private void PickPeaks(List<BeatEvent> events)
+    {
+        long candidate = _frames - 1 - _s.FutureFrames;
+        if (candidate < 0) return;
+        int past = _s.PastFrames, future = _s.FutureFrames, radius = _s.LocalMaxFrames;
+        for (int b = 0; b < BandCount; b++)
+        {
+            var h = _flux[b];
+            float value = h[Slot(candidate)];
+            if (value <= _s.FluxFloor) continue;
+            if (candidate - _lastEventFrame[b] < _gapFrames[b]) continue;
+
+            bool isMax = true;
+            for (int d = 1; d <= radius && isMax; d++)
+            {
+                if (h[Slot(candidate + d)] > value) isMax = false;
+                if (candidate - d >= 0 && h[Slot(candidate - d)] >= value) isMax = false;
+            }
+            if (!isMax) continue;
+
+            double sum = 0;
+            int count = 0;
+            for (long f = Math.Max(0, candidate - past); f <= candidate + future; f++)
+            {
+                sum += h[Slot(f)];
+                count++;
+            }
+            var band = _s.Band((BeatKind)b);
+            float threshold = (float)(sum / count) * band.ThresholdRatio + band.ThresholdOffset;
+            if (value < threshold) continue;
+
+            _lastEventFrame[b] = candidate;
+            // Frame k's window ends after sample (k + 1) * hop.
+            long end = (candidate + 1) * HopSize;
+            double t = _origin + (double)(end - _latencySamples[b]) / SampleRate;
+            events.Add(new BeatEvent((BeatKind)b, t));
+        }
+    }
+
+    private int Slot(long frame) => (int)(frame % _history);
+
+    private static int NearestPowerOfTwo(double samples)
+    {
+        int p = 16;
+        while (p < (1 << 20) && p * 1.3 < samples) p <<= 1;
+        return p;
+    }
+}

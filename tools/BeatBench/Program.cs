@@ -1,0 +1,243 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Reflection;
+using ZV.Platform.Audio.BeatDetection;
+using ZV.Platform.Tests.BeatDetection;
+
+namespace ZV.BeatBench;
+
+/// <summary>
+/// Ground truth for the beat detector: synthesises drum tracks at known times, renders them to WAV and (with
+/// lame) MP3, runs our detector and the aubioonset peer on them and prints one table of scores.
+///   BeatBench measure [--dir DIR] [--seconds S] [--no-mp3] [--no-aubio] [--set Band.Property=value ...]
+///   BeatBench mp3offset [--dir DIR]
+/// </summary>
+public static class Program
+{
+    private static readonly BeatKind[] Kinds = { BeatKind.Kick, BeatKind.Snare, BeatKind.HitHat };
+
+    public static int Main(string[] args)
+    {
+        if (args.Length == 0) { Console.Error.WriteLine("usage: BeatBench measure|mp3offset [options]"); return 2; }
+        string dir = Path.Combine(Path.GetTempPath(), "zv-beatbench");
+        double seconds = 20;
+        bool mp3 = true, aubio = true, verbose = false;
+        var settings = new BeatAnalyzerSettings();
+        for (int i = 1; i < args.Length; i++)
+        {
+            switch (args[i])
+            {
+                case "--dir": dir = args[++i]; break;
+                case "--seconds": seconds = double.Parse(args[++i], CultureInfo.InvariantCulture); break;
+                case "--no-mp3": mp3 = false; break;
+                case "--no-aubio": aubio = false; break;
+                case "--verbose": verbose = true; break;
+                case "--set": Apply(settings, args[++i]); break;
+                default:
+                    if (i == args.Length - 1 && args[0] == "trace" && !args[i].StartsWith("--", StringComparison.Ordinal)) break;
+                    Console.Error.WriteLine("unknown option " + args[i]); return 2;
+            }
+        }
+        Directory.CreateDirectory(dir);
+        return args[0] switch
+        {
+            "measure" => Measure(dir, seconds, mp3 && Has("lame"), aubio && Has("aubioonset"), settings, verbose),
+            "mp3offset" => Mp3Offset(dir),
+            "trace" => Trace(args.Length > 1 ? args[^1] : "drums-120", seconds, settings),
+            _ => 2,
+        };
+    }
+
+    public static List<DrumTrackSpec> Set(double seconds)
+    {
+        var list = new List<DrumTrackSpec>();
+        int seed = 1;
+        foreach (int bpm in new[] { 80, 100, 120, 140, 160, 180 })
+        {
+            list.Add(new DrumTrackSpec($"drums-{bpm}", bpm, seconds, seed++));
+            list.Add(new DrumTrackSpec($"band-{bpm}", bpm, seconds, seed++, Bass: true, Pads: true));
+            list.Add(new DrumTrackSpec($"noisy-{bpm}", bpm, seconds, seed++, Bass: true, Pads: true, NoiseLevel: 0.03f));
+            list.Add(new DrumTrackSpec($"quiet-{bpm}", bpm, seconds, seed++, Bass: true, Pads: true, MasterPeak: 0.03f));
+        }
+        return list;
+    }
+
+    private sealed class Tally
+    {
+        public readonly Dictionary<string, List<OnsetScore>> Rows = new();
+        public void Add(string key, OnsetScore s)
+        {
+            if (!Rows.TryGetValue(key, out var l)) Rows[key] = l = new List<OnsetScore>();
+            l.Add(s);
+        }
+    }
+
+    private static int Measure(string dir, double seconds, bool mp3, bool aubio, BeatAnalyzerSettings settings, bool verbose)
+    {
+        var tally = new Tally();
+        var inputs = new List<string> { "WAV" };
+        if (mp3) inputs.Add("MP3");
+        double audioSeconds = 0, analysisSeconds = 0;
+        foreach (var spec in Set(seconds))
+        {
+            var track = DrumTrackSynth.Render(spec);
+            string wav = Path.Combine(dir, spec.Name + ".wav");
+            File.WriteAllBytes(wav, DrumTrackSynth.ToWav(track.Samples, track.SampleRate));
+            File.WriteAllLines(Path.Combine(dir, spec.Name + ".truth.txt"),
+                track.Hits.Select(h => h.Time.ToString("0.0000", CultureInfo.InvariantCulture) + " " + (int)h.Kind));
+            var files = new Dictionary<string, string> { ["WAV"] = wav };
+            if (mp3)
+            {
+                string mp3Path = Path.Combine(dir, spec.Name + ".mp3");
+                Exec("lame", $"--quiet -V 2 \"{wav}\" \"{mp3Path}\"");
+                files["MP3"] = mp3Path;
+            }
+            var allTruth = OnsetScore.Merge(track.Hits.Select(h => h.Time));
+            foreach (var (input, path) in files)
+            {
+                var sw = Stopwatch.StartNew();
+                var events = AnalyzeCommand.AnalyzeFile(path, settings);
+                analysisSeconds += sw.Elapsed.TotalSeconds;
+                audioSeconds += spec.Seconds;
+                foreach (var k in Kinds)
+                {
+                    var s = OnsetScore.Match(track.Hits.Where(h => h.Kind == k).Select(h => h.Time),
+                        events.Where(e => e.Kind == k).Select(e => e.Time));
+                    tally.Add($"ours|{input}|{k}", s);
+                    if (verbose)
+                    {
+                        var truthK = track.Hits.Where(h => h.Kind == k).Select(h => h.Time).ToList();
+                        var extra = events.Where(e => e.Kind == k && !truthK.Any(t => Math.Abs(t - e.Time) <= 0.05))
+                            .Select(e => $"{e.Time:0.000}[{string.Join("", track.Hits.Where(h => Math.Abs(h.Time - e.Time) < 0.06).Select(h => h.Kind.ToString()[0]))}]");
+                        var missed = truthK.Where(t => !events.Any(e => e.Kind == k && Math.Abs(t - e.Time) <= 0.05)).Select(t => $"{t:0.000}");
+                        Console.Error.WriteLine($"{spec.Name} {input} {k}: P {s.Precision:0.000} R {s.Recall:0.000} med {s.MedianOffset * 1000:0.0} extra {string.Join(" ", extra.Take(8))} missed {string.Join(" ", missed.Take(8))}");
+                    }
+                }
+                var energy = OnsetScore.Match(allTruth, events.Where(e => e.Kind == BeatKind.Energy).Select(e => e.Time));
+                tally.Add($"ours|{input}|Energy (vs all onsets)", energy);
+                var all = OnsetScore.Match(allTruth, OnsetScore.Merge(events.Select(e => e.Time)));
+                tally.Add($"ours|{input}|all onsets", all);
+                if (verbose) Console.Error.WriteLine($"{spec.Name} {input} all: P {all.Precision:0.000} R {all.Recall:0.000}");
+                if (aubio)
+                {
+                    foreach (var (name, extra) in new[] { ("aubioonset (default)", ""), ("aubioonset -O specflux", "-O specflux") })
+                    {
+                        string text = Exec("aubioonset", $"-i \"{path}\" {extra}");
+                        var times = text.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries)
+                            .Select(l => double.Parse(l, CultureInfo.InvariantCulture));
+                        tally.Add($"{name}|{input}|all onsets", OnsetScore.Match(allTruth, times));
+                    }
+                }
+            }
+        }
+
+        Console.WriteLine($"{Set(seconds).Count} tracks of {seconds:0} s, 80-180 BPM; window 50 ms; offsets are detected minus true.");
+        Console.WriteLine();
+        Console.WriteLine("| Detector | Input | Onsets | True | Found | Precision | Recall | F | Median offset |");
+        Console.WriteLine("|---|---|---|---:|---:|---:|---:|---:|---:|");
+        foreach (var (key, list) in tally.Rows)
+        {
+            var p = key.Split('|');
+            var s = OnsetScore.Sum(list);
+            Console.WriteLine($"| {p[0]} | {p[1]} | {p[2]} | {s.Truth} | {s.Detected} | {s.Precision:0.000} | {s.Recall:0.000} | {s.F:0.000} | {s.MedianOffset * 1000:+0.0;-0.0;0.0} ms |");
+        }
+        Console.WriteLine();
+        Console.WriteLine($"our analysis incl. decoding and the simulated frame loop: {audioSeconds / analysisSeconds:0}x real time");
+        return 0;
+    }
+
+    /// <summary>Prints the flux of every frame of one track of the set beside its true hits and the events.</summary>
+    private static int Trace(string name, double seconds, BeatAnalyzerSettings settings)
+    {
+        var spec = Set(seconds).First(s => s.Name == Path.GetFileNameWithoutExtension(name));
+        var track = DrumTrackSynth.Render(spec);
+        if (File.Exists(name))
+        {
+            using var r = AudioFileReader.Open(name);
+            track = new DrumTrack { Spec = spec, Samples = ReadAll(r), Hits = track.Hits };
+        }
+        var a = new BeatAnalyzer(track.SampleRate, settings);
+        var ev = new List<BeatEvent>();
+        int hop = a.HopSize;
+        double tail = (a.WindowSize) / (double)track.SampleRate;
+        for (int i = 0; i + hop <= track.Samples.Length; i += hop)
+        {
+            ev.Clear();
+            a.Process(track.Samples.AsSpan(i, hop), ev);
+            double end = (double)(i + hop) / track.SampleRate;
+            var truth = string.Join(",", track.Hits.Where(h => h.Time > end - 0.01 && h.Time <= end).Select(h => h.Kind.ToString()[0] + $"{h.Time:0.000}"));
+            Console.WriteLine($"{end:0.000} E {a.LatestFlux(BeatKind.Energy),6:0.000} K {a.LatestFlux(BeatKind.Kick),6:0.000} S {a.LatestFlux(BeatKind.Snare),6:0.000} H {a.LatestFlux(BeatKind.HitHat),6:0.000} g {a.LatestGain(BeatKind.Energy):0.0000} {a.LatestGain(BeatKind.HitHat):0.0000} {truth,-20} {string.Join(" ", ev.Select(e => $"{e.Kind}@{e.Time:0.000}"))}");
+        }
+        return 0;
+    }
+
+    /// <summary>Where a decoded MP3 lines up with its source WAV: the lag of the best cross-correlation.</summary>
+    private static int Mp3Offset(string dir)
+    {
+        var spec = new DrumTrackSpec("offset", 120, 8, 99, Bass: true);
+        var track = DrumTrackSynth.Render(spec);
+        string wav = Path.Combine(dir, "offset.wav");
+        File.WriteAllBytes(wav, DrumTrackSynth.ToWav(track.Samples, track.SampleRate));
+        foreach (var (label, opts) in new[] { ("lame -V 2 (LAME tag)", "-V 2"), ("lame -b 192 (LAME tag)", "-b 192"), ("lame -b 192 -t (no tag)", "-b 192 -t") })
+        {
+            string mp3 = Path.Combine(dir, "offset.mp3");
+            Exec("lame", $"--quiet {opts} \"{wav}\" \"{mp3}\"");
+            using var r = AudioFileReader.Open(mp3);
+            var dec = ReadAll(r);
+            int best = 0;
+            double bestC = double.MinValue;
+            for (int lag = -3000; lag <= 3000; lag++)
+            {
+                double c = 0;
+                for (int i = 44100; i < 44100 * 4; i += 3) { int j = i + lag; if (j >= 0 && j < dec.Length) c += dec[j] * track.Samples[i]; }
+                if (c > bestC) { bestC = c; best = lag; }
+            }
+            Console.WriteLine($"{label}: {r.Note}; decoded length {dec.Length} vs source {track.Samples.Length}; residual lag {best} samples ({best / 44.1:0.00} ms)");
+        }
+        return 0;
+    }
+
+    private static float[] ReadAll(AudioFileReader r)
+    {
+        var all = new List<float>();
+        var buf = new float[4096 * r.Channels];
+        int n;
+        while ((n = r.Read(buf)) > 0)
+            for (int f = 0; f < n; f++)
+            {
+                float s = 0;
+                for (int c = 0; c < r.Channels; c++) s += buf[f * r.Channels + c];
+                all.Add(s / r.Channels);
+            }
+        return all.ToArray();
+    }
+
+    private static void Apply(BeatAnalyzerSettings s, string assignment)
+    {
+        var (path, value) = (assignment[..assignment.IndexOf('=')], assignment[(assignment.IndexOf('=') + 1)..]);
+        object target = s;
+        var parts = path.Split('.');
+        for (int i = 0; i < parts.Length - 1; i++) target = target.GetType().GetProperty(parts[i])!.GetValue(target)!;
+        var prop = target.GetType().GetProperty(parts[^1]) ?? throw new ArgumentException("no setting " + path);
+        prop.SetValue(target, Convert.ChangeType(value, prop.PropertyType, CultureInfo.InvariantCulture));
+    }
+
+    private static bool Has(string tool)
+    {
+        foreach (var d in (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':'))
+            if (File.Exists(Path.Combine(d, tool))) return true;
+        Console.Error.WriteLine(tool + " not found: its rows are left out");
+        return false;
+    }
+
+    private static string Exec(string file, string arguments)
+    {
+        var psi = new ProcessStartInfo(file, arguments) { RedirectStandardOutput = true, RedirectStandardError = true };
+        using var p = Process.Start(psi)!;
+        string output = p.StandardOutput.ReadToEnd();
+        p.StandardError.ReadToEnd();
+        p.WaitForExit();
+        if (p.ExitCode != 0) throw new InvalidOperationException($"{file} {arguments} failed with {p.ExitCode}");
+        return output;
+    }
+}

@@ -243,28 +243,53 @@ internal static class AudioSniffer
         long frames = 0;
         int maxChannels = first.Channels;
         bool firstFrame = true;
+        long declared = long.MaxValue, delay = 0;
         while (pos + 4 <= len)
         {
             s.Position = pos;
             if (ReadFully(s, h) < 4 || !TryParseHeader(h, out var f) || !Same(first, f)) break;
             if (pos + f.Length > len) break; // cut-off frame
-            if (firstFrame && IsInfoFrame(s, pos, f)) { firstFrame = false; pos += f.Length; continue; }
+            if (firstFrame && ReadInfoFrame(s, pos, f, out declared, out delay)) { firstFrame = false; pos += f.Length; continue; }
             firstFrame = false;
             frames += f.Samples;
             maxChannels = Math.Max(maxChannels, f.Channels);
             pos += f.Length;
         }
-        return new AudioProbe(AudioFormat.Mp3, first.SampleRate, maxChannels, frames);
+        // The decoder stops where the encoder's header says the audio ends (after trimming its delay and
+        // padding); a truncated file ends earlier, at its last whole frame.
+        return new AudioProbe(AudioFormat.Mp3, first.SampleRate, maxChannels, Math.Max(0, Math.Min(frames, declared) - delay));
     }
 
-    /// <summary>The encoder's "Xing"/"Info" frame carries no audio.</summary>
-    private static bool IsInfoFrame(Stream s, long pos, Mp3Frame f)
+    /// <summary>
+    /// The encoder's "Xing"/"Info" frame carries no audio, but may declare the frame count and (LAME tag) the
+    /// encoder delay and padding: <paramref name="declaredSamples"/> is then the real length, else long.MaxValue.
+    /// </summary>
+    private static bool ReadInfoFrame(Stream s, long pos, Mp3Frame f, out long declaredSamples, out long delaySamples)
     {
+        declaredSamples = long.MaxValue;
+        delaySamples = 0;
         if (f.Layer != 3) return false;
         int side = f.Version == 3 ? (f.Channels == 1 ? 17 : 32) : (f.Channels == 1 ? 9 : 17);
-        var tag = new byte[4];
+        var tag = new byte[Math.Max(0, f.Length - 4 - side)];
         s.Position = pos + 4 + side;
-        if (ReadFully(s, tag) < 4) return false;
-        return Ascii(tag, 0, "Xing") || Ascii(tag, 0, "Info");
+        int n = ReadFully(s, tag);
+        if (n < 8 || !(Ascii(tag, 0, "Xing") || Ascii(tag, 0, "Info"))) return false;
+        int flags = BinaryPrimitives.ReadInt32BigEndian(tag.AsSpan(4));
+        int at = 8;
+        long frames = -1;
+        if ((flags & 1) != 0 && at + 4 <= n) { frames = BinaryPrimitives.ReadUInt32BigEndian(tag.AsSpan(at)); at += 4; }
+        if ((flags & 2) != 0) at += 4;
+        if ((flags & 4) != 0) at += 100;
+        if ((flags & 8) != 0) at += 4;
+        // The decoder drops the delay at the start, and stops at the declared end minus the padding.
+        long total = frames >= 0 ? frames * f.Samples : long.MaxValue;
+        if (at + 24 <= n && (Ascii(tag, at, "LAME") || Ascii(tag, at, "Lavc") || Ascii(tag, at, "Lavf")))
+        {
+            delaySamples = (tag[at + 21] << 4) | (tag[at + 22] >> 4);
+            int padding = ((tag[at + 22] & 15) << 8) | tag[at + 23];
+            if (frames >= 0) total -= padding;
+        }
+        if (total > 0) declaredSamples = total;
+        return true;
     }
 }

@@ -101,6 +101,44 @@ public sealed class ClipLoadingTests : IDisposable
         Assert.Equal(clip.Samples, frames);
     }
 
+    /// <summary>Copies of the 2 s music fixture, without their encoder info frame (so they join into one stream), optionally led by one.</summary>
+    internal static byte[] LongMp3(int copies, bool leadingInfoFrame, int declaredFrames = 0)
+    {
+        var piece = File.ReadAllBytes(AudioTestKit.Fixture("music-2s-128k.mp3"));
+        Assert.Equal("Info", System.Text.Encoding.ASCII.GetString(piece, 36, 4));
+        int infoLength = 417 + ((piece[2] >> 1) & 1); // 128 kbit/s at 44.1 kHz
+        using var ms = new MemoryStream();
+        if (leadingInfoFrame)
+        {
+            var info = piece.AsSpan(0, infoLength).ToArray();
+            if (declaredFrames > 0) System.Buffers.Binary.BinaryPrimitives.WriteInt32BigEndian(info.AsSpan(44), declaredFrames);
+            ms.Write(info);
+        }
+        for (int i = 0; i < copies; i++) ms.Write(piece, infoLength, piece.Length - infoLength);
+        return ms.ToArray();
+    }
+
+    // Long files are streamed; their length must be what the decoder really delivers, whether it comes from
+    // counting frames or from the encoder's header (which the decoder obeys).
+    [Theory]
+    [InlineData(false, 0, 61.0, 61.2)] // 30 x 78 frames of 1152 samples
+    [InlineData(true, 0, 2.0, 2.0)]
+    [InlineData(true, 100000, 61.0, 61.2)] // a header that promises far more than the file holds (cut file)
+    public void A_streamed_mp3_is_as_long_as_what_it_decodes(bool leadingInfoFrame, int declaredFrames, double min, double max)
+    {
+        var path = Put("long.mp3", LongMp3(30, leadingInfoFrame, declaredFrames));
+        var clip = AudioClip.Load(path);
+        Assert.Equal(AudioFormat.Mp3, clip.SourceFormat);
+        Assert.InRange(clip.LengthAsDouble, min, max);
+        using var s = clip.OpenStream();
+        var block = new float[8192];
+        long frames = 0;
+        int n;
+        while ((n = s.Read(block)) > 0) frames += n;
+        Assert.Null(s.Failure);
+        Assert.Equal(clip.Samples, frames);
+    }
+
     [Fact]
     public void A_wav_header_that_claims_more_data_than_the_file_holds_is_clamped()
     {

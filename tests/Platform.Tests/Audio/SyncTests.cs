@@ -7,14 +7,9 @@ namespace ZV.Platform.Tests.Audio;
 [ExecutionOrder(-100)]
 internal sealed class TestSongClock : Component
 {
-    public double Clock;
+    public double Time;
     public bool Playing;
-    protected internal override void Update() { if (Playing) Clock += this.Clock_DeltaTime(); }
-}
-
-internal static class ClockExt
-{
-    public static double Clock_DeltaTime(this Component c) => c.Clock.DeltaTime;
+    protected internal override void Update() { if (Playing) Time += Clock.DeltaTime; }
 }
 
 public sealed class SyncTests : IDisposable
@@ -54,7 +49,7 @@ public sealed class SyncTests : IDisposable
             while (Host.Time.UnscaledTimeAsDouble < end)
             {
                 Host.Frame((float)(0.004 + _rng.NextDouble() * 0.036));
-                Frames.Add((Host.Time.UnscaledTimeAsDouble, Song.Clock, Song.Playing));
+                Frames.Add((Host.Time.UnscaledTimeAsDouble, Song.Time, Song.Playing));
             }
         }
 
@@ -68,7 +63,7 @@ public sealed class SyncTests : IDisposable
         host.World.Settings.SetInt(AudioMixer.OffsetSettingKey, offsetMs);
         var song = host.Add<TestSongClock>("Music");
         var src = song.GameObject.AddComponent<AudioSource>();
-        src.ClockReference = () => song.Clock;
+        src.ClockReference = () => song.Time;
         src.Clip = ClickSong(songSeconds);
         host.Frame(0.016f);
         output.StartRecording();
@@ -118,7 +113,7 @@ public sealed class SyncTests : IDisposable
         r.For(3);
         r.Source.UnPause(); r.Song.Playing = true; r.Cut();
         r.For(77);
-        r.Song.Clock = 60; r.Source.Time = 60; r.Cut();
+        r.Song.Time = 60; r.Source.Time = 60; r.Cut();
         r.For(110);
         var (worst, n) = Measure(r);
         // 100 + 77 + 110 s of playing, 4 clicks a second, minus the few around the cuts.
@@ -150,9 +145,9 @@ public sealed class SyncTests : IDisposable
     {
         var r = Start(30, deviceClockRate: 1.0, offsetMs: offsetMs);
         using var _ = r.Host;
-        r.Song.Clock = 0;
+        r.Song.Time = 0;
         r.Source.Play();
-        r.Song.Clock = 10; r.Source.Time = 10;
+        r.Song.Time = 10; r.Source.Time = 10;
         r.Song.Playing = true;
         r.Cut();
         r.For(8);
@@ -170,7 +165,7 @@ public sealed class SyncTests : IDisposable
         r.Song.Playing = true;
         r.Source.Play();
         r.For(5);
-        r.Song.Clock += 0.5; r.Cut();
+        r.Song.Time += 0.5; r.Cut();
         r.For(5);
         var mixer = r.Host.World.Services.Get<AudioMixer>()!;
         Assert.Equal(1, mixer.Jumps);

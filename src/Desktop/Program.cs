@@ -1,5 +1,7 @@
 using ZV.Desktop.Cli;
 using ZV.Desktop.Hosting;
+using ZV.Desktop.Rendering;
+using ZV.Game.Gameplay;
 
 namespace ZV.Desktop;
 
@@ -17,6 +19,36 @@ public static class Program
             Console.Error.WriteLine("zvstage: unexpected error: " + e);
             return 1;
         }
+    }
+
+    private static int PlayInWindow(CommandLine cl, string target, int difficulty, string? audio, bool autoplay, TextWriter stdout, TextWriter stderr)
+    {
+        var o = new GameScenePlayOptions
+        {
+            Chart = target,
+            Difficulty = difficulty,
+            AudioFile = audio,
+            Autoplay = autoplay,
+            ContentRoot = ContentFolder(cl.Options.ContentUrl),
+            SceneRequested = s => stdout.WriteLine("scene: " + s),
+        };
+        if (GameSceneLauncher.Check(o) is { } why)
+        {
+            stderr.WriteLine("zvstage play: " + why);
+            return 2;
+        }
+        return new DesktopHost(cl.Options)
+        {
+            RendererFactory = w => new WorldRenderer(w.Log),
+            Setup = w => GameSceneLauncher.Setup(w, o),
+        }.Run(stdout, stderr);
+    }
+
+    // The game scene reads a local folder; a file:// address names one.
+    private static string? ContentFolder(string? url)
+    {
+        if (string.IsNullOrEmpty(url)) return null;
+        return Uri.TryCreate(url, UriKind.Absolute, out var u) && u.IsFile ? u.LocalPath : url.Contains("://") ? null : url;
     }
 
     public static int Run(string[] args, TextWriter stdout, TextWriter stderr)
@@ -43,10 +75,12 @@ public static class Program
             case CommandKind.Play when cl.Play!.Headless:
                 return ZV.Game.Gameplay.PlayCommand.RunHeadless(cl.CommandArgs, stdout, stderr);
             case CommandKind.Play:
-                stderr.WriteLine("zvstage: play in a window is not available yet; add --headless to play without a window");
-                return 1;
-            default:
+                return PlayInWindow(cl, cl.Play!.Target, cl.Play.Difficulty, cl.Play.Audio, cl.Play.Autoplay, stdout, stderr);
+            case CommandKind.Demo:
                 return new DesktopHost(cl.Options).Run(stdout, stderr);
+            default:
+                // Until the menus exist, running the game opens the first catalog song.
+                return PlayInWindow(cl, "s01", 1, null, false, stdout, stderr);
         }
     }
 }

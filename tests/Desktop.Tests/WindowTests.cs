@@ -30,7 +30,7 @@ public sealed class WindowTests : IDisposable
     {
         var shot = Path.Combine(_dir, "shots", "window.png");
         var data = Path.Combine(_dir, "data");
-        var r = ZvstageProcess.Run(["--screenshot", shot, "--at", "1.5", "--quit-after", "3", "--data-dir", data]);
+        var r = ZvstageProcess.Run(["demo", "--screenshot", shot, "--at", "1.5", "--quit-after", "3", "--data-dir", data]);
         Assert.True(r.ExitCode == 0, $"exit code {r.ExitCode}\n{r.Stderr}");
         Assert.True(File.Exists(shot), "no screenshot written\n" + r.Stderr);
         Assert.Empty(Directory.GetFiles(Path.GetDirectoryName(shot)!, "*.tmp.png"));
@@ -66,7 +66,7 @@ public sealed class WindowTests : IDisposable
         if (!OperatingSystem.IsLinux()) return;
         var data = Path.Combine(_dir, "data");
         var log = Path.Combine(data, "zvstage.log");
-        var run = ZvstageProcess.Start(["--screenshot", Path.Combine(_dir, "never.png"), "--at", "600", "--data-dir", data]);
+        var run = ZvstageProcess.Start(["demo", "--screenshot", Path.Combine(_dir, "never.png"), "--at", "600", "--data-dir", data]);
         // Wait (bounded) until the main loop runs: the first frame applies the graphics settings and logs it.
         var deadline = DateTime.UtcNow.AddSeconds(60);
         while (!run.HasExited && DateTime.UtcNow < deadline && !(File.Exists(log) && ReadShared(log).Contains("Graphics: ", StringComparison.Ordinal)))
@@ -85,7 +85,7 @@ public sealed class WindowTests : IDisposable
     {
         var blocker = Path.Combine(_dir, "file");
         File.WriteAllText(blocker, "not a folder");
-        var r = ZvstageProcess.Run(["--screenshot", Path.Combine(blocker, "shot.png"), "--at", "0", "--quit-after", "0.3", "--data-dir", Path.Combine(_dir, "data")]);
+        var r = ZvstageProcess.Run(["demo", "--screenshot", Path.Combine(blocker, "shot.png"), "--at", "0", "--quit-after", "0.3", "--data-dir", Path.Combine(_dir, "data")]);
         Assert.Equal(1, r.ExitCode);
         Assert.Contains("screenshot failed: cannot create the folder", r.Stderr);
     }

@@ -3,7 +3,7 @@ using System.Text.RegularExpressions;
 
 namespace ZV.Desktop.Cli;
 
-public enum CommandKind { Run, Help, Play, Analyze }
+public enum CommandKind { Run, Help, Play, Analyze, Demo }
 
 /// <summary>Options that apply to every run of the executable.</summary>
 public sealed class DesktopOptions
@@ -60,14 +60,14 @@ public sealed class CommandLine
         int commandAt = -1;
         for (int i = 0; i < args.Count; i++)
         {
-            if (args[i] == "play" || args[i] == "analyze")
+            if (args[i] is "play" or "analyze" or "demo")
             {
                 commandAt = i;
-                kind = args[i] == "play" ? CommandKind.Play : CommandKind.Analyze;
+                kind = args[i] switch { "play" => CommandKind.Play, "analyze" => CommandKind.Analyze, _ => CommandKind.Demo };
                 break;
             }
             if (args[i] is "--help" or "-h") return new CommandLine { Command = CommandKind.Help };
-            if (!args[i].StartsWith('-')) throw new CommandLineException($"unknown command '{args[i]}' (commands: play, analyze)");
+            if (!args[i].StartsWith('-')) throw new CommandLineException($"unknown command '{args[i]}' (commands: play, analyze, demo)");
             // Skip the value of a global option so "--data-dir play" is read as a folder named play.
             if (GlobalTakesValue(args[i])) i++;
         }
@@ -83,6 +83,12 @@ public sealed class CommandLine
             if (after.Contains("--help") || after.Contains("-h")) return new CommandLine { Command = CommandKind.Help };
             cl.ParsePlay(after);
             cl.CommandArgs = [.. after, .. before];
+        }
+        else if (kind == CommandKind.Demo)
+        {
+            var after = args.Skip(commandAt + 1).ToList();
+            for (int i = 0; i < after.Count; i++)
+                if (!cl.TryGlobal(after, ref i)) throw Unknown(after[i], "demo");
         }
         else if (kind == CommandKind.Analyze)
         {

@@ -9,9 +9,10 @@ public static class HelpText
         Zarvex Stage: a guitar rhythm game.
 
         Usage:
-          zvstage [options]                          run the game
+          zvstage [options]                          run the game (plays the first catalog song; keys 1 2 3 or the arrows)
           zvstage play <chart.json | song code> [play options] [options]
           zvstage analyze <audio file> [--difficulty 0|1|2] [--events FILE] [--chart FILE]
+          zvstage demo [options]                     a drawing check: text (Latin and Cyrillic) and a plane in perspective
           zvstage --help                             this text
 
         Options:

@@ -79,6 +79,8 @@ public static class Charter
             var near = list.Where(o => Math.Abs(o.Ev.Bar - e.Bar) <= 1 && o.Ev.Inst == e.Inst).Select(o => o.Ev.Pitch).OrderBy(p => p).ToList();
             int med = near[near.Count / 2];
             list[i].Lane = e.Pitch < med - 1 ? 0 : e.Pitch > med + 1 ? 2 : 1;
+            // accompaniment repeats its top note, so walk the lanes with the beat, starting where the chord puts it
+            if (e.Inst != Inst.Lead) list[i].Lane = ((e.Pitch % 12) / 4 + e.Step / 4) % 3;
             int st = e.Step;
             int pr = st == 0 ? 5 : st == 8 ? 4 : st % 4 == 0 ? 3 : st % 2 == 0 ? 2 : 1;
             if (e.Has(EvFlags.PhraseStart)) pr += 2;

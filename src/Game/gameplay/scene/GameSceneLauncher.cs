@@ -188,13 +188,15 @@ public static class GameSceneLauncher
         return new AudioClip("silence", rate, 2, (long)((end + 3f) * rate));
     }
 
+    // Beside the program first (an installed game), then up from the working folder (a checkout).
     private static string? FindUp(string folder)
     {
-        for (var d = new DirectoryInfo(Directory.GetCurrentDirectory()); d != null; d = d.Parent)
-        {
-            var p = Path.Combine(d.FullName, folder);
-            if (Directory.Exists(p)) return p;
-        }
+        foreach (var start in new[] { AppContext.BaseDirectory, Directory.GetCurrentDirectory() })
+            for (var d = new DirectoryInfo(start); d != null; d = d.Parent)
+            {
+                var p = Path.Combine(d.FullName, folder);
+                if (Directory.Exists(p) && File.Exists(Path.Combine(p, "catalog.json"))) return p;
+            }
         return null;
     }
 }

@@ -161,4 +161,48 @@ public sealed class MixerTests
         Assert.Equal(0, src.TimeAsDouble);
         Assert.False(src.IsPlaying);
     }
+
+    private sealed class Throwing : IAudioTap
+    {
+        public int Calls;
+        public void OnPlayed(ReadOnlySpan<float> interleaved, int channels, int sampleRate, double clipTime)
+        {
+            Calls++;
+            throw new InvalidOperationException("listener bug");
+        }
+    }
+
+    // A damaged song and a faulty listener: the sound goes on to where the decoder can go, then the source stops.
+    [Fact]
+    public void A_damaged_stream_and_a_throwing_tap_end_the_song_quietly()
+    {
+        var data = ClipLoadingTests.LongMp3(30, false);
+        var rng = new Random(9);
+        for (int i = data.Length / 2; i < data.Length / 2 + 4000; i++) data[i] = (byte)rng.Next(256);
+        var path = Path.Combine(Path.GetTempPath(), "zv-damaged-" + Guid.NewGuid().ToString("N")[..8] + ".mp3");
+        File.WriteAllBytes(path, data);
+        try
+        {
+            var output = new VirtualAudioOutput(48000, 2, bufferFrames: 512);
+            var (host, _, _) = AudioTestKit.Host(output);
+            using var _h = host;
+            var src = host.Add<AudioSource>();
+            src.Clip = AudioClip.Load(path);
+            Assert.Equal(AudioFormat.Mp3, src.Clip.Format);
+            var tap = new Throwing();
+            src.AddTap(tap);
+            src.Pitch = 4f;
+            src.Play();
+            output.StartRecording();
+            Assert.True(host.RunUntil(() => !src.IsPlaying, 30, 0.04f), "the source never ended");
+            Assert.True(tap.Calls > 100);
+            var rec = output.GetRecording();
+            Assert.True(rec.Max(Math.Abs) > 0.05f, "the music before the damage was heard");
+            Assert.DoesNotContain(rec, v => !float.IsFinite(v));
+        }
+        finally
+        {
+            File.Delete(path);
+        }
+    }
 }

@@ -33,6 +33,7 @@ internal sealed class Voice
     private AudioStream? _stream;
     private float[] _window = Array.Empty<float>();
     private int _ch = 1;
+    private int _cap = WindowFrames; // window size in frames: short clips need no more than their length
     private long _winStart;   // clip frame of _window[0]
     private int _winCount;    // frames in the window
     private long _tapNext;    // next clip frame to hand to taps
@@ -58,7 +59,8 @@ internal sealed class Voice
         Clip = clip;
         _stream = clip.OpenStream();
         _ch = Math.Max(1, _stream.Channels);
-        if (_window.Length < WindowFrames * _ch) _window = new float[WindowFrames * _ch];
+        _cap = (int)Math.Clamp(clip.Samples + 2, 64, WindowFrames);
+        if (_window.Length < _cap * _ch) _window = new float[_cap * _ch];
         SeekTo(startFrame, 0);
     }
 
@@ -102,16 +104,16 @@ internal sealed class Voice
         }
         while (frame >= _winStart + _winCount)
         {
-            if (_winCount == WindowFrames)
+            if (_winCount == _cap)
             {
                 // The taps fell a whole window behind (cannot happen at sane pitches): let them skip.
-                int half = WindowFrames / 2;
-                Array.Copy(_window, half * _ch, _window, 0, (WindowFrames - half) * _ch);
+                int half = _cap / 2;
+                Array.Copy(_window, half * _ch, _window, 0, (_cap - half) * _ch);
                 _winStart += half;
                 _winCount -= half;
                 _tapNext = Math.Max(_tapNext, _winStart);
             }
-            int n = _stream.Read(_window.AsSpan(_winCount * _ch, (WindowFrames - _winCount) * _ch));
+            int n = _stream.Read(_window.AsSpan(_winCount * _ch, (_cap - _winCount) * _ch));
             if (n == 0) return false;
             _winCount += n;
         }

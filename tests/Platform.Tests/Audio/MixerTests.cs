@@ -205,4 +205,31 @@ public sealed class MixerTests
             File.Delete(path);
         }
     }
+
+    // The beat detector's view of a playing (muted) source: the clip's frames, in order, with their times.
+    [Fact]
+    public void The_played_samples_tap_queues_what_the_source_played()
+    {
+        var output = new VirtualAudioOutput(48000, 2, bufferFrames: 512);
+        var (host, _, _) = AudioTestKit.Host(output);
+        using var _h = host;
+        var ramp = Enumerable.Range(0, 44100 * 2).Select(i => (i % 44100) / 44100f).ToArray();
+        var src = host.Add<AudioSource>();
+        src.Clip = AudioClip.Create("ramp", ramp, 2, 44100);
+        src.Mute = true;
+        var tap = PlayedSamplesTap.Attach(src);
+        src.Play();
+        host.Frames(10, 0.02f);
+        Assert.True(tap.IsPlaying);
+        Assert.Equal((44100, 2), (tap.SampleRate, tap.Channels));
+        var buf = new float[44100 * 2];
+        int frames = tap.ReadPlayed(buf, out double start);
+        Assert.Equal(0, start);
+        Assert.InRange(frames, 44100 * 0.19, 44100 * 0.25); // 0.2 s mixed since Play
+        Assert.Equal(ramp.Take(frames * 2), buf.Take(frames * 2));
+        host.Frames(5, 0.02f);
+        int more = tap.ReadPlayed(buf, out double next);
+        Assert.True(more > 0);
+        Assert.Equal(frames / 44100.0, next, 9);
+    }
 }

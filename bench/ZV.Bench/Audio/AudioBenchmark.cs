@@ -89,7 +89,6 @@ public sealed class AudioBenchmark : IBenchmark
         double Time(int sources)
         {
             var output = new VirtualAudioOutput(rate, 2, 1024);
-            var mixer = AudioMixer.CreateDetached(output);
             var song = AudioClip.Load(mp3);
             var shot = AudioClip.Create("loop", Enumerable.Range(0, 44100).Select(i => 0.1f * MathF.Sin(i * 0.05f)).ToArray(), 1, 44100);
             using var host = new ZV.Platform.Hosting.HeadlessHost();
@@ -106,7 +105,6 @@ public sealed class AudioBenchmark : IBenchmark
             var mix = host.World.Services.Get<AudioMixer>()!;
             var sw = Stopwatch.StartNew();
             for (long f = 0; f < seconds * rate; f += 512) mix.Render(block);
-            _ = mixer;
             return sw.Elapsed.TotalSeconds;
         }
         Time(8); // warm up

@@ -109,8 +109,8 @@ public class AudioSource : Component
         var mixer = Mixer();
         var v = MainVoice();
         lock (mixer.Sync) v.State = VoiceState.Stopped;
-        v.Open(_clip, 0);
         v.OutputRate = mixer.SampleRate;
+        v.Open(_clip, 0);
         double start = _storedTime;
         lock (mixer.Sync)
         {
@@ -197,9 +197,8 @@ public class AudioSource : Component
         if (clip == null) return;
         var mixer = Mixer();
         lock (mixer.Sync) _oneShots.RemoveAll(o => o.State == VoiceState.Stopped);
-        var o = new Voice(this, true, Math.Max(0, volumeScale));
+        var o = new Voice(this, true, Math.Max(0, volumeScale)) { OutputRate = mixer.SampleRate };
         o.Open(clip, 0);
-        o.OutputRate = mixer.SampleRate;
         lock (mixer.Sync)
         {
             o.JumpFrame = mixer.FramesMixed;

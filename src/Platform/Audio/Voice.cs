@@ -57,6 +57,8 @@ internal sealed class Voice
     {
         Close();
         Clip = clip;
+        Step = NominalStep;
+        Correction = 1;
         _stream = clip.OpenStream();
         _ch = Math.Max(1, _stream.Channels);
         _cap = (int)Math.Clamp(clip.Samples + 2, 64, WindowFrames);

@@ -48,4 +48,12 @@ public sealed class KeyEchoLocalization : ILocalizationManager
 /// <summary>No sound effects in headless runs.</summary>
 public sealed class SilentSoundFx : ISoundFxController
 {
+    public void PlaySoundButtonPlay() { }
+    public void PlaySoundButton() { }
+    public void PlaySoundToggle() { }
+    public void PlaySoundChangeDifficulty() { }
+    public void PlaySoundChangeTrack() { }
+    public void PlayMusicMenu() { }
+    public void StopMusicMenu() { }
+    public void PlayGameSfxOneShot(AudioClip clip) { }
 }

@@ -84,6 +84,7 @@ public sealed class DesktopHost
         }
 
         IWorldRenderer? renderer = null;
+        ZV.Platform.Audio.IAudioOutput? audio = null;
         try
         {
             Raylib.SetExitKey(KeyboardKey.Null); // Escape belongs to the game (back), not to raylib
@@ -91,7 +92,7 @@ public sealed class DesktopHost
             FitWindow();
             if (_options.Fullscreen) Raylib.ToggleBorderlessWindowed();
 
-            // AUDIO: the coordinator creates the device output (RaylibAudioOutput, src/Desktop/Audio) here and registers it with the world.
+            audio = ZV.Desktop.Audio.RaylibAudioOutput.AttachTo(world);
 
             DesktopFonts.Load(world.Log);
             renderer = RendererFactory?.Invoke(world) ?? new PlaceholderRenderer();
@@ -102,6 +103,7 @@ public sealed class DesktopHost
         finally
         {
             (renderer as IDisposable)?.Dispose();
+            audio?.Dispose();
             DesktopFonts.Unload();
             Raylib.CloseWindow();
             world.Log.Info("zvstage stopped");

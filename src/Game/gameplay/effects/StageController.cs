@@ -21,16 +21,30 @@ public sealed class StageController : Component
     public int currentColor;
 
     private BeatDetector? _detector;
+    private MusicPlayer? _music;
+    private PlayedSamplesTap? _tap;
+
+    /// <summary>The song's player: the lights listen to what it plays when the stage has no audio of its own.</summary>
+    public void Construct([InjectOptional] MusicPlayer? musicPlayer) => _music = musicPlayer;
 
     protected override void Start()
     {
         _detector = GetComponent<BeatDetector>();
-        if (_detector != null) _detector.Beat += MyCallbackEventHandler;
+        if (_detector == null) return;
+        _detector.Beat += MyCallbackEventHandler;
+        var source = _music?.audioSource;
+        if (_detector.Samples == null && GetComponent<AudioSource>() == null && source != null)
+        {
+            _tap = PlayedSamplesTap.Attach(source);
+            _detector.Samples = _tap;
+        }
     }
 
     protected override void OnDestroy()
     {
         if (_detector != null) _detector.Beat -= MyCallbackEventHandler;
+        _tap?.Detach();
+        _tap = null;
     }
 
     public void MyCallbackEventHandler(BeatEvent eventInfo)

@@ -166,21 +166,9 @@ public static class GameSceneLauncher
         if (audio != null)
         {
             if (!File.Exists(audio)) throw new GameSceneLaunchException($"Audio file '{audio}' does not exist");
-            try
-            {
-                using var reader = AudioFileReader.Open(audio);
-                var buf = new float[8192 * Math.Max(1, reader.Channels)];
-                long frames = 0;
-                int n;
-                while ((n = reader.Read(buf)) > 0) frames += n / Math.Max(1, reader.Channels);
-                if (frames == 0) throw new GameSceneLaunchException($"Audio file '{audio}' holds no sound");
-                return new AudioClip(Path.GetFileNameWithoutExtension(audio), reader.SampleRate, reader.Channels, frames) ;
-            }
-            catch (GameSceneLaunchException) { throw; }
-            catch (Exception e) when (e is IOException or InvalidDataException or NotSupportedException or ArgumentException or IndexOutOfRangeException or InvalidOperationException)
-            {
-                throw new GameSceneLaunchException($"Audio file '{audio}' cannot be decoded: {e.Message}");
-            }
+            if (!AudioClip.TryLoad(audio, out var clip, out var error) || clip == null)
+                throw new GameSceneLaunchException($"Audio file '{audio}' cannot be played: {error ?? "no sound"}");
+            return clip;
         }
         // Silence as long as the chart plus a short tail: the song clock still runs and the song can be won.
         float end = 0;

@@ -48,16 +48,16 @@ public static class Program
         };
     }
 
-    public static List<DrumTrackSpec> Set(double seconds)
+    public static List<DrumTrackRecipe> Set(double seconds)
     {
-        var list = new List<DrumTrackSpec>();
+        var list = new List<DrumTrackRecipe>();
         int seed = 1;
         foreach (int bpm in new[] { 80, 100, 120, 140, 160, 180 })
         {
-            list.Add(new DrumTrackSpec($"drums-{bpm}", bpm, seconds, seed++));
-            list.Add(new DrumTrackSpec($"band-{bpm}", bpm, seconds, seed++, Bass: true, Pads: true));
-            list.Add(new DrumTrackSpec($"noisy-{bpm}", bpm, seconds, seed++, Bass: true, Pads: true, NoiseLevel: 0.03f));
-            list.Add(new DrumTrackSpec($"quiet-{bpm}", bpm, seconds, seed++, Bass: true, Pads: true, MasterPeak: 0.03f));
+            list.Add(new DrumTrackRecipe($"drums-{bpm}", bpm, seconds, seed++));
+            list.Add(new DrumTrackRecipe($"band-{bpm}", bpm, seconds, seed++, Bass: true, Pads: true));
+            list.Add(new DrumTrackRecipe($"noisy-{bpm}", bpm, seconds, seed++, Bass: true, Pads: true, NoiseLevel: 0.03f));
+            list.Add(new DrumTrackRecipe($"quiet-{bpm}", bpm, seconds, seed++, Bass: true, Pads: true, MasterPeak: 0.03f));
         }
         return list;
     }
@@ -78,17 +78,17 @@ public static class Program
         var inputs = new List<string> { "WAV" };
         if (mp3) inputs.Add("MP3");
         double audioSeconds = 0, analysisSeconds = 0;
-        foreach (var spec in Set(seconds))
+        foreach (var recipe in Set(seconds))
         {
-            var track = DrumTrackSynth.Render(spec);
-            string wav = Path.Combine(dir, spec.Name + ".wav");
+            var track = DrumTrackSynth.Render(recipe);
+            string wav = Path.Combine(dir, recipe.Name + ".wav");
             File.WriteAllBytes(wav, DrumTrackSynth.ToWav(track.Samples, track.SampleRate));
-            File.WriteAllLines(Path.Combine(dir, spec.Name + ".truth.txt"),
+            File.WriteAllLines(Path.Combine(dir, recipe.Name + ".truth.txt"),
                 track.Hits.Select(h => h.Time.ToString("0.0000", CultureInfo.InvariantCulture) + " " + (int)h.Kind));
             var files = new Dictionary<string, string> { ["WAV"] = wav };
             if (mp3)
             {
-                string mp3Path = Path.Combine(dir, spec.Name + ".mp3");
+                string mp3Path = Path.Combine(dir, recipe.Name + ".mp3");
                 Exec("lame", $"--quiet -V 2 \"{wav}\" \"{mp3Path}\"");
                 files["MP3"] = mp3Path;
             }
@@ -98,7 +98,7 @@ public static class Program
                 var sw = Stopwatch.StartNew();
                 var events = AnalyzeCommand.AnalyzeFile(path, settings);
                 analysisSeconds += sw.Elapsed.TotalSeconds;
-                audioSeconds += spec.Seconds;
+                audioSeconds += recipe.Seconds;
                 foreach (var k in Kinds)
                 {
                     var s = OnsetScore.Match(track.Hits.Where(h => h.Kind == k).Select(h => h.Time),
@@ -110,14 +110,14 @@ public static class Program
                         var extra = events.Where(e => e.Kind == k && !truthK.Any(t => Math.Abs(t - e.Time) <= 0.05))
                             .Select(e => $"{e.Time:0.000}[{string.Join("", track.Hits.Where(h => Math.Abs(h.Time - e.Time) < 0.06).Select(h => h.Kind.ToString()[0]))}]");
                         var missed = truthK.Where(t => !events.Any(e => e.Kind == k && Math.Abs(t - e.Time) <= 0.05)).Select(t => $"{t:0.000}");
-                        Console.Error.WriteLine($"{spec.Name} {input} {k}: P {s.Precision:0.000} R {s.Recall:0.000} med {s.MedianOffset * 1000:0.0} extra {string.Join(" ", extra.Take(8))} missed {string.Join(" ", missed.Take(8))}");
+                        Console.Error.WriteLine($"{recipe.Name} {input} {k}: P {s.Precision:0.000} R {s.Recall:0.000} med {s.MedianOffset * 1000:0.0} extra {string.Join(" ", extra.Take(8))} missed {string.Join(" ", missed.Take(8))}");
                     }
                 }
                 var energy = OnsetScore.Match(allTruth, events.Where(e => e.Kind == BeatKind.Energy).Select(e => e.Time));
                 tally.Add($"ours|{input}|Energy (vs all onsets)", energy);
                 var all = OnsetScore.Match(allTruth, OnsetScore.Merge(events.Select(e => e.Time)));
                 tally.Add($"ours|{input}|all onsets", all);
-                if (verbose) Console.Error.WriteLine($"{spec.Name} {input} all: P {all.Precision:0.000} R {all.Recall:0.000}");
+                if (verbose) Console.Error.WriteLine($"{recipe.Name} {input} all: P {all.Precision:0.000} R {all.Recall:0.000}");
                 if (aubio)
                 {
                     foreach (var (name, extra) in new[] { ("aubioonset (default)", ""), ("aubioonset -O specflux", "-O specflux") })
@@ -149,12 +149,12 @@ public static class Program
     /// <summary>Prints the flux of every frame of one track of the set beside its true hits and the events.</summary>
     private static int Trace(string name, double seconds, BeatAnalyzerSettings settings)
     {
-        var spec = Set(seconds).First(s => s.Name == Path.GetFileNameWithoutExtension(name));
-        var track = DrumTrackSynth.Render(spec);
+        var recipe = Set(seconds).First(s => s.Name == Path.GetFileNameWithoutExtension(name));
+        var track = DrumTrackSynth.Render(recipe);
         if (File.Exists(name))
         {
             using var r = AudioFileReader.Open(name);
-            track = new DrumTrack { Spec = spec, Samples = ReadAll(r), Hits = track.Hits };
+            track = new DrumTrack { Recipe = recipe, Samples = ReadAll(r), Hits = track.Hits };
         }
         var a = new BeatAnalyzer(track.SampleRate, settings);
         var ev = new List<BeatEvent>();
@@ -174,8 +174,8 @@ public static class Program
     /// <summary>Where a decoded MP3 lines up with its source WAV: the lag of the best cross-correlation.</summary>
     private static int Mp3Offset(string dir)
     {
-        var spec = new DrumTrackSpec("offset", 120, 8, 99, Bass: true);
-        var track = DrumTrackSynth.Render(spec);
+        var recipe = new DrumTrackRecipe("offset", 120, 8, 99, Bass: true);
+        var track = DrumTrackSynth.Render(recipe);
         string wav = Path.Combine(dir, "offset.wav");
         File.WriteAllBytes(wav, DrumTrackSynth.ToWav(track.Samples, track.SampleRate));
         foreach (var (label, opts) in new[] { ("lame -V 2 (LAME tag)", "-V 2"), ("lame -b 192 (LAME tag)", "-b 192"), ("lame -b 192 -t (no tag)", "-b 192 -t") })

@@ -111,7 +111,7 @@ public class AnalyzeCommandTests : IDisposable
     [Fact]
     public void Prints_time_and_kind_lines_that_match_the_track()
     {
-        var track = DrumTrackSynth.Render(new DrumTrackSpec("cli", 120, 4, 31));
+        var track = DrumTrackSynth.Render(new DrumTrackRecipe("cli", 120, 4, 31));
         string wav = Path.Combine(_dir, "t.wav");
         File.WriteAllBytes(wav, DrumTrackSynth.ToWav(track.Samples, track.SampleRate));
         var (rc, stdout, stderr) = Run(wav);
@@ -181,7 +181,7 @@ public class AnalyzeCommandTests : IDisposable
     [Fact]
     public void A_file_damaged_part_way_keeps_the_events_before_the_damage()
     {
-        var track = DrumTrackSynth.Render(new DrumTrackSpec("d", 120, 5, 41));
+        var track = DrumTrackSynth.Render(new DrumTrackRecipe("d", 120, 5, 41));
         var events = new List<BeatEvent>();
         using var reader = new BreakingReader(track.Samples);
         string? failure = AnalyzeCommand.Analyze(reader, events);

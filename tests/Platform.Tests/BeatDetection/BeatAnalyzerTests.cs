@@ -24,7 +24,7 @@ public class BeatAnalyzerTests
     [InlineData(150, false, true, 0.5f, 44100)]
     public void Finds_kicks_snares_and_hats_at_their_times(int bpm, bool bass, bool pads, float peak, int rate)
     {
-        var track = DrumTrackSynth.Render(new DrumTrackSpec("t", bpm, 8, bpm * 7 + rate, Bass: bass, Pads: pads, MasterPeak: peak, SampleRate: rate));
+        var track = DrumTrackSynth.Render(new DrumTrackRecipe("t", bpm, 8, bpm * 7 + rate, Bass: bass, Pads: pads, MasterPeak: peak, SampleRate: rate));
         var ev = Analyze(track.Samples, rate);
 
         foreach (var kind in new[] { BeatKind.Kick, BeatKind.Snare, BeatKind.HitHat })
@@ -43,7 +43,7 @@ public class BeatAnalyzerTests
     [Fact]
     public void Events_do_not_depend_on_how_the_samples_are_chunked()
     {
-        var track = DrumTrackSynth.Render(new DrumTrackSpec("c", 120, 3, 5, Bass: true));
+        var track = DrumTrackSynth.Render(new DrumTrackRecipe("c", 120, 3, 5, Bass: true));
         var whole = Analyze(track.Samples, 44100, track.Samples.Length);
         Assert.NotEmpty(whole);
         foreach (int chunk in new[] { 1, 37, 441, 1000 })
@@ -53,7 +53,7 @@ public class BeatAnalyzerTests
     [Fact]
     public void Stereo_is_mixed_down_like_mono()
     {
-        var track = DrumTrackSynth.Render(new DrumTrackSpec("s", 100, 3, 9));
+        var track = DrumTrackSynth.Render(new DrumTrackRecipe("s", 100, 3, 9));
         var stereo = new float[track.Samples.Length * 2];
         for (int i = 0; i < track.Samples.Length; i++) { stereo[2 * i] = track.Samples[i] * 1.5f; stereo[2 * i + 1] = track.Samples[i] * 0.5f; }
         var a = new BeatAnalyzer(44100);
@@ -80,7 +80,7 @@ public class BeatAnalyzerTests
     [Fact]
     public void A_second_is_stamped_at_its_own_time_after_a_reset_with_an_origin()
     {
-        var track = DrumTrackSynth.Render(new DrumTrackSpec("o", 120, 3, 11));
+        var track = DrumTrackSynth.Render(new DrumTrackRecipe("o", 120, 3, 11));
         var a = new BeatAnalyzer(44100);
         var ev = new List<BeatEvent>();
         a.Process(track.Samples, ev);
@@ -93,7 +93,7 @@ public class BeatAnalyzerTests
     [Fact]
     public void Analysis_allocates_nothing_per_frame_once_warm()
     {
-        var track = DrumTrackSynth.Render(new DrumTrackSpec("a", 140, 4, 13, Bass: true, Pads: true));
+        var track = DrumTrackSynth.Render(new DrumTrackRecipe("a", 140, 4, 13, Bass: true, Pads: true));
         var a = new BeatAnalyzer(44100);
         var ev = new List<BeatEvent>(256);
         a.Process(track.Samples.AsSpan(0, 44100), ev);

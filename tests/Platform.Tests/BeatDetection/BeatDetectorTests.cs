@@ -18,7 +18,7 @@ public class BeatDetectorTests
 
         public Rig(double seconds = 4)
         {
-            Samples = DrumTrackSynth.Render(new DrumTrackSpec("r", 120, seconds, 21)).Samples;
+            Samples = DrumTrackSynth.Render(new DrumTrackRecipe("r", 120, seconds, 21)).Samples;
             var go = Host.World.CreateObject("analysis");
             Detector = go.AddComponent<BeatDetector>();
             Detector.Samples = Tap;

@@ -3,7 +3,7 @@ using ZV.Platform.Audio.BeatDetection;
 namespace ZV.Platform.Tests.BeatDetection;
 
 /// <summary>What goes into a synthesised drum track.</summary>
-public sealed record DrumTrackSpec(
+public sealed record DrumTrackRecipe(
     string Name,
     int Bpm,
     double Seconds,
@@ -17,10 +17,10 @@ public sealed record DrumTrackSpec(
 /// <summary>A rendered track (mono) with the true onset times of its drum hits.</summary>
 public sealed class DrumTrack
 {
-    public required DrumTrackSpec Spec { get; init; }
+    public required DrumTrackRecipe Recipe { get; init; }
     public required float[] Samples { get; init; }
     public required List<(BeatKind Kind, double Time)> Hits { get; init; }
-    public int SampleRate => Spec.SampleRate;
+    public int SampleRate => Recipe.SampleRate;
 }
 
 /// <summary>
@@ -30,18 +30,18 @@ public sealed class DrumTrack
 /// </summary>
 public static class DrumTrackSynth
 {
-    public static DrumTrack Render(DrumTrackSpec spec)
+    public static DrumTrack Render(DrumTrackRecipe recipe)
     {
-        int sr = spec.SampleRate;
-        var rng = new Random(spec.Seed);
-        int n = (int)(spec.Seconds * sr);
+        int sr = recipe.SampleRate;
+        var rng = new Random(recipe.Seed);
+        int n = (int)(recipe.Seconds * sr);
         var mix = new float[n];
         var hits = new List<(BeatKind, double)>();
-        double step = 60.0 / spec.Bpm / 4;   // sixteenth note
+        double step = 60.0 / recipe.Bpm / 4;   // sixteenth note
         // Leave the first half second empty and stop a second before the end so every hit rings out.
         double start = 0.5;
-        int steps = (int)((spec.Seconds - 1.5) / step);
-        bool sixteenthHats = spec.Bpm < 125;
+        int steps = (int)((recipe.Seconds - 1.5) / step);
+        bool sixteenthHats = recipe.Bpm < 125;
         var kickSteps = new List<double>();
         float snareCutoff = 5000 + (float)rng.NextDouble() * 3000;
 
@@ -71,17 +71,17 @@ public static class DrumTrackSynth
             }
         }
 
-        if (spec.Bass) AddBass(mix, sr, kickSteps, rng);
-        if (spec.Pads) AddPads(mix, sr, start, step * 16, steps / 16 + 1, rng);
+        if (recipe.Bass) AddBass(mix, sr, kickSteps, rng);
+        if (recipe.Pads) AddPads(mix, sr, start, step * 16, steps / 16 + 1, rng);
 
         float peak = 1e-9f;
         foreach (var x in mix) peak = Math.Max(peak, Math.Abs(x));
-        float gain = spec.MasterPeak / peak;
+        float gain = recipe.MasterPeak / peak;
         for (int i = 0; i < n; i++) mix[i] *= gain;
-        if (spec.NoiseLevel > 0)
+        if (recipe.NoiseLevel > 0)
         {
             // Pinkish background hiss at a fixed level below the master peak.
-            float b0 = 0, b1 = 0, amp = spec.NoiseLevel * spec.MasterPeak;
+            float b0 = 0, b1 = 0, amp = recipe.NoiseLevel * recipe.MasterPeak;
             for (int i = 0; i < n; i++)
             {
                 float w = (float)(rng.NextDouble() * 2 - 1);
@@ -91,7 +91,7 @@ public static class DrumTrackSynth
             }
         }
         hits.Sort((a, b) => a.Item2.CompareTo(b.Item2));
-        return new DrumTrack { Spec = spec, Samples = mix, Hits = hits };
+        return new DrumTrack { Recipe = recipe, Samples = mix, Hits = hits };
     }
 
     private static void AddKick(float[] mix, int sr, double t, float vel, Random rng)

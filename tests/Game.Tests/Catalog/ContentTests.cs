@@ -67,6 +67,9 @@ public class ContentTests
         }
     }
 
+    // notes per second in the busiest two seconds, per difficulty: about 1.5, about 3, 5 to 7
+    private static readonly (double Low, double High)[] Bands = { (1.4, 1.8), (2.7, 3.8), (5.0, 7.0) };
+
     [Theory]
     [MemberData(nameof(Codes))]
     public void Charts_are_sound_and_grow_denser_with_difficulty(string code)
@@ -85,13 +88,14 @@ public class ContentTests
             busiest[d] = ChartFile.Busiest(notes.Select(n => n.Time));
             counts[d] = notes.Count;
             Assert.Contains(notes, n => n.Type == "NoteStar");
-            Assert.Contains(notes, n => n.Type == "NoteLarge");
-            if (d == 2) Assert.Contains(notes, n => n.Type == "NoteConnected");
+            // holds come from long sounds all through the song, not only from the closing one
+            var last = notes.MaxBy(n => n.Time)!;
+            Assert.True(notes.Count(n => n.Type == "NoteLarge" && n != last) >= 3, $"{code} difficulty {d} has almost no holds");
+            if (d > 0) Assert.True(notes.Count(n => n.Type == "NoteConnected") >= 3, $"{code} difficulty {d} has almost no chains");
+            Assert.True(busiest[d] >= Bands[d].Low && busiest[d] <= Bands[d].High,
+                $"{code} difficulty {d}: busiest two seconds hold {busiest[d]} notes/s, outside {Bands[d].Low}..{Bands[d].High}");
         }
         _out.WriteLine($"{code}: notes {string.Join("/", counts)}, busiest {string.Join("/", busiest)} per s");
-        Assert.InRange(busiest[0], 0.5, 2.0);
-        Assert.InRange(busiest[1], 2.0, 3.5);
-        Assert.InRange(busiest[2], 4.0, 7.0);
         Assert.True(counts[0] < counts[1] && counts[1] < counts[2]);
     }
 

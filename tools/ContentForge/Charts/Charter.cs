@@ -20,28 +20,28 @@ public static class Charter
         public int RunIndex;
     }
 
-    private sealed record Level(int StepMod, double HoldBeats, double MaxBusiest, bool Chains, double RunGap, int MaxRunNotes, int MinChain);
+    /// <summary>How one difficulty thins the tune.</summary>
+    /// <param name="StepMod">grid for plain notes (2: eighths only)</param>
+    /// <param name="HoldBeats">shortest sound, in beats, that becomes a held note</param>
+    /// <param name="WindowNotes">most note starts allowed in any two seconds</param>
+    /// <param name="MinGap">shortest gap between notes, in seconds, and at least MinGapBeats beats</param>
+    /// <param name="RunGap">shortest gap inside a chain, in seconds, and at least RunGapBeats beats</param>
+    /// <param name="OddRuns">run notes off the grid may still be taken (they become chain links)</param>
+    private sealed record Level(int StepMod, double HoldBeats, int WindowNotes, double MinGap, double MinGapBeats, bool Chains,
+        double RunGap, double RunGapBeats, bool OddRuns, int MaxRunNotes, int MinChain);
 
     private static readonly Level[] Levels =
     {
-        new(2, 2.0, 1.6, false, 99, 99, 99),
-        new(2, 1.5, 3.5, true, 0.2, 6, 2),
-        new(1, 1.0, 6.8, true, 0.1, 99, 3),
+        new(2, 1.5, 3, 0.5, 0.95, false, 99, 0, false, 99, 99),
+        new(2, 1.5, 6, 0.25, 0.45, true, 0.15, 0.45, true, 6, 2),
+        new(1, 1.0, 13, 0.09, 0, true, 0.09, 0, true, 99, 3),
     };
 
     public static List<ChartNote> Build(Composition c, int difficulty)
     {
-        var cands = Candidates(c);
         var lv = Levels[difficulty];
         double beat = c.StepSeconds * 4;
-        // the gap that gives the most notes while the busiest two seconds stay under the level's ceiling
-        List<Cand> best = Select(cands, lv, 2.0, beat);
-        for (double gap = 0.09; gap < 2.0; gap += 0.01)
-        {
-            var sel = Select(cands, lv, gap, beat);
-            if (sel.Count > best.Count && Busiest(sel.Select(s => s.Ev.Time).ToList()) <= lv.MaxBusiest) best = sel;
-        }
-        return Emit(c, best, lv, beat);
+        return Emit(c, Select(Candidates(c), lv, beat), lv, beat);
     }
 
     public static double Busiest(IReadOnlyList<double> times)
@@ -103,24 +103,64 @@ public static class Charter
     private static double HoldLen(Cand c, Level lv, double beat) =>
         c.RunId < 0 && c.Ev.Dur >= lv.HoldBeats * beat - 1e-6 ? c.Ev.Dur : 0;
 
-    private static List<Cand> Select(List<Cand> cands, Level lv, double gap, double beat)
+    // a hold may be let go before its sound ends, so only its shortest length has to stay clear of other notes
+    private static double HoldSpan(Cand c, Level lv, double beat) => Math.Min(HoldLen(c, lv, beat), beat);
+
+    private static double Gap(Level lv, double beat) => Math.Max(lv.MinGap, lv.MinGapBeats * beat);
+
+    /// <summary>
+    /// Takes the strongest notes first (runs where the level has chains, then downbeats, phrase starts, long notes),
+    /// each only where it keeps its gaps to
+    /// the notes already taken and no two seconds hold more than the level allows.
+    /// </summary>
+    private static List<Cand> Select(List<Cand> cands, Level lv, double beat)
     {
+        double gap = Gap(lv, beat), runGap = Math.Max(lv.RunGap, lv.RunGapBeats * beat);
         var accepted = new List<Cand>();
-        foreach (var c in cands.Where(c => (c.Ev.Step % lv.StepMod == 0 || c.Ev.Has(EvFlags.FinalHit)) && (!lv.Chains || c.RunIndex < lv.MaxRunNotes))
-                               .OrderByDescending(c => c.Priority).ThenBy(c => c.Ev.Time))
+        var times = new List<double>();
+        foreach (var c in cands.Where(c => Allowed(c, lv) && (!lv.Chains || c.RunIndex < lv.MaxRunNotes))
+                               .OrderByDescending(c => c.Priority + (lv.Chains && c.RunId >= 0 ? 3 : 0)).ThenBy(c => c.Ev.Time))
         {
-            double t = c.Ev.Time, end = t + HoldLen(c, lv, beat);
+            double t = c.Ev.Time, end = t + HoldSpan(c, lv, beat);
             bool ok = true;
             foreach (var a in accepted)
             {
-                double at = a.Ev.Time, aend = at + HoldLen(a, lv, beat);
-                double need = lv.Chains && c.RunId >= 0 && c.RunId == a.RunId ? Math.Min(gap, lv.RunGap) : gap;
-                if (t < aend + need && at < end + need) { ok = false; break; }
+                double at = a.Ev.Time, aend = at + HoldSpan(a, lv, beat);
+                double need = lv.Chains && c.RunId >= 0 && c.RunId == a.RunId ? Math.Min(gap, runGap) : gap;
+                // letting go of a hold is quicker than a fresh tap, so half the gap follows its end
+                double afterA = aend > at ? need / 2 : need, afterC = end > t ? need / 2 : need;
+                if (t < aend + afterA && at < end + afterC) { ok = false; break; }
             }
-            if (ok) accepted.Add(c);
+            if (!ok || !FitsWindow(times, t, lv.WindowNotes)) continue;
+            accepted.Add(c);
+            int at2 = times.BinarySearch(t);
+            times.Insert(at2 < 0 ? ~at2 : at2, t);
         }
         accepted.Sort((a, b) => a.Ev.Time.CompareTo(b.Ev.Time));
         return accepted;
+    }
+
+    private static bool Allowed(Cand c, Level lv) =>
+        c.Ev.Step % lv.StepMod == 0 || c.Ev.Has(EvFlags.FinalHit) || (lv.OddRuns && c.RunId >= 0);
+
+    /// <summary>True when a note at <paramref name="t"/> leaves every two-second window with at most <paramref name="max"/> notes.</summary>
+    private static bool FitsWindow(List<double> sorted, double t, int max)
+    {
+        // the windows [s, s + 2) that hold t start at t itself or at a note in (t - 2, t]
+        int first = sorted.FindIndex(x => t - x < 2.0);
+        if (first < 0) return true;
+        if (Count(sorted, first, t, t) + 1 > max) return false;
+        for (int i = first; i < sorted.Count && sorted[i] <= t; i++)
+            if (Count(sorted, first, sorted[i], t) + 1 > max) return false;
+        return true;
+    }
+
+    private static int Count(List<double> sorted, int from, double start, double t)
+    {
+        int n = 0;
+        for (int k = from; k < sorted.Count && sorted[k] < start + 2.0; k++)
+            if (sorted[k] >= start) n++;
+        return n;
     }
 
     private static List<ChartNote> Emit(Composition comp, List<Cand> sel, Level lv, double beat)
@@ -141,7 +181,7 @@ public static class Charter
             while (i < n)
             {
                 int j = i;
-                while (j + 1 < n && sel[i].RunId >= 0 && sel[j + 1].RunId == sel[i].RunId && sel[j + 1].Ev.Time - sel[j].Ev.Time < 0.36) j++;
+                while (j + 1 < n && sel[i].RunId >= 0 && sel[j + 1].RunId == sel[i].RunId && sel[j + 1].Ev.Time - sel[j].Ev.Time < beat * 0.55) j++;
                 if (sel[i].RunId >= 0 && j - i + 1 >= lv.MinChain)
                 {
                     for (int k = i; k <= j; k++)
@@ -169,7 +209,12 @@ public static class Charter
             if (type[k] == null)
             {
                 double h = HoldLen(sel[k], lv, beat);
-                if (h > 0) { type[k] = "NoteLarge"; dur[k] = Math.Round(h - Math.Min(0.08, h * 0.1), 3); }
+                if (h > 0)
+                {
+                    type[k] = "NoteLarge";
+                    double free = k + 1 < n ? sel[k + 1].Ev.Time - sel[k].Ev.Time - Gap(lv, beat) / 2 : double.MaxValue;
+                    dur[k] = Math.Round(Math.Min(h - Math.Min(0.08, h * 0.1), free), 3);
+                }
                 else type[k] = "NoteNormal";
             }
             var e = sel[k].Ev;
@@ -181,24 +226,29 @@ public static class Charter
             else if (e.Has(EvFlags.Accent) && hits.Any(h => h.Inst is Inst.Snare or Inst.Clap)) attr[k] = "Fire";
             else if (e.Step == 0 && e.Bar % 2 == 0 && hits.Any(h => h.Inst == Inst.Kick)) attr[k] = "Drum";
         }
-        // stars mark the phrases of the chorus: the first plain tap of every two-bar phrase
-        var starred = new HashSet<int>();
+        // stars mark the phrases of the chorus: the first plain tap of the tune in every two-bar phrase, or of
+        // anything when the tune runs through the phrase in chains
         foreach (var sp in comp.Sections.Where(s => s.Kind == SectionKind.Chorus))
             for (int b = sp.StartBar; b < sp.StartBar + sp.Bars; b += 2)
             {
-                for (int k = 0; k < n; k++)
-                {
-                    var e = sel[k].Ev;
-                    if (e.Bar < b || e.Bar >= b + 2 || e.Inst != Inst.Lead) continue;
-                    if (type[k] != "NoteNormal") continue;
-                    type[k] = "NoteStar";
-                    break;
-                }
+                int k = FirstTap(sel, type, b, true);
+                if (k < 0) k = FirstTap(sel, type, b, false);
+                if (k >= 0) type[k] = "NoteStar";
             }
         var notes = new List<ChartNote>(n);
         for (int k = 0; k < n; k++)
             notes.Add(new ChartNote(k + 1, lane[k], sel[k].Ev.Time, type[k], dur[k], attr[k], to[k] >= 0 ? to[k] + 1 : 0, parent[k] >= 0 ? parent[k] + 1 : 0));
         return notes;
+    }
+
+    private static int FirstTap(List<Cand> sel, string[] type, int bar, bool leadOnly)
+    {
+        for (int k = 0; k < sel.Count; k++)
+        {
+            var e = sel[k].Ev;
+            if (e.Bar >= bar && e.Bar < bar + 2 && type[k] == "NoteNormal" && (!leadOnly || e.Inst == Inst.Lead)) return k;
+        }
+        return -1;
     }
 
     public static ChartStats Stats(IReadOnlyList<ChartNote> notes) => new(

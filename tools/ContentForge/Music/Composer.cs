@@ -374,6 +374,8 @@ public sealed class Composer
         var bars = new (int st, int len)[4][];
         bars[0] = BarRhythm(level);
         bars[1] = BarRhythm(kind == SectionKind.Chorus ? level : Math.Max(0, level - 1));
+        // a slow chorus always carries the long run somewhere, or its hardest chart has nothing to chase
+        if (level == 3 && bars[0] != DenseSlow[0] && bars[1] != DenseSlow[0]) bars[1] = DenseSlow[0];
         bars[2] = bars[0];
         bars[3] = BarRhythm(0);
         for (int b = 0; b < 4; b++)

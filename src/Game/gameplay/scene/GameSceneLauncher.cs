@@ -74,6 +74,7 @@ public static class GameSceneLauncher
             project.Inject(music);
             musicGo.SetActive(true);
         }
+        if (code != null && data.trackSelected == null) data.trackSelected = CatalogEntry(code, options.ResourcesRoot, project.Resolve<ISaveData>(), world.Log);
         if (!project.HasBinding<ITrackRewardReader>()) project.Bind<ITrackRewardReader>().To<TrackRewardReader>().AsSingle();
         if (!project.HasBinding<AsyncManager>()) project.Bind<AsyncManager>().FromInstance(new AsyncManager());
         if (!project.HasBinding<RemoteConfig>())
@@ -175,6 +176,16 @@ public static class GameSceneLauncher
         foreach (var n in ChartFile.AllNotes(chart)) end = MathF.Max(end, n.time + MathF.Max(0, n.duration));
         const int rate = 44100;
         return new AudioClip("silence", rate, 2, (long)((end + 3f) * rate));
+    }
+
+    // The catalog entry of a song code, paired with its saved progress (rewards and results read it).
+    private static PlaylistTrackData? CatalogEntry(string code, string? resourcesRoot, ISaveData save, Log log)
+    {
+        var root = resourcesRoot ?? GameSkinLoader.FindResources();
+        var path = root == null ? null : Path.Combine(root, SongDataBase.ResourcePath);
+        if (path == null || !File.Exists(path)) return null;
+        var info = SongDataBase.Load(path, log).Tracks.FirstOrDefault(t => t.internalCode == code);
+        return info == null ? null : new PlaylistTrackData(info, save);
     }
 
     // Beside the program first (an installed game), then up from the working folder (a checkout).

@@ -138,18 +138,29 @@ public static class GameSceneLauncher
         if (File.Exists(o.Chart)) path = o.Chart;
         else
         {
-            if (o.Chart.IndexOfAny(Path.GetInvalidFileNameChars()) >= 0 || o.Chart.Contains("..", StringComparison.Ordinal))
-                throw new GameSceneLaunchException($"No chart file '{o.Chart}', and it is not a song code");
-            var root = o.ContentRoot ?? FindUp("content");
-            if (root == null) throw new GameSceneLaunchException($"No chart file '{o.Chart}' and no content folder to look the song code up in");
+            path = CatalogChartPath(o.Chart, o.Difficulty, o.ContentRoot);
             code = o.Chart;
-            path = Path.Combine(root, code, Configurator.GetDifficultyName(o.Difficulty) + ".asset");
-            if (!File.Exists(path)) throw new GameSceneLaunchException($"Song '{code}' has no chart for difficulty {o.Difficulty} ({path})");
         }
         try { return (ChartFile.Load(path, types), path, code); }
         catch (ChartFormatException e) { throw new GameSceneLaunchException($"Chart {path} cannot be played: {e.Message}"); }
         catch (IOException e) { throw new GameSceneLaunchException($"Chart {path} cannot be read: {e.Message}"); }
         catch (UnauthorizedAccessException e) { throw new GameSceneLaunchException($"Chart {path} cannot be read: {e.Message}"); }
+    }
+
+    /// <summary>
+    /// The chart file of a catalog song code for a difficulty, under the content folder (given, or found beside
+    /// the program or up from the working folder). Throws <see cref="GameSceneLaunchException"/> with the reason.
+    /// </summary>
+    public static string CatalogChartPath(string code, int difficulty, string? contentRoot)
+    {
+        // A code is one plain name: it must not lead the lookup out of the content folder.
+        if (code.Length == 0 || code.IndexOfAny(Path.GetInvalidFileNameChars()) >= 0 || code.Contains("..", StringComparison.Ordinal))
+            throw new GameSceneLaunchException($"No chart file '{code}', and it is not a song code");
+        var root = contentRoot ?? FindUp("content");
+        if (root == null) throw new GameSceneLaunchException($"No chart file '{code}' and no content folder to look the song code up in");
+        var path = Path.Combine(root, code, Configurator.GetDifficultyName(difficulty) + ".asset");
+        if (!File.Exists(path)) throw new GameSceneLaunchException($"Song '{code}' has no chart for difficulty {difficulty} ({path})");
+        return path;
     }
 
     private static AudioClip LoadAudio(GameScenePlayOptions o, string chartPath, string? code, TrackLevelVersion chart)

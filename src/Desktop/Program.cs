@@ -77,7 +77,10 @@ public static class Program
             case CommandKind.Play:
                 return PlayInWindow(cl, cl.Play!.Target, cl.Play.Difficulty, cl.Play.Audio, cl.Play.Autoplay, stdout, stderr);
             case CommandKind.Demo:
-                return new DesktopHost(cl.Options).Run(stdout, stderr);
+                return new DesktopHost(cl.Options)
+                {
+                    Setup = w => ZV.Desktop.Audio.AudioDemo.Install(w, cl.Demo!.Record, cl.Demo.ClickEvery),
+                }.Run(stdout, stderr);
             default:
                 // Until the menus exist, running the game opens the first catalog song.
                 return PlayInWindow(cl, "s01", 1, null, false, stdout, stderr);

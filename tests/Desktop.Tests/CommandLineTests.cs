@@ -129,6 +129,6 @@ public class CommandLineTests
             Assert.Contains("default", entry);
             checkedOptions++;
         }
-        Assert.Equal(16, checkedOptions);
+        Assert.Equal(18, checkedOptions);
     }
 }

@@ -26,6 +26,15 @@ public sealed class DesktopOptions
     public int? Fps { get; set; }
 }
 
+/// <summary>Options of the drawing-and-sound check.</summary>
+public sealed class DemoOptions
+{
+    /// <summary>Write what the virtual audio output played to this WAV file on exit.</summary>
+    public string? Record { get; set; }
+    /// <summary>Play a click every so many seconds of clock time (0: only on Space).</summary>
+    public double ClickEvery { get; set; }
+}
+
 public sealed class PlayOptions
 {
     public string Target { get; set; } = "";
@@ -45,6 +54,7 @@ public sealed class CommandLine
     public CommandKind Command { get; private init; }
     public DesktopOptions Options { get; } = new();
     public PlayOptions? Play { get; private set; }
+    public DemoOptions? Demo { get; private set; }
     /// <summary>For play and analyze: the words after the command as typed, then the global options given before it.</summary>
     public string[] CommandArgs { get; private set; } = [];
 
@@ -87,8 +97,20 @@ public sealed class CommandLine
         else if (kind == CommandKind.Demo)
         {
             var after = args.Skip(commandAt + 1).ToList();
+            cl.Demo = new DemoOptions();
             for (int i = 0; i < after.Count; i++)
+            {
+                if (after[i] == "--record") { cl.Demo.Record = NonEmpty(after, ref i); continue; }
+                if (after[i] == "--click-every")
+                {
+                    var v = Value(after, ref i);
+                    if (!double.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out var secs) || !(secs > 0) || secs > 3600)
+                        throw new CommandLineException($"--click-every expects seconds between 0 and 3600, got '{v}'");
+                    cl.Demo.ClickEvery = secs;
+                    continue;
+                }
                 if (!cl.TryGlobal(after, ref i)) throw Unknown(after[i], "demo");
+            }
         }
         else if (kind == CommandKind.Analyze)
         {

@@ -12,7 +12,9 @@ public static class HelpText
           zvstage [options]                          run the game (plays the first catalog song; keys 1 2 3 or the arrows)
           zvstage play <chart.json | song code> [play options] [options]
           zvstage analyze <audio file> [--difficulty 0|1|2] [--events FILE] [--chart FILE]
-          zvstage demo [options]                     a drawing check: text (Latin and Cyrillic) and a plane in perspective
+          zvstage demo [--record FILE] [--click-every SECONDS] [options]
+                                                     a drawing and sound check: text (Latin and Cyrillic), a plane in
+                                                     perspective, a looping theme and a click on Space
           zvstage --help                             this text
 
         Options:
@@ -30,6 +32,10 @@ public static class HelpText
                                    save a PNG of the window SECONDS after start (default: none)
           --quit-after SECONDS     end the run after SECONDS (default: run until the window is closed)
           --fps N                  frame-rate target, turns vertical sync off (default: vertical sync)
+
+        Demo options:
+          --record FILE            write the sound the virtual output played to a WAV file on exit (default: none)
+          --click-every SECONDS    also click every SECONDS of clock time (default: only on Space)
 
         Play options:
           --difficulty 0|1|2       0 easy, 1 medium, 2 hard (default 0)

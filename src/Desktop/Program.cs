@@ -29,6 +29,7 @@ public static class Program
             Difficulty = difficulty,
             AudioFile = audio,
             Autoplay = autoplay,
+            Skin = cl.Play?.Skin ?? 0,
             ContentRoot = ContentFolder(cl.Options.ContentUrl),
             SceneRequested = s => stdout.WriteLine("scene: " + s),
         };

@@ -53,7 +53,8 @@ public class CommandLineTests
         Assert.Equal(("d", "ru"), (cl.Options.DataDir, cl.Options.Language));
         Assert.Equal(["charts/x.json", "--difficulty", "2", "--audio", "a.ogg", "--autoplay", "--headless", "--fps", "240",
             "--report", "r.json", "--lang", "ru", "--data-dir", "d"], cl.CommandArgs);
-        Assert.Equal(0, CommandLine.Parse(["play", "s07"]).Play!.Difficulty);
+        Assert.Equal((0, 0), (CommandLine.Parse(["play", "s07"]).Play!.Difficulty, CommandLine.Parse(["play", "s07"]).Play!.Skin));
+        Assert.Equal(3, CommandLine.Parse(["play", "s07", "--skin", "3"]).Play!.Skin);
     }
 
     [Fact]
@@ -87,6 +88,8 @@ public class CommandLineTests
     [InlineData("play", "play needs a chart file or a song code")]
     [InlineData("play s01 s02", "unexpected argument 's02' for play")]
     [InlineData("play s01 --difficulty 3", "--difficulty expects 0, 1 or 2")]
+    [InlineData("play s01 --skin 4", "--skin expects 0, 1, 2 or 3")]
+    [InlineData("play s01 --skin gold", "--skin expects 0, 1, 2 or 3")]
     [InlineData("play s01 --turbo", "unknown option '--turbo' for play")]
     [InlineData("play s01 --report", "--report needs a value")]
     [InlineData("analyze", "analyze needs an audio file")]
@@ -114,7 +117,7 @@ public class CommandLineTests
         Assert.Equal(0, Program.Run(["--help"], o, e));
         var help = o.ToString();
         string[] options = ["--windowed", "--fullscreen", "--size WxH", "--data-dir DIR", "--content URL", "--lang CODE", "--editor-services",
-            "--screenshot FILE --at SECONDS", "--quit-after SECONDS", "--fps N", "--difficulty 0|1|2", "--audio FILE", "--autoplay",
+            "--screenshot FILE --at SECONDS", "--quit-after SECONDS", "--fps N", "--difficulty 0|1|2", "--audio FILE", "--autoplay", "--skin 0|1|2|3",
             "--headless", "--report FILE", "play <chart.json | song code>", "analyze <audio file>"];
         foreach (var opt in options) Assert.Contains(opt, help);
         // Every option names its default, on its line or the lines that continue it.
@@ -129,6 +132,6 @@ public class CommandLineTests
             Assert.Contains("default", entry);
             checkedOptions++;
         }
-        Assert.Equal(18, checkedOptions);
+        Assert.Equal(19, checkedOptions);
     }
 }

@@ -44,6 +44,8 @@ public sealed class PlayOptions
     public bool Headless { get; set; }
     public int? Fps { get; set; }
     public string? Report { get; set; }
+    /// <summary>Look of the game scene, 0..3 ("classic", "evolution", "gold", "powerful").</summary>
+    public int Skin { get; set; }
 }
 
 public sealed class CommandLineException(string message) : Exception(message);
@@ -192,6 +194,13 @@ public sealed class CommandLine
                     var v = Value(a, ref i);
                     if (v is not ("0" or "1" or "2")) throw new CommandLineException($"--difficulty expects 0, 1 or 2, got '{v}'");
                     p.Difficulty = v[0] - '0';
+                    break;
+                }
+                case "--skin":
+                {
+                    var v = Value(a, ref i);
+                    if (v is not ("0" or "1" or "2" or "3")) throw new CommandLineException($"--skin expects 0, 1, 2 or 3, got '{v}'");
+                    p.Skin = v[0] - '0';
                     break;
                 }
                 case "--audio": p.Audio = NonEmpty(a, ref i); break;

@@ -45,6 +45,7 @@ public sealed class AudioWindowTests : IDisposable
             energy[w] = e;
         }
         var median = energy.OrderBy(x => x).ElementAt(energy.Length / 2);
+        var offsets = new List<double>();
         foreach (var t in clicks)
         {
             int from = Math.Max(0, (int)((t - 0.05) * 500)), to = Math.Min(energy.Length - 1, (int)((t + 0.1) * 500));
@@ -56,8 +57,12 @@ public sealed class AudioWindowTests : IDisposable
             while (onset > from && energy[onset - 1] > energy[best] / 2) onset--;
             Assert.True(energy[best] > 10 * median + 1e-9, $"no click heard near {t:0.000} s");
             var heardAt = onset / 500.0;
+            offsets.Add(heardAt - t);
             Assert.InRange(heardAt - t, -0.005, 0.030);
         }
+        // In sync means the same delay every time, not only a small one.
+        Assert.True(offsets.Count >= 2, "too few clicks were recorded");
+        Assert.InRange(offsets.Max() - offsets.Min(), 0, 0.006);
     }
 
     private static (float[] samples, int rate, int channels) ReadWav(string path)

@@ -42,7 +42,9 @@ internal sealed class AudioDemoPlayer : Component
 
     protected override void Update()
     {
-        _clock += Clock.DeltaTime;
+        // Real frame time: the output consumes unscaled time, and a long first frame (start-up) must not
+        // leave the clock behind what was heard.
+        _clock += Clock.UnscaledDeltaTime;
         bool auto = AutoClickEvery > 0 && _clock >= _nextAuto;
         if (auto) _nextAuto += AutoClickEvery;
         if (Input.GetKeyDown(Key.Space) || auto)

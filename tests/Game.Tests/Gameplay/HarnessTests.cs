@@ -155,7 +155,7 @@ public class PlayCommandTests : IDisposable
     }
 
     [Theory]
-    [InlineData("s01", "needs the song catalog")]
+    [InlineData("zz99", "Song 'zz99' has no chart")]
     [InlineData("/nope/c.json", "chart file not found")]
     public void Missing_charts_and_song_codes_get_a_clear_error(string what, string message)
     {

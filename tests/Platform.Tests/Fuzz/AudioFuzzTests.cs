@@ -1,0 +1,165 @@
+using System.Text;
+using ZV.Platform.Audio;
+using ZV.Platform.Audio.BeatDetection;
+using ZV.Platform.Tests.Audio;
+
+namespace ZV.Platform.Tests.Fuzz;
+
+/// <summary>Damaged audio files load as a clip or fail with a reason, and reading them always ends.</summary>
+public class AudioFuzzTests
+{
+    private static byte[] Source(string name) => name switch
+    {
+        "wav" => AudioTestKit.Wav(Sine(4000, 2), 2, 22050),
+        "wav24" => Wav24(Sine(3000, 1)),
+        _ => File.ReadAllBytes(Fixture(name)),
+    };
+
+    private static string Fixture(string name, [System.Runtime.CompilerServices.CallerFilePath] string here = "") =>
+        Path.Combine(Path.GetDirectoryName(here)!, "..", "Audio", "Fixtures", name);
+
+    private static float[] Sine(int frames, int channels)
+    {
+        var d = new float[frames * channels];
+        for (int i = 0; i < d.Length; i++) d[i] = 0.5f * MathF.Sin(i * 0.05f);
+        return d;
+    }
+
+    /// <summary>A mono 24-bit WAV with an extra chunk before the data (the reader must skip it).</summary>
+    private static byte[] Wav24(float[] mono)
+    {
+        using var ms = new MemoryStream();
+        using var w = new BinaryWriter(ms);
+        int dataBytes = mono.Length * 3;
+        w.Write("RIFF"u8); w.Write(36 + 12 + dataBytes); w.Write("WAVE"u8);
+        w.Write("fmt "u8); w.Write(16); w.Write((short)1); w.Write((short)1); w.Write(16000);
+        w.Write(16000 * 3); w.Write((short)3); w.Write((short)24);
+        w.Write("LIST"u8); w.Write(4); w.Write("INFO"u8);
+        w.Write("data"u8); w.Write(dataBytes);
+        foreach (var v in mono)
+        {
+            int s = (int)(v * 8388607);
+            w.Write((byte)s); w.Write((byte)(s >> 8)); w.Write((byte)(s >> 16));
+        }
+        w.Flush();
+        return ms.ToArray();
+    }
+
+    public static TheoryData<string, int> Files() => new()
+    {
+        { "wav", 11 }, { "wav24", 12 }, { "tone.mp3", 13 }, { "music-2s-128k.mp3", 14 }, { "tone.ogg", 15 },
+    };
+
+    private static IEnumerable<(string label, byte[] data)> Cases(byte[] valid, int seed) =>
+        Damage.Truncations(valid, 40).Concat(Damage.Bytes(valid, seed, 120, headBias: 256));
+
+    /// <summary>Loads, then reads the clip to its end through a fresh stream; the reads must stop on their own.</summary>
+    private static bool LoadAndDrain(string label, byte[] data)
+    {
+        bool ok = AudioClip.TryLoad("fuzz", data, out var clip, out var error);
+        if (!ok)
+        {
+            Assert.Null(clip);
+            Assert.False(string.IsNullOrWhiteSpace(error), label + ": a refusal needs a reason");
+            return false;
+        }
+        Assert.NotNull(clip);
+        Assert.True(clip!.Samples >= 0 && clip.Channels >= 1 && clip.Frequency >= 1, $"{label}: {clip.Samples} frames, {clip.Channels} ch, {clip.Frequency} Hz");
+        using var s = clip.OpenStream();
+        var buf = new float[1024 * s.Channels];
+        long frames = 0;
+        int reads = 0;
+        // Every read gives at least one frame or ends the stream, and never more than the clip's length in all.
+        while (s.Read(buf) is var n && n > 0)
+        {
+            frames += n;
+            Assert.True(++reads <= clip.Samples + 1, $"{label}: more reads than frames");
+            for (int i = 0; i < n * s.Channels; i++)
+                if (buf[i] is not (>= -1f and <= 1f)) Assert.Fail($"{label}: sample {buf[i]}");
+        }
+        Assert.True(frames <= clip.Samples, $"{label}: read {frames} frames of a {clip.Samples}-frame clip");
+        Assert.Equal(0, s.Read(buf));
+        // Seeking a damaged stream answers true or false; it never throws.
+        s.Seek(clip.Samples / 2);
+        s.Read(buf);
+        return true;
+    }
+
+    [Theory]
+    [MemberData(nameof(Files))]
+    public void A_damaged_file_gives_a_clip_or_a_reason_and_reading_it_ends(string file, int seed)
+    {
+        var valid = Source(file);
+        Assert.True(AudioClip.TryLoad(file, valid, out var intact, out var e), e);
+        Assert.True(intact!.Samples > 0);
+        int loaded = 0, total = 0;
+        foreach (var (label, data) in Cases(valid, seed))
+        {
+            total++;
+            if (LoadAndDrain($"{file} {label}", data)) loaded++;
+        }
+        // The damage must reach both outcomes, or the sweep tests only one path.
+        Assert.InRange(loaded, 1, total - 1);
+    }
+
+    [Theory]
+    [MemberData(nameof(Files))]
+    public void The_analysis_reader_opens_or_refuses_and_stops_reading(string file, int seed)
+    {
+        var valid = Source(file);
+        foreach (var (label, data) in Cases(valid, seed + 100))
+        {
+            AudioFileReader r;
+            try { r = AudioFileReader.Open(new MemoryStream(data, false)); }
+            catch (InvalidDataException) { continue; }
+            using (r)
+            {
+                Assert.True(r.Channels >= 1 && r.SampleRate >= 1, label);
+                var buf = new float[2048 * r.Channels];
+                long frames = 0;
+                // Decoders give at most a few output samples per input byte; a reader that goes past that loops.
+                long bound = (long)data.Length * 64 + 1_000_000;
+                try
+                {
+                    while (r.Read(buf) is var n && n > 0)
+                    {
+                        frames += n;
+                        Assert.True(frames <= bound, $"{file} {label}: {frames} frames from {data.Length} bytes");
+                    }
+                }
+                catch (InvalidDataException) { }
+            }
+        }
+    }
+
+    [Theory]
+    [MemberData(nameof(Files))]
+    public void Gapless_tags_of_any_bytes_parse_or_give_null(string file, int seed)
+    {
+        var valid = Source(file);
+        foreach (var (label, data) in Cases(valid, seed + 200).Concat(Id3Cases()))
+        {
+            var info = Mp3GaplessInfo.Parse(data);
+            if (info != null) Assert.True(info.EncoderDelay >= 0 && info.Padding >= 0, label);
+        }
+    }
+
+    /// <summary>ID3 tags with a comment frame whose sizes and gapless text are wrong in various ways.</summary>
+    private static IEnumerable<(string, byte[])> Id3Cases()
+    {
+        string[] values = { " 00000000 00000210 000003C0 0000000000015F00", " 0 FFFFFFFFFF 1 2", " zz yy xx ww", " 1 2", "", " 0 -1 -1 -1" };
+        foreach (var v in values)
+            foreach (int sizeDelta in new[] { 0, -3, 5, 100000 })
+            {
+                var body = new List<byte> { 0, (byte)'e', (byte)'n', (byte)'g' };
+                body.AddRange(Encoding.Latin1.GetBytes("iTunSMPB\0" + v));
+                int size = body.Count + sizeDelta;
+                var frame = new List<byte>("COMM"u8.ToArray()) { (byte)(size >> 24), (byte)(size >> 16), (byte)(size >> 8), (byte)size, 0, 0 };
+                frame.AddRange(body);
+                int tag = frame.Count;
+                var all = new List<byte>("ID3"u8.ToArray()) { 3, 0, 0, (byte)((tag >> 21) & 0x7F), (byte)((tag >> 14) & 0x7F), (byte)((tag >> 7) & 0x7F), (byte)(tag & 0x7F) };
+                all.AddRange(frame);
+                yield return ($"id3 '{v}' size{sizeDelta:+0;-0}", all.ToArray());
+            }
+    }
+}

@@ -102,6 +102,39 @@ public class AudioFuzzTests
         Assert.InRange(loaded, 1, total - 1);
     }
 
+    /// <summary>Offsets of the Ogg pages of a file (by walking the page headers).</summary>
+    private static List<int> OggPages(byte[] d)
+    {
+        var pages = new List<int>();
+        for (int p = 0; p + 27 <= d.Length && d[p] == 'O' && d[p + 1] == 'g' && d[p + 2] == 'g' && d[p + 3] == 'S';)
+        {
+            pages.Add(p);
+            int n = d[p + 26], body = 0;
+            for (int i = 0; i < n; i++) body += d[p + 27 + i];
+            p += 27 + n + body;
+        }
+        return pages;
+    }
+
+    [Theory]
+    [InlineData(-1, 1L << 40)]
+    [InlineData(-1, long.MaxValue)]
+    [InlineData(-2, 1L << 33)]
+    [InlineData(-1, 1)]
+    public void A_damaged_granule_position_does_not_lengthen_an_ogg_clip(int pageFromEnd, long granule)
+    {
+        var valid = Source("tone.ogg");
+        Assert.True(AudioClip.TryLoad("ok", valid, out var intact, out var e), e);
+        var d = (byte[])valid.Clone();
+        var pages = OggPages(d);
+        Assert.True(pages.Count >= 4);
+        System.Buffers.Binary.BinaryPrimitives.WriteInt64LittleEndian(d.AsSpan(pages[^-pageFromEnd] + 6), granule);
+        // The page checksum no longer matches: the decoder drops that page, and the clip must not claim it.
+        Assert.True(AudioClip.TryLoad("bad", d, out var clip, out e), e);
+        Assert.InRange(clip!.Samples, 1, intact!.Samples);
+        LoadAndDrain("granule", d);
+    }
+
     [Theory]
     [MemberData(nameof(Files))]
     public void The_analysis_reader_opens_or_refuses_and_stops_reading(string file, int seed)

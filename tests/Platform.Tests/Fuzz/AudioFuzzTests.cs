@@ -196,3 +196,84 @@ public class AudioFuzzTests
             }
     }
 }
+
+/// <summary>WAV headers that lie: both readers refuse them with a reason or read only what is there.</summary>
+public class WavHeaderFuzzTests
+{
+    /// <summary>A WAV from its fields; every size can be set to a lie.</summary>
+    private static byte[] Wav(ushort tag = 1, ushort channels = 2, int rate = 8000, ushort bits = 16, int fmtSize = 16,
+        uint? dataSize = null, int frames = 100, ushort? align = null, bool junkChunk = false, uint junkSize = 4)
+    {
+        using var ms = new MemoryStream();
+        using var w = new BinaryWriter(ms);
+        int bytesPerFrame = channels * bits / 8;
+        int dataBytes = frames * bytesPerFrame;
+        w.Write("RIFF"u8); w.Write(0); w.Write("WAVE"u8);
+        if (junkChunk) { w.Write("JUNK"u8); w.Write(junkSize); w.Write(new byte[4]); }
+        w.Write("fmt "u8); w.Write(fmtSize); w.Write(tag); w.Write(channels); w.Write(rate);
+        w.Write(rate * bytesPerFrame); w.Write(align ?? (ushort)bytesPerFrame); w.Write(bits);
+        if (fmtSize > 16) w.Write(new byte[Math.Min(fmtSize - 16, 64)]);
+        w.Write("data"u8); w.Write(dataSize ?? (uint)dataBytes);
+        var rng = new Random(3);
+        var pcm = new byte[dataBytes];
+        rng.NextBytes(pcm);
+        w.Write(pcm);
+        w.Flush();
+        return ms.ToArray();
+    }
+
+    public static TheoryData<string, byte[]> Headers() => new()
+    {
+        { "zero channels", Wav(channels: 0) },
+        { "65535 channels", Wav(channels: 65535, frames: 1) },
+        { "zero rate", Wav(rate: 0) },
+        { "negative rate", Wav(rate: -8000) },
+        { "huge rate", Wav(rate: int.MaxValue) },
+        { "zero bits", Wav(bits: 0) },
+        { "12 bits", Wav(bits: 12) },
+        { "float 16 bits", Wav(tag: 3, bits: 16) },
+        { "float 64 bits", Wav(tag: 3, bits: 64) },
+        { "adpcm", Wav(tag: 2) },
+        { "extensible without sub-format", Wav(tag: 0xFFFE, fmtSize: 18) },
+        { "format chunk claims 4 GB", Wav(fmtSize: -1) },
+        { "format chunk of 2 bytes", Wav(fmtSize: 2) },
+        { "data claims 4 GB", Wav(dataSize: uint.MaxValue) },
+        { "data claims 0", Wav(dataSize: 0) },
+        { "data claims 2 GB", Wav(dataSize: 0x80000000) },
+        { "odd data size", Wav(dataSize: 399) },
+        { "block size lies", Wav(align: 7) },
+        { "block size 0", Wav(align: 0) },
+        { "junk chunk claims 4 GB", Wav(junkChunk: true, junkSize: uint.MaxValue) },
+        { "junk chunk odd size", Wav(junkChunk: true, junkSize: 3) },
+        { "no frames", Wav(frames: 0) },
+        { "riff only", "RIFF\0\0\0\0WAVE"u8.ToArray() },
+    };
+
+    [Theory]
+    [MemberData(nameof(Headers))]
+    public void A_lying_wav_header_is_refused_or_read_to_its_real_end(string label, byte[] data)
+    {
+        if (AudioClip.TryLoad(label, data, out var clip, out var error))
+        {
+            Assert.True(clip!.Channels is >= 1 and <= 8 && clip.Frequency >= 1, label);
+            // No more frames than the bytes could hold.
+            Assert.True(clip.Samples * clip.Channels <= data.Length, $"{label}: {clip.Samples} frames from {data.Length} bytes");
+            using var s = clip.OpenStream();
+            var buf = new float[512 * s.Channels];
+            long total = 0;
+            while (s.Read(buf) is var n && n > 0) total += n;
+            Assert.Equal(clip.Samples, total);
+        }
+        else Assert.False(string.IsNullOrWhiteSpace(error), label);
+
+        try
+        {
+            using var r = AudioFileReader.Open(new MemoryStream(data, false));
+            var buf = new float[512 * r.Channels];
+            long total = 0;
+            while (r.Read(buf) is var n && n > 0) total += n;
+            Assert.True(total * r.Channels <= data.Length, $"{label}: {total} frames from {data.Length} bytes");
+        }
+        catch (InvalidDataException e) { Assert.False(string.IsNullOrWhiteSpace(e.Message), label); }
+    }
+}

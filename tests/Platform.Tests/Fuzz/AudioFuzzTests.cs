@@ -135,6 +135,45 @@ public class AudioFuzzTests
         LoadAndDrain("granule", d);
     }
 
+    /// <summary>Random bytes behind an ID3 tag that claims to cover them, or sprinkled with frame sync words.</summary>
+    public static TheoryData<string, int> NoiseKinds() => new() { { "tag", 1 }, { "tag", 2 }, { "sync", 3 }, { "sync", 4 }, { "ogg", 5 }, { "riff", 6 } };
+
+    [Theory]
+    [MemberData(nameof(NoiseKinds))]
+    public void Noise_behind_a_promising_start_is_refused_or_read_to_an_end(string kind, int seed)
+    {
+        var rng = new Random(seed);
+        var d = new byte[60_000 + rng.Next(40_000)];
+        rng.NextBytes(d);
+        switch (kind)
+        {
+            case "tag":
+                "ID3"u8.CopyTo(d); d[3] = 3; d[4] = 0; d[5] = 0;
+                d[6] = 0x7F; d[7] = 0x7F; d[8] = 0x7F; d[9] = 0x7F;
+                break;
+            case "sync":
+                // MPEG-1 layer III, 128 kbit/s, 44.1 kHz headers every 417 bytes, with noise for frame bodies.
+                for (int p = 0; p + 4 <= d.Length; p += 417) { d[p] = 0xFF; d[p + 1] = 0xFB; d[p + 2] = 0x90; d[p + 3] = 0x00; }
+                break;
+            case "ogg":
+                "OggS"u8.CopyTo(d);
+                break;
+            default:
+                "RIFF"u8.CopyTo(d); "WAVE"u8.CopyTo(d.AsSpan(8));
+                break;
+        }
+        LoadAndDrain(kind, d);
+        try
+        {
+            using var r = AudioFileReader.Open(new MemoryStream(d, false));
+            var buf = new float[4096 * r.Channels];
+            long frames = 0;
+            while (r.Read(buf) is var n && n > 0)
+                Assert.True((frames += n) <= (long)d.Length * 64, $"{kind}: {frames} frames from {d.Length} bytes");
+        }
+        catch (InvalidDataException) { }
+    }
+
     [Theory]
     [MemberData(nameof(Files))]
     public void The_analysis_reader_opens_or_refuses_and_stops_reading(string file, int seed)

@@ -59,6 +59,11 @@ public class LoaderFuzzTests : IDisposable
                 continue;
             }
             loaded++;
+            // What was read is kept whole: written out and read again it gives the same notes.
+            var all = ChartFile.AllNotes(chart);
+            var again = ChartFile.AllNotes(ChartFile.Parse(ChartFile.ToJson(chart), Types, label));
+            Assert.Equal(all.Select(n => (n.id, n.stringPos, n.time, n.duration, n.type.name, n.attribute, n.noteIdTo, n.noteParentId)),
+                again.Select(n => (n.id, n.stringPos, n.time, n.duration, n.type.name, n.attribute, n.noteIdTo, n.noteParentId)));
             // Playing is the slow part: a sample of what loaded is enough to find a chart that breaks the game.
             if (played++ < 12) PlayBriefly(chart, null, $"{name} {label}");
         }
@@ -109,6 +114,7 @@ public class LoaderFuzzTests : IDisposable
             }
             loaded++;
             foreach (var init in t.m_GameConfigInit) Assert.Null(TuningFile.Validate(init.gameConfig!));
+            Assert.Equal(t.ToJson(), TuningFile.Parse(t.ToJson(), label).ToJson());
             if (played++ < 8) PlayBriefly(chart, t, label);
         }
         Assert.True(loaded > 0 && refused > 0, $"{loaded} loaded, {refused} refused");

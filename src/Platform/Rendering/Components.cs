@@ -44,21 +44,14 @@ public abstract class Renderer : Component
     /// <summary>Draw order among renderers at similar depth; higher draws later.</summary>
     public int SortingOrder { get; set; }
 
-    private static readonly ConditionalWeakTable<World, List<Renderer>> Registry = new();
+    private static readonly WorldRegistry<Renderer> Registry = new();
 
     /// <summary>Renderers enabled in a world, in the order they were enabled.</summary>
-    public static IReadOnlyList<Renderer> ActiveRenderers(World world) => Registry.GetOrCreateValue(world);
+    public static IReadOnlyList<Renderer> ActiveRenderers(World world) => Registry.Of(world);
 
-    protected internal override void OnEnable()
-    {
-        var l = Registry.GetOrCreateValue(World);
-        if (!l.Contains(this)) l.Add(this);
-    }
+    protected internal override void OnEnable() => Registry.Add(this);
 
-    protected internal override void OnDisable()
-    {
-        if (Registry.TryGetValue(World, out var l)) l.Remove(this);
-    }
+    protected internal override void OnDisable() => Registry.Remove(this);
 
     protected internal override void OnDestroy() => OnDisable();
 
@@ -168,7 +161,7 @@ public sealed class LineRenderer : Renderer
 /// </summary>
 public sealed class Camera : Component
 {
-    private static readonly ConditionalWeakTable<World, List<Camera>> Registry = new();
+    private static readonly WorldRegistry<Camera> Registry = new();
 
     /// <summary>Vertical field of view, degrees.</summary>
     public float FieldOfView { get; set; } = 60f;
@@ -189,7 +182,7 @@ public sealed class Camera : Component
     public Vector3 Up => Vector3.Transform(Vector3.UnitY, Transform.Rotation);
     public Vector3 Right => Vector3.Transform(Vector3.UnitX, Transform.Rotation);
 
-    public static IReadOnlyList<Camera> ActiveCameras(World world) => Registry.GetOrCreateValue(world);
+    public static IReadOnlyList<Camera> ActiveCameras(World world) => Registry.Of(world);
 
     /// <summary>The camera tagged "MainCamera", else the enabled camera of lowest depth.</summary>
     public static Camera? Main(World world)
@@ -204,16 +197,9 @@ public sealed class Camera : Component
         return best;
     }
 
-    protected internal override void OnEnable()
-    {
-        var l = Registry.GetOrCreateValue(World);
-        if (!l.Contains(this)) l.Add(this);
-    }
+    protected internal override void OnEnable() => Registry.Add(this);
 
-    protected internal override void OnDisable()
-    {
-        if (Registry.TryGetValue(World, out var l)) l.Remove(this);
-    }
+    protected internal override void OnDisable() => Registry.Remove(this);
 
     protected internal override void OnDestroy() => OnDisable();
 

@@ -9,24 +9,17 @@ namespace ZV.Platform.Rendering;
 /// </summary>
 public sealed class PointerTarget : Component
 {
-    private static readonly ConditionalWeakTable<World, List<PointerTarget>> Registry = new();
+    private static readonly WorldRegistry<PointerTarget> Registry = new();
 
     /// <summary>Size in local units; zero takes the sprite renderer's bounds.</summary>
     public Vector2 Size { get; set; }
     public Vector2 Center { get; set; }
 
-    internal static List<PointerTarget> Active(World w) => Registry.GetOrCreateValue(w);
+    internal static List<PointerTarget> Active(World w) => Registry.Of(w);
 
-    protected internal override void OnEnable()
-    {
-        var l = Registry.GetOrCreateValue(World);
-        if (!l.Contains(this)) l.Add(this);
-    }
+    protected internal override void OnEnable() => Registry.Add(this);
 
-    protected internal override void OnDisable()
-    {
-        if (Registry.TryGetValue(World, out var l)) l.Remove(this);
-    }
+    protected internal override void OnDisable() => Registry.Remove(this);
 
     protected internal override void OnDestroy() => OnDisable();
 

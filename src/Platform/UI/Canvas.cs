@@ -11,7 +11,7 @@ namespace ZV.Platform.UI;
 [ExecutionOrder(10000)]
 public sealed class Canvas : Component, IRaycaster
 {
-    private static readonly ConditionalWeakTable<World, List<Canvas>> Registry = new();
+    private static readonly WorldRegistry<Canvas> Registry = new();
     private readonly List<Graphic> _drawList = new(64);
     private int _layoutFrame = -1;
     private int _layoutW, _layoutH;
@@ -66,7 +66,7 @@ public sealed class Canvas : Component, IRaycaster
     public IReadOnlyList<Graphic> DrawList => _drawList;
 
     /// <summary>Canvases enabled in a world, in no particular order.</summary>
-    public static IReadOnlyList<Canvas> ActiveCanvases(World world) => Registry.GetOrCreateValue(world);
+    public static IReadOnlyList<Canvas> ActiveCanvases(World world) => Registry.Of(world);
 
     public Vector2 ScreenToCanvas(Vector2 screen)
     {
@@ -90,14 +90,13 @@ public sealed class Canvas : Component, IRaycaster
 
     protected internal override void OnEnable()
     {
-        var list = Registry.GetOrCreateValue(World);
-        if (!list.Contains(this)) list.Add(this);
+        Registry.Add(this);
         Input.Events.AddRaycaster(this);
     }
 
     protected internal override void OnDisable()
     {
-        if (Registry.TryGetValue(World, out var list)) list.Remove(this);
+        Registry.Remove(this);
         Input.Events.RemoveRaycaster(this);
     }
 

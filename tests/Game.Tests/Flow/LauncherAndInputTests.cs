@@ -1,3 +1,4 @@
+using ZV.Game.Songs;
 using ZV.Game.Gameplay;
 using ZV.Game.PlayerData;
 using ZV.Platform.Hosting;
@@ -103,6 +104,25 @@ public class LauncherAndInputTests
         Assert.Null(GameSceneLauncher.Check(new GameScenePlayOptions { Chart = "x01", Difficulty = 2, ContentRoot = root }));
         Assert.Single(s.Data.trackLevelVersion!.Notes);
         Assert.InRange(s.Data.clipSongSelected!.Length, 4.9f, 5.1f); // silence: chart end plus three seconds
+        Assert.Null(s.Data.trackSelected); // no catalog asset knows x01
+    }
+
+    [Fact]
+    public void A_catalog_song_gets_its_entry_so_a_win_pays_its_reward()
+    {
+        using var host = new HeadlessHost();
+        var resources = Path.Combine(host.DataPath, "resources");
+        var content = Path.Combine(host.DataPath, "content");
+        Directory.CreateDirectory(Path.Combine(resources, "catalog"));
+        Directory.CreateDirectory(Path.Combine(content, "x01"));
+        File.WriteAllText(Path.Combine(resources, SongDataBase.ResourcePath),
+            "{\"m_tracks\":[{\"internalCode\":\"x01\",\"rewardCoins\":42}]}");
+        File.WriteAllText(Path.Combine(content, "x01", "EasyDifficulty.asset"),
+            GameSceneFixture.ChartJson(new[] { (1, 2f, "NoteNormal", 0f, 0, 0) }));
+        var s = GameSceneLauncher.Setup(host.World,
+            new GameScenePlayOptions { Chart = "x01", Difficulty = 0, ContentRoot = content, ResourcesRoot = resources }, host.Containers);
+        Assert.Equal("x01", s.Data.trackSelected!.Code);
+        Assert.Equal(42, host.Project.Resolve<ITrackRewardReader>().RewardCoins(s.Data.trackSelected));
     }
 
     [Fact]

@@ -6,11 +6,18 @@ namespace ZV.Game.Gameplay;
 public static class PlayCommand
 {
     private const string Usage =
-        "usage: zvstage play <chart.json> --headless [--autoplay] [--fps N] [--report FILE] [--difficulty 0|1|2] [--tuning FILE]";
+        "usage: zvstage play <chart.json | song code> --headless [--autoplay] [--fps N] [--report FILE] [--difficulty 0|1|2] [--tuning FILE]";
+
+    // The content store given as a folder or a file:// address; other addresses are for the windowed game.
+    private static string? ContentFolder(string? url)
+    {
+        if (string.IsNullOrEmpty(url)) return null;
+        return Uri.TryCreate(url, UriKind.Absolute, out var u) && u.IsFile ? u.LocalPath : url.Contains("://", StringComparison.Ordinal) ? null : url;
+    }
 
     public static int RunHeadless(string[] args, TextWriter stdout, TextWriter stderr)
     {
-        string? chartPath = null, reportPath = null, tuningPath = null;
+        string? chartPath = null, reportPath = null, tuningPath = null, contentRoot = null;
         bool headless = false, autoplay = false;
         int fps = 60, difficulty = -1;
         int start = args.Length > 0 && args[0] == "play" ? 1 : 0;
@@ -56,7 +63,8 @@ public static class PlayCommand
                 // Window and folder options of the program apply to windowed runs; headless play keeps
                 // everything in memory and ignores them.
                 case "--windowed" or "--fullscreen" or "--editor-services": break;
-                case "--size" or "--data-dir" or "--content" or "--lang" or "--screenshot" or "--at" or "--quit-after":
+                case "--content": if ((contentRoot = Value()) == null) return 2; break;
+                case "--size" or "--data-dir" or "--lang" or "--screenshot" or "--at" or "--quit-after":
                     if (Value() == null) return 2;
                     break;
                 case "--tuning": if ((tuningPath = Value()) == null) return 2; break;
@@ -75,10 +83,18 @@ public static class PlayCommand
         if (!headless) { stderr.WriteLine("only --headless play is handled here; the windowed play opens the game scene"); return 2; }
         if (!File.Exists(chartPath))
         {
-            stderr.WriteLine(chartPath.Contains('/') || chartPath.Contains('\\') || chartPath.EndsWith(".json", StringComparison.OrdinalIgnoreCase) || chartPath.EndsWith(".asset", StringComparison.OrdinalIgnoreCase)
-                ? $"chart file not found: {chartPath}"
-                : $"'{chartPath}' is not a chart file; playing a catalog song by its code needs the song catalog");
-            return 1;
+            if (chartPath.Contains('/') || chartPath.Contains('\\') || chartPath.EndsWith(".json", StringComparison.OrdinalIgnoreCase) || chartPath.EndsWith(".asset", StringComparison.OrdinalIgnoreCase))
+            {
+                stderr.WriteLine($"chart file not found: {chartPath}");
+                return 1;
+            }
+            // A catalog song code: its chart for the difficulty from the content folder.
+            try { chartPath = GameSceneLauncher.CatalogChartPath(chartPath, Math.Max(0, difficulty), ContentFolder(contentRoot)); }
+            catch (GameSceneLaunchException e)
+            {
+                stderr.WriteLine(e.Message);
+                return 1;
+            }
         }
 
         TuningFile tuning;

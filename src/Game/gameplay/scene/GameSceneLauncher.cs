@@ -74,6 +74,7 @@ public static class GameSceneLauncher
             project.Inject(music);
             musicGo.SetActive(true);
         }
+        if (code != null && data.trackSelected == null) data.trackSelected = CatalogEntry(code, options.ResourcesRoot, project.Resolve<ISaveData>(), world.Log);
         if (!project.HasBinding<ITrackRewardReader>()) project.Bind<ITrackRewardReader>().To<TrackRewardReader>().AsSingle();
         if (!project.HasBinding<AsyncManager>()) project.Bind<AsyncManager>().FromInstance(new AsyncManager());
         if (!project.HasBinding<RemoteConfig>())
@@ -137,18 +138,29 @@ public static class GameSceneLauncher
         if (File.Exists(o.Chart)) path = o.Chart;
         else
         {
-            if (o.Chart.IndexOfAny(Path.GetInvalidFileNameChars()) >= 0 || o.Chart.Contains("..", StringComparison.Ordinal))
-                throw new GameSceneLaunchException($"No chart file '{o.Chart}', and it is not a song code");
-            var root = o.ContentRoot ?? FindUp("content");
-            if (root == null) throw new GameSceneLaunchException($"No chart file '{o.Chart}' and no content folder to look the song code up in");
+            path = CatalogChartPath(o.Chart, o.Difficulty, o.ContentRoot);
             code = o.Chart;
-            path = Path.Combine(root, code, Configurator.GetDifficultyName(o.Difficulty) + ".asset");
-            if (!File.Exists(path)) throw new GameSceneLaunchException($"Song '{code}' has no chart for difficulty {o.Difficulty} ({path})");
         }
         try { return (ChartFile.Load(path, types), path, code); }
         catch (ChartFormatException e) { throw new GameSceneLaunchException($"Chart {path} cannot be played: {e.Message}"); }
         catch (IOException e) { throw new GameSceneLaunchException($"Chart {path} cannot be read: {e.Message}"); }
         catch (UnauthorizedAccessException e) { throw new GameSceneLaunchException($"Chart {path} cannot be read: {e.Message}"); }
+    }
+
+    /// <summary>
+    /// The chart file of a catalog song code for a difficulty, under the content folder (given, or found beside
+    /// the program or up from the working folder). Throws <see cref="GameSceneLaunchException"/> with the reason.
+    /// </summary>
+    public static string CatalogChartPath(string code, int difficulty, string? contentRoot)
+    {
+        // A code is one plain name: it must not lead the lookup out of the content folder.
+        if (code.Length == 0 || code.IndexOfAny(Path.GetInvalidFileNameChars()) >= 0 || code.Contains("..", StringComparison.Ordinal))
+            throw new GameSceneLaunchException($"No chart file '{code}', and it is not a song code");
+        var root = contentRoot ?? FindUp("content");
+        if (root == null) throw new GameSceneLaunchException($"No chart file '{code}' and no content folder to look the song code up in");
+        var path = Path.Combine(root, code, Configurator.GetDifficultyName(difficulty) + ".asset");
+        if (!File.Exists(path)) throw new GameSceneLaunchException($"Song '{code}' has no chart for difficulty {difficulty} ({path})");
+        return path;
     }
 
     private static AudioClip LoadAudio(GameScenePlayOptions o, string chartPath, string? code, TrackLevelVersion chart)
@@ -175,6 +187,16 @@ public static class GameSceneLauncher
         foreach (var n in ChartFile.AllNotes(chart)) end = MathF.Max(end, n.time + MathF.Max(0, n.duration));
         const int rate = 44100;
         return new AudioClip("silence", rate, 2, (long)((end + 3f) * rate));
+    }
+
+    // The catalog entry of a song code, paired with its saved progress (rewards and results read it).
+    private static PlaylistTrackData? CatalogEntry(string code, string? resourcesRoot, ISaveData save, Log log)
+    {
+        var root = resourcesRoot ?? GameSkinLoader.FindResources();
+        var path = root == null ? null : Path.Combine(root, SongDataBase.ResourcePath);
+        if (path == null || !File.Exists(path)) return null;
+        var info = SongDataBase.Load(path, log).Tracks.FirstOrDefault(t => t.internalCode == code);
+        return info == null ? null : new PlaylistTrackData(info, save);
     }
 
     // Beside the program first (an installed game), then up from the working folder (a checkout).

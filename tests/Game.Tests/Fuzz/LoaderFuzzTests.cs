@@ -91,6 +91,10 @@ public class LoaderFuzzTests : IDisposable
             catch (ChartFormatException e) { Assert.True(e.Message.Contains(path), label + ": " + e.Message); }
         }
         Assert.Throws<ChartFormatException>(() => ChartFile.Load(Path.Combine(_dir, "missing.asset"), Types));
+        // An oversized file is refused by its size (sparse here, so the test writes nothing).
+        var big = Path.Combine(_dir, "big.asset");
+        using (var f = File.Create(big)) f.SetLength(ChartFile.MaxFileBytes + 1);
+        Assert.Contains("too large", Assert.Throws<ChartFormatException>(() => ChartFile.Load(big, Types)).Message);
         Assert.Throws<ChartFormatException>(() => ChartFile.Load(_dir, Types));
     }
 

@@ -112,6 +112,7 @@ internal static class AudioSniffer
         long len = s.Length;
         var page = new byte[27];
         var seg = new byte[255];
+        var bodyBuf = new byte[255 * 255];
         long pos = 0;
         int channels = 0, rate = 0;
         uint serial = 0;
@@ -129,10 +130,16 @@ internal static class AudioSniffer
             uint ser = BinaryPrimitives.ReadUInt32LittleEndian(page.AsSpan(14));
             long bodyStart = pos + 27 + nseg;
             if (bodyStart + body > len) break; // a cut-off last page holds nothing we can play
+            // The decoder drops a page whose checksum fails, so its granule position (often the length) must not count.
+            if (ReadFully(s, bodyBuf.AsSpan(0, (int)body)) < body || !OggCrcMatches(page, seg.AsSpan(0, nseg), bodyBuf.AsSpan(0, (int)body)))
+            {
+                pos = bodyStart + body;
+                continue;
+            }
             if (first)
             {
-                var id = new byte[30];
-                if (body < 30 || ReadFully(s, id) < 30 || id[0] != 1 || !Ascii(id, 1, "vorbis"))
+                var id = bodyBuf.AsSpan(0, 30).ToArray();
+                if (body < 30 || id[0] != 1 || !Ascii(id, 1, "vorbis"))
                 {
                     error = "Unsupported Ogg stream (not Vorbis)";
                     return null;
@@ -151,6 +158,31 @@ internal static class AudioSniffer
         }
         if (first) { error = "Damaged Ogg file: no complete first page"; return null; }
         return new AudioProbe(AudioFormat.OggVorbis, rate, channels, lastGranule);
+    }
+
+    private static readonly uint[] OggCrcTable = MakeOggCrcTable();
+
+    private static uint[] MakeOggCrcTable()
+    {
+        var t = new uint[256];
+        for (uint i = 0; i < 256; i++)
+        {
+            uint r = i << 24;
+            for (int k = 0; k < 8; k++) r = (r & 0x80000000) != 0 ? (r << 1) ^ 0x04C11DB7 : r << 1;
+            t[i] = r;
+        }
+        return t;
+    }
+
+    /// <summary>The page checksum: CRC-32 (polynomial 0x04C11DB7, not reflected) over the page with its checksum field as zeros.</summary>
+    private static bool OggCrcMatches(byte[] header, ReadOnlySpan<byte> segments, ReadOnlySpan<byte> body)
+    {
+        uint stored = BinaryPrimitives.ReadUInt32LittleEndian(header.AsSpan(22));
+        uint crc = 0;
+        for (int i = 0; i < 27; i++) crc = (crc << 8) ^ OggCrcTable[((crc >> 24) ^ (i is >= 22 and < 26 ? 0u : header[i])) & 0xFF];
+        foreach (var b in segments) crc = (crc << 8) ^ OggCrcTable[((crc >> 24) ^ b) & 0xFF];
+        foreach (var b in body) crc = (crc << 8) ^ OggCrcTable[((crc >> 24) ^ b) & 0xFF];
+        return crc == stored;
     }
 
     // ---- MP3 ----

@@ -91,17 +91,27 @@ public sealed class StoredSettings
         if (FilePath == null || !File.Exists(FilePath)) return;
         try
         {
-            var node = JsonNode.Parse(File.ReadAllText(FilePath), documentOptions: new JsonDocumentOptions { AllowTrailingCommas = true });
-            if (node is not JsonObject obj) throw new JsonException("not an object");
-            foreach (var (k, v) in obj)
+            // A document rather than nodes: a key written twice is read (the later one wins) instead of failing.
+            using var doc = JsonDocument.Parse(File.ReadAllText(FilePath), new JsonDocumentOptions { AllowTrailingCommas = true });
+            if (doc.RootElement.ValueKind != JsonValueKind.Object) throw new JsonException("not an object");
+            foreach (var p in doc.RootElement.EnumerateObject())
             {
-                if (v is not JsonObject o) continue;
-                if (o["i"] is JsonValue iv && iv.TryGetValue<long>(out var l)) _values[k] = new Entry(Kind.Int, l, 0, null);
-                else if (o["f"] is JsonValue fv && fv.TryGetValue<float>(out var f)) _values[k] = new Entry(Kind.Float, 0, f, null);
-                else if (o["s"] is JsonValue sv && sv.TryGetValue<string>(out var s)) _values[k] = new Entry(Kind.String, 0, 0, s);
+                if (p.Value.ValueKind != JsonValueKind.Object) continue;
+                JsonElement? i = null, f = null, s = null;
+                foreach (var v in p.Value.EnumerateObject())
+                {
+                    if (v.NameEquals("i")) i = v.Value;
+                    else if (v.NameEquals("f")) f = v.Value;
+                    else if (v.NameEquals("s")) s = v.Value;
+                }
+                // Values outside what the setters can store are not kept (an int read as a wrapped number, an
+                // infinite float).
+                if (i is { ValueKind: JsonValueKind.Number } iv && iv.TryGetInt32(out var l)) _values[p.Name] = new Entry(Kind.Int, l, 0, null);
+                else if (f is { ValueKind: JsonValueKind.Number } fv && fv.TryGetSingle(out var fl) && float.IsFinite(fl)) _values[p.Name] = new Entry(Kind.Float, 0, fl, null);
+                else if (s is { ValueKind: JsonValueKind.String } sv) _values[p.Name] = new Entry(Kind.String, 0, 0, sv.GetString());
             }
         }
-        catch (Exception ex) when (ex is IOException or JsonException or UnauthorizedAccessException or InvalidOperationException)
+        catch (Exception ex) when (ex is IOException or JsonException or UnauthorizedAccessException or InvalidOperationException or ArgumentException)
         {
             // Keep the unreadable file for inspection and start from defaults.
             _log?.Error("Settings file unreadable, starting with defaults: " + ex.Message);

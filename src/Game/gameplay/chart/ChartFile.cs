@@ -34,10 +34,18 @@ public static class ChartFile
         public List<StoredNote?>? notes = new();
     }
 
+    /// <summary>Far above any real chart (a few hundred kilobytes): a bigger file is damage, and is not read into memory.</summary>
+    public const long MaxFileBytes = 32L << 20;
+
     public static TrackLevelVersion Load(string path, NoteTypeSet types)
     {
         string json;
-        try { json = File.ReadAllText(path); }
+        try
+        {
+            long size = new FileInfo(path).Length;
+            if (size > MaxFileBytes) throw new ChartFormatException($"{path}: {size} bytes is too large for a chart (at most {MaxFileBytes})");
+            json = File.ReadAllText(path);
+        }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
             throw new ChartFormatException($"{path}: cannot be read: {e.Message}", e);

@@ -114,6 +114,7 @@ public sealed class TuningFile
         if (c.HitRateToEarnStars == null || c.HitRateToEarnStars.Length != 2) return "HitRateToEarnStars needs exactly two entries";
         if (c.ScoreToEarnOneCoin <= 0) return "ScoreToEarnOneCoin must be above 0";
         if (c.CurveSpeed == null) return "CurveSpeed is missing";
+        if (c.CurveSpeed.keys == null) return "CurveSpeed has no keys";
         var curve = c.CurveSpeed.Validate();
         if (curve != null) return "CurveSpeed " + curve;
         for (int i = 0; i <= 64; i++)

@@ -36,6 +36,14 @@ public class SongDataBase : ISongDataBase
             }
             t.trackData ??= new TrackData { Code = t.internalCode };
             t.fileName ??= "";
+            // A null text in the file would reach the menus and the song loader; read it as empty.
+            var d = t.trackData;
+            d.Code ??= t.internalCode;
+            d.TrackName ??= "";
+            d.Song ??= "";
+            d.DurationString ??= "";
+            d.Mode ??= "";
+            d.Style ??= "";
             kept.Add(t);
         }
         db.m_tracks = kept;

@@ -252,7 +252,9 @@ public abstract class AudioFileReader : IDisposable
                 }
                 else
                 {
-                    _stream.Seek(size + (size & 1), SeekOrigin.Current);
+                    long next = _stream.Position + size + (size & 1);
+                    if (next > _stream.Length) throw new InvalidDataException("WAV chunk runs past the end of the file");
+                    _stream.Position = next;
                 }
             }
             _float = format == 3;

@@ -1,0 +1,68 @@
+using System.Globalization;
+using System.Text;
+using ZV.Game.Gameplay;
+using static ZV.Game.Tests.Gameplay.Fx;
+
+namespace ZV.Game.Tests.Fuzz;
+
+/// <summary>Charts that break no rule of the file but hold extreme values: they load and play without a fault.</summary>
+public class ExtremeChartTests
+{
+    public static TheoryData<string, string> Charts() => new()
+    {
+        { "huge time", Json(Tap(1, 0, 1), Tap(2, 1, 3e38f)) },
+        { "huge hold", Json(Tap(1, 0, 1), Hold(2, 1, 1.5f, 3e38f)) },
+        { "hold from 0 for ever", Json(Hold(1, 2, 0, float.MaxValue)) },
+        { "tiny times", Json(Tap(1, 0, float.Epsilon), Tap(2, 1, 2 * float.Epsilon), Star(3, 2, 1e-30f)) },
+        { "chain across a huge gap", Json(Head(1, 0, 1, 2), Node(2, 1, 2e38f, 1)) },
+        { "long chain", Json(Enumerable.Range(1, 400).Select(i => i == 1 ? Head(1, 0, 1, 2) : Node(i, i % 3, 1 + i * 0.01f, i - 1, i < 400 ? i + 1 : 0)).ToArray()) },
+        { "all at once", Json(Enumerable.Range(1, 3000).Select(i => Tap(i, i % 3, 1.5f)).ToArray()) },
+        { "stars only", Json(Enumerable.Range(1, 50).Select(i => Star(i, i % 3, 0.5f + i * 0.05f)).ToArray()) },
+        { "nothing", "{\"format\":\"zvchart/1\",\"notes\":[]}" },
+        { "no notes key", "{\"format\":\"zvchart/1\"}" },
+        { "negative and huge ids", Json(Tap(int.MinValue, 0, 1), Tap(int.MaxValue, 1, 2)) },
+    };
+
+    [Theory]
+    [MemberData(nameof(Charts))]
+    public void An_extreme_chart_loads_and_plays_with_and_without_the_autoplayer(string label, string json)
+    {
+        var chart = ChartFile.Parse(json, Types, label);
+        foreach (bool auto in new[] { true, false })
+        {
+            using var h = new PlayHarness(new RigOptions { Chart = chart }, autoplay: auto, recordEvents: false);
+            h.Press(1, 0).Release(1.2f, 0).Press(1.5f, 1).Release(4f, 1);
+            h.Run(60, maxSeconds: 6);
+            Assert.True(h.FrameCount > 0, label);
+            var r = h.Report();
+            // Presses on empty lanes count as misses, so only the hits are bounded by the chart.
+            Assert.True(r.notesHit <= ChartFile.AllNotes(chart).Count && r.notesMissed >= 0, $"{label}: {r.notesHit} hit, {r.notesMissed} missed");
+            Assert.True(r.score >= 0, $"{label}: score {r.score}");
+        }
+    }
+
+    [Theory]
+    [InlineData("\"time\": 1e39", "time")]
+    [InlineData("\"time\": \"NaN\"", "time")]
+    [InlineData("\"time\": \"-Infinity\"", "time")]
+    [InlineData("\"duration\": \"Infinity\"", "duration")]
+    [InlineData("\"duration\": -1e-30", "duration")]
+    [InlineData("\"stringPos\": 3", "lane")]
+    [InlineData("\"stringPos\": 4294967296", "readable")]
+    [InlineData("\"id\": 1.5", "readable")]
+    [InlineData("\"type\": 7", "readable")]
+    [InlineData("\"type\": null", "type")]
+    [InlineData("\"attribute\": null", "attribute")]
+    [InlineData("\"noteIdTo\": 1", "noteIdTo")]
+    [InlineData("\"noteParentId\": 2", "noteParentId")]
+    public void A_bad_value_in_a_note_names_the_problem(string field, string expected)
+    {
+        var good = Json(Tap(1, 0, 1), Tap(2, 1, 2));
+        int cut = good.IndexOf("{\"id\":2", StringComparison.Ordinal);
+        // The key repeated at the end of the second note: the later one is the one read.
+        int end = good.IndexOf('}', cut);
+        var bad = good[..end] + "," + field + good[end..];
+        var e = Assert.Throws<ChartFormatException>(() => ChartFile.Parse(bad, Types, "c"));
+        Assert.Contains(expected, e.Message);
+    }
+}

@@ -28,3 +28,17 @@ public class PlayCommandCodeTests : IDisposable
         Assert.Contains(expected, exit == 0 ? o.ToString() : e.ToString());
     }
 }
+
+public class LauncherLimitTests
+{
+    [Fact]
+    public void A_chart_too_long_for_silence_is_refused_with_a_reason()
+    {
+        using var host = new ZV.Platform.Hosting.HeadlessHost();
+        var chart = Path.Combine(host.DataPath, "far.json");
+        File.WriteAllText(chart, "{\"notes\":[{\"id\":1,\"stringPos\":0,\"time\":3e30,\"type\":\"NoteNormal\"}]}");
+        var e = Assert.Throws<GameSceneLaunchException>(() =>
+            GameSceneLauncher.Setup(host.World, new GameScenePlayOptions { Chart = chart }, host.Containers));
+        Assert.Contains("longer than any song", e.Message);
+    }
+}

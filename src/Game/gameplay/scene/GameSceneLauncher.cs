@@ -185,6 +185,9 @@ public static class GameSceneLauncher
         // Silence as long as the chart plus a short tail: the song clock still runs and the song can be won.
         float end = 0;
         foreach (var n in ChartFile.AllNotes(chart)) end = MathF.Max(end, n.time + MathF.Max(0, n.duration));
+        // A chart that runs for longer than any song could never end on silence.
+        const float longest = 6 * 3600f;
+        if (!(end <= longest)) throw new GameSceneLaunchException($"The chart runs for {end:0} s, longer than any song; give its audio file");
         const int rate = 44100;
         return new AudioClip("silence", rate, 2, (long)((end + 3f) * rate));
     }

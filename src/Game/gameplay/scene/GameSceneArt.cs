@@ -85,6 +85,16 @@ public static class GameSceneArt
         return Px(c, 0.96f);
     });
 
+    /// <summary>Cross-section of a tail or connector: soft edges and a brighter core, tinted by the line's colour.</summary>
+    public static Sprite Beam(string name = "beam") => Make(name, 4, 32, (_, y) =>
+    {
+        float d = MathF.Abs(y - 0.5f) * 2f;           // 0 at the centre, 1 at the edges
+        float edge = Math.Clamp((1f - d) / 0.35f, 0f, 1f);
+        edge = edge * edge * (3 - 2 * edge);
+        float core = 0.78f + 0.22f * Math.Clamp(1f - d / 0.45f, 0f, 1f);
+        return Px(Color.White, edge * core);
+    });
+
     public static Sprite White() => Make("white", 4, 4, (_, _) => Px(Color.White, 1));
 
     private static Sprite Make(string name, int w, int h, Func<float, float, (byte, byte, byte, byte)> f)

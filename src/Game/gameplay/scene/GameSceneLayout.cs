@@ -440,7 +440,7 @@ public static class GameSceneLayout
             lr.UseWorldSpace = false;
             lr.Alignment = LineAlignment.TransformZ;
             lr.StartWidth = lr.EndWidth = kind == NoteKind.Large ? 0.34f : 0.26f;
-            lr.Material = new Material(kind == NoteKind.Large ? "Tail" : "Connector") { Additive = false };
+            lr.Material = new Material(kind == NoteKind.Large ? "Tail" : "Connector") { Additive = false, MainTexture = GameSceneArt.Beam().Texture };
             lr.SortingOrder = 4;
             lr.Enabled = false;
         }

@@ -117,16 +117,8 @@ public class GameSceneWindowTests(RenderWindowFixture window)
             var colors = Raylib.LoadImageColors(img);
             try
             {
-                int n = img.Width * img.Height;
-                var distinct = new HashSet<int>();
-                long bright = 0;
-                for (int i = 0; i < n; i++)
-                {
-                    var c = colors[i];
-                    distinct.Add(c.R << 16 | c.G << 8 | c.B);
-                    if (c.R + c.G + c.B > 300) bright++;
-                }
-                return new Shot(name, file, distinct.Count, bright);
+                var (distinct, bright) = ScreenStats.Of(colors, img.Width * img.Height);
+                return new Shot(name, file, distinct, bright);
             }
             finally { Raylib.UnloadImageColors(colors); }
         }

@@ -91,15 +91,8 @@ public class RenderDemoWindowTests(RenderWindowFixture window)
                 try
                 {
                     int n = img.Width * img.Height;
-                    var distinct = new HashSet<int>();
-                    long bright = 0;
-                    for (int i = 0; i < n; i++)
-                    {
-                        var c = colors[i];
-                        distinct.Add(c.R << 16 | c.G << 8 | c.B);
-                        if (c.R + c.G + c.B > 300) bright++;
-                    }
-                    Assert.True(distinct.Count > 500, $"only {distinct.Count} colours: the frame looks blank");
+                    var (distinct, bright) = ScreenStats.Of(colors, n);
+                    Assert.True(distinct > 500, $"only {distinct} colours: the frame looks blank");
                     Assert.InRange(bright, n / 200, n / 2); // some lit notes, buttons and text, not a washed-out screen
                     // The HUD panel band and the fret-button band both carry detail.
                     Assert.True(RowSpread(colors, img.Width, 60) > 60, "nothing drawn in the HUD band");

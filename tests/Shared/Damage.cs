@@ -1,7 +1,7 @@
 using System.Text;
 using System.Text.Json.Nodes;
 
-namespace ZV.Game.Tests.Fuzz;
+namespace ZV.Tests.Shared;
 
 /// <summary>
 /// Damaged copies of a valid input, reproducible from a seed: cuts, flipped and overwritten bytes, inserted and

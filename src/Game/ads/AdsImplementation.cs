@@ -26,8 +26,8 @@ public class AdsImplementation : Component, IAdsImplementation, IAsyncComponent,
     private bool _started;
     private bool _sdkAnswered;
 
-    /// <summary>Makes the facade at start; the device variant unless the wiring chose another.</summary>
-    public Func<IAdsFacade> FacadeFactory { get; set; } = AdsFacade.Create;
+    /// <summary>Makes the facade at start; by default the variant the facade host asks for.</summary>
+    public Func<IAdsFacade>? FacadeFactory { get; set; }
 
     public bool IsLoaded { get; private set; }
     public Action<IAsyncComponent>? OnLoaded { get; set; }
@@ -65,7 +65,8 @@ public class AdsImplementation : Component, IAdsImplementation, IAsyncComponent,
     {
         if (_started) return;
         _started = true;
-        m_adsFacade = FacadeFactory();
+        m_adsFacade = FacadeFactory?.Invoke()
+            ?? (FacadeHost.Of(World).EditorVariants ? new AdsFacade.AdsEditorFacade() : AdsFacade.Create());
         m_adsFacade.Events.onSdkInitEvent += () => OnSdkAnswer(true, "");
         m_adsFacade.Events.onSdkFailedToInitEvent += msg => OnSdkAnswer(false, msg);
         m_adsFacade.Init();

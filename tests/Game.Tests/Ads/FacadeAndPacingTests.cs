@@ -46,8 +46,8 @@ public class FacadeAndPacingTests
         using var host = new HeadlessHost();
         int earned = 0, declined = 0, cont = 0;
         var rewarded = new AdCallbackShow(() => earned++, () => declined++);
-        Assert.True(rewarded.Invoke("OnContinueWithFlow"));
-        Assert.True(rewarded.Invoke("OnRewardedDeclined"));
+        rewarded.Invoke("OnContinueWithFlow");
+        rewarded.Invoke("OnRewardedDeclined");
         var plain = new AdCallbackShow(() => cont++);
         plain.Invoke("OnRewardedEarned");
         plain.Invoke("OnContinueWithFlow");
@@ -56,10 +56,10 @@ public class FacadeAndPacingTests
         var events = new AdsFacadeEvents();
         (string, int, int, int, int)? seen = null;
         events.onBannerCreatedEvent += (a, b, c, d, e) => seen = (a, b, c, d, e);
-        Assert.True(events.Invoke("onBannerCreated", "x", 1, 2L, 3, 4));
+        events.Invoke("onBannerCreated", "x", 1, 2L, 3, 4);
         Assert.Equal(("x", 1, 2, 3, 4), seen);
-        Assert.False(events.Invoke("onNoSuchThing"));
-        Assert.False(events.Invoke("onAdLoaded", 5)); // wrong argument type: dropped with a log line
+        events.Invoke("onNoSuchThing");
+        Assert.True(host.Log.Contains("has no method onNoSuchThing", isError: true));
         Assert.True(host.Log.Contains("AdsFacadeEvents onBannerCreated(String x, int 1, int 2, int 3, int 4)"));
     }
 

@@ -10,21 +10,15 @@ public static class AdsFacade
     public static IAdsFacade Create() => new AdsAndroidFacade();
 
     /// <summary>Calls the ad library class by method name; every call is one static call on the library.</summary>
-    public sealed class AdsAndroidFacade : IAdsFacade
+    public sealed class AdsAndroidFacade : BaseFacade, IAdsFacade
     {
-        private readonly string className = LibraryClass;
-
-        public AdsAndroidFacade() => Events = new AdsFacadeEvents();
+        public AdsAndroidFacade() : base(LibraryClass) => Events = new AdsFacadeEvents();
 
         public AdsFacadeEvents Events { get; set; }
 
-        private void Call(string method, params object?[] args)
-        {
-            ZV.Platform.Engine.CurrentOrNull?.Log.Info(className);
-            AdsLibraryHost.Call(className, method, args);
-        }
+        private void Call(string method, params object?[] args) => CallMethodOnFacade(method, args);
 
-        public void Init() => Call(nameof(Init), AdsLibraryHost.HostActivity, AdsIds.EnableTesting, Events);
+        public void Init() => Call(nameof(Init), FacadeHost.Of(ZV.Platform.Engine.Current).Activity, AdsIds.EnableTesting, Events);
         public void CreateBanner(string placementId, bool top) => Call(nameof(CreateBanner), placementId, top);
         public void ShowBanner(string placementId, bool top) => Call(nameof(ShowBanner), placementId, top);
         public void HideBanner(string placementId, bool top) => Call(nameof(HideBanner), placementId, top);

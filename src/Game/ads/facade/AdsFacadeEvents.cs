@@ -6,9 +6,11 @@ namespace CorvanaCore;
 /// Service-wide answers of the ad network. The library calls these methods by name; each logs one line and
 /// passes the call on to its subscribers.
 /// </summary>
-public class AdsFacadeEvents : AdsNativeProxy
+public class AdsFacadeEvents : FacadeProxy
 {
-    public const string InterfaceName = "com.tamsquill.corvana.ads.AdsFacadeEvents";
+    internal static void Log(string line) => ZV.Platform.Engine.CurrentOrNull?.Log.Info(line);
+
+    public const string JavaInterface = "com.tamsquill.corvana.ads.AdsFacadeEvents";
 
     public Action? onSdkInitEvent;
     public Action<string>? onSdkFailedToInitEvent;
@@ -21,7 +23,7 @@ public class AdsFacadeEvents : AdsNativeProxy
     public Action<string>? onRewardedDeclinedEvent;
     public Action<string, int, int, int, int>? onBannerCreatedEvent;
 
-    public AdsFacadeEvents() : base(InterfaceName) { }
+    public AdsFacadeEvents() : base(JavaInterface) { }
 
     public void onSdkInit()
     {
@@ -86,13 +88,14 @@ public class AdsFacadeEvents : AdsNativeProxy
 }
 
 /// <summary>The answer of one load request.</summary>
-public class AdCallbackLoad : AdsNativeProxy
+public class AdCallbackLoad : FacadeProxy
 {
-    public const string InterfaceName = "com.tamsquill.corvana.ads.AdCallbackLoad";
+    private static void Log(string line) => AdsFacadeEvents.Log(line);
+    public const string JavaInterface = "com.tamsquill.corvana.ads.AdCallbackLoad";
     private readonly Action? _onAdLoaded;
     private readonly Action? _onAdFailedToLoad;
 
-    public AdCallbackLoad(Action? onAdLoaded, Action? onAdFailedToLoad) : base(InterfaceName)
+    public AdCallbackLoad(Action? onAdLoaded, Action? onAdFailedToLoad) : base(JavaInterface)
     {
         _onAdLoaded = onAdLoaded;
         _onAdFailedToLoad = onAdFailedToLoad;
@@ -115,14 +118,15 @@ public class AdCallbackLoad : AdsNativeProxy
 /// The answer of one show request: the continue callback for interstitials and app-open ads, the two rewarded
 /// callbacks for rewarded ads. Callbacks it was not built with do nothing.
 /// </summary>
-public class AdCallbackShow : AdsNativeProxy
+public class AdCallbackShow : FacadeProxy
 {
-    public const string InterfaceName = "com.tamsquill.corvana.ads.AdCallbackShow";
+    private static void Log(string line) => AdsFacadeEvents.Log(line);
+    public const string JavaInterface = "com.tamsquill.corvana.ads.AdCallbackShow";
     private readonly Action? _onContinueWithFlow;
     private readonly Action? _onRewardedEarned;
     private readonly Action? _onRewardedDeclined;
 
-    public AdCallbackShow(Action? onContinueWithFlow, Action? onRewardedEarned, Action? onRewardedDeclined) : base(InterfaceName)
+    public AdCallbackShow(Action? onContinueWithFlow, Action? onRewardedEarned, Action? onRewardedDeclined) : base(JavaInterface)
     {
         _onContinueWithFlow = onContinueWithFlow;
         _onRewardedEarned = onRewardedEarned;
@@ -153,12 +157,13 @@ public class AdCallbackShow : AdsNativeProxy
 }
 
 /// <summary>The answer of one "is it loaded" query.</summary>
-public class AdCallbackIsLoaded : AdsNativeProxy
+public class AdCallbackIsLoaded : FacadeProxy
 {
-    public const string InterfaceName = "com.tamsquill.corvana.ads.AdCallbackIsLoaded";
+    private static void Log(string line) => AdsFacadeEvents.Log(line);
+    public const string JavaInterface = "com.tamsquill.corvana.ads.AdCallbackIsLoaded";
     private readonly Action<bool>? _onResult;
 
-    public AdCallbackIsLoaded(Action<bool>? onResult) : base(InterfaceName) => _onResult = onResult;
+    public AdCallbackIsLoaded(Action<bool>? onResult) : base(JavaInterface) => _onResult = onResult;
 
     public void result(bool isLoaded)
     {

@@ -46,6 +46,7 @@ public sealed class AdOverlay : Component
     {
         if (IsShowing) throw new InvalidOperationException("An ad is already showing");
         Build();
+        _root!.SetActive(true);
         IsShowing = true;
         PlacementId = placementId;
         CurrentKind = kind;
@@ -54,7 +55,8 @@ public sealed class AdOverlay : Component
         _onClosed = onClosed;
         PauseGame();
         var songs = Content.Songs;
-        var song = songs[_songIndex++ % songs.Count];
+        var song = songs.Count > 0 ? songs[_songIndex % songs.Count] : HouseAdContent.Fallback;
+        _songIndex++;
         _headline.Text = kind switch
         {
             Kind.AppOpen => "Welcome back to Zarvex Stage",
@@ -78,6 +80,13 @@ public sealed class AdOverlay : Component
         if (!CanClose) return false;
         Finish(IsRewarded && Finished);
         return true;
+    }
+
+    /// <summary>Takes the overlay down without an answer (the opener answers itself).</summary>
+    internal void Abort()
+    {
+        _onClosed = null;
+        Finish(false);
     }
 
     protected override void Update()

@@ -19,7 +19,7 @@ public sealed class DesktopAdNetwork
     private readonly HashSet<string> _loaded = new(StringComparer.Ordinal);
     private readonly Dictionary<string, bool> _banners = new(StringComparer.Ordinal); // id -> top
     private readonly Random _random;
-    private AdsNativeProxy? _events;
+    private FacadeProxy? _events;
 
     public DesktopAdNetwork(World world, HouseAdContent? content = null)
     {
@@ -37,8 +37,7 @@ public sealed class DesktopAdNetwork
     /// <summary>Creates the network for a world and registers it with the ad library host, once.</summary>
     public static DesktopAdNetwork Install(World world, HouseAdContent? content = null)
     {
-        var host = world.Services.Get<AdsLibraryHost>();
-        if (host == null) world.Services.Set(host = new AdsLibraryHost());
+        var host = FacadeHost.Of(world);
         if (host.Find(ClassName) is DesktopAdNetwork existing) return existing;
         var n = new DesktopAdNetwork(world, content);
         host.Register(ClassName, n);
@@ -54,7 +53,7 @@ public sealed class DesktopAdNetwork
 
     public void Init(object? activity, bool testing, object? events)
     {
-        _events = events as AdsNativeProxy;
+        _events = events as FacadeProxy;
         var s = Settings;
         After(s.LoadDelaySeconds, () =>
         {
@@ -134,13 +133,26 @@ public sealed class DesktopAdNetwork
         }
         _loaded.Remove(id);
         _world.Log.Info("Ad shown: " + id + " (" + kind + ")");
-        Overlay.Open(id, kind, rewarded ? s.VideoSeconds : s.CloseAfterSeconds, earned =>
+        bool answered = false;
+        try
         {
-            if (rewarded && earned) Event("onRewardedEarned", id);
-            else if (rewarded) Event("onRewardedDeclined", id);
-            Event("onAdClosed", id);
-            Answer(callback, rewarded ? (earned ? "OnRewardedEarned" : "OnRewardedDeclined") : "OnContinueWithFlow");
-        });
+            Overlay.Open(id, kind, rewarded ? s.VideoSeconds : s.CloseAfterSeconds, earned =>
+            {
+                answered = true;
+                if (rewarded && earned) Event("onRewardedEarned", id);
+                else if (rewarded) Event("onRewardedDeclined", id);
+                Event("onAdClosed", id);
+                Answer(callback, rewarded ? (earned ? "OnRewardedEarned" : "OnRewardedDeclined") : "OnContinueWithFlow");
+            });
+        }
+        catch (Exception e) when (!answered)
+        {
+            // An overlay that cannot open must not leave the request waiting.
+            _world.Log.Error("Ad network: the ad could not be shown: " + e.Message);
+            if (Overlay.IsShowing) Overlay.Abort();
+            Answer(callback, failed);
+            return;
+        }
         Event("onAdOpened", id);
         if (rewarded) Event("onAdVideoStarted", id);
     }
@@ -162,13 +174,12 @@ public sealed class DesktopAdNetwork
 
     private void Event(string method, params object?[] args)
     {
-        var e = _events;
-        if (e != null) _world.Post(() => e.Invoke(method, args));
+        if (_events != null) FacadeHost.Of(_world).Callback(_events, method, args);
     }
 
     private void Answer(object? callback, string method, params object?[] args)
     {
-        if (callback is AdsNativeProxy p) _world.Post(() => p.Invoke(method, args));
+        if (callback is FacadeProxy p) FacadeHost.Of(_world).Callback(p, method, args);
         else _world.Log.Error("Ad network: a request came without a callback object (" + method + ")");
     }
 }

@@ -7,6 +7,8 @@ public sealed class HouseAdContent
 {
     public sealed record Song(string Title, string Style, string Duration);
 
+    public static readonly Song Fallback = new("Zarvex Stage", "Rhythm", "");
+
     public List<Song> Songs { get; } = new();
     public List<Sprite> Art { get; } = new();
     public Sprite? BannerPicture { get; set; }
@@ -35,7 +37,7 @@ public sealed class HouseAdContent
         {
             log?.Error("House ads: the catalog could not be read: " + e.Message);
         }
-        if (c.Songs.Count == 0) c.Songs.Add(new Song("Zarvex Stage", "Rhythm", ""));
+        if (c.Songs.Count == 0) c.Songs.Add(Fallback);
         return c;
     }
 }

@@ -1,5 +1,5 @@
 using ZV.Game.Economy;
-using ZV.Game.Native.CorvanaCore;
+using CorvanaCore;
 using ZV.Game.Native.Library.Iap;
 using ZV.Game.Tests.PlayerData;
 using ZV.Game.Tests.Catalog;
@@ -42,8 +42,8 @@ public class DesktopBillingTests : IDisposable
     private DesktopBilling Billing(Func<BillingCatalog>? catalog = null)
     {
         var b = new DesktopBilling(_host.World.Settings, Path.Combine(_dir.Path, DesktopBilling.OwnedFileName),
-            catalog ?? (() => BillingCatalogResources.Load(Repo.Resources)), _answer, _host.Log, _host.World.Post);
-        b.Init(null, _proxy, IAPSkuCodes.SkusConsumables, IAPSkuCodes.SkusNonConsumables);
+            catalog ?? (() => BillingCatalogResources.Load(Repo.Resources)), _answer, _host.Log, FacadeHost.Of(_host.World));
+        b.Init(FacadeHost.Of(_host.World).Activity, _proxy, IAPSkuCodes.SkusConsumables, IAPSkuCodes.SkusNonConsumables);
         _host.Frame();
         return b;
     }
@@ -171,5 +171,52 @@ internal static class ProcessExtensions
     {
         p.WaitForExit();
         return p.ExitCode;
+    }
+}
+
+public class StorePurchaseFlowTests : IDisposable
+{
+    private readonly TempDir _dir = new();
+
+    public void Dispose() => _dir.Dispose();
+
+    [Fact]
+    public void Buying_through_the_device_facade_opens_the_test_dialog_and_pays_on_Buy_only()
+    {
+        var rig = new EconomyRig(_dir.Path);
+        try
+        {
+            var host = FacadeHost.Of(rig.World);
+            var dialog = TestPurchaseDialog.Create(rig.World);
+            host.Register(IAPFacade.LibraryClass, new DesktopBilling(rig.Settings, Path.Combine(_dir.Path, DesktopBilling.OwnedFileName),
+                () => BillingCatalogResources.Load(Repo.Resources), dialog, rig.World.Log, host));
+            var iap = rig.Purchases(IAPFacade.Create());
+            Assert.False(iap.IsInitialized);
+            rig.Save.Host.Frame();
+            Assert.True(iap.IsInitialized);
+            Assert.Equal("$1.99", iap.GetPrice(IAPSkuCodes.Coins400));
+
+            iap.Purchase(IAPSkuCodes.Coins400);
+            Assert.True(dialog.IsOpen);
+            Assert.Contains("No money is charged", TestPurchaseDialog.Notice);
+            Assert.Equal("$1.99", dialog.PriceText);
+            dialog.Cancel();
+            rig.Save.Host.Frame();
+            Assert.Equal(0, rig.Data.GetCoins());
+            Assert.Contains(IAPSkuCodes.Coins400, rig.Toasts);
+
+            iap.Purchase(IAPSkuCodes.Coins400);
+            dialog.Buy();
+            dialog.Buy();
+            Assert.Equal(0, rig.Data.GetCoins());
+            rig.Save.Host.Frame();
+            Assert.Equal(400, rig.Data.GetCoins());
+            Assert.Equal(400, rig.OnDisk().coins);
+            Assert.False(dialog.IsOpen);
+        }
+        finally
+        {
+            rig.Dispose();
+        }
     }
 }

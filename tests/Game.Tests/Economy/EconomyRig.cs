@@ -1,7 +1,7 @@
 using ZV.Game.Gameplay;
 using ZV.Game.PlayerData;
 using ZV.Game.Economy;
-using ZV.Game.Native.CorvanaCore;
+using CorvanaCore;
 using ZV.Game.Tests.PlayerData;
 
 namespace ZV.Game.Tests.Economy;

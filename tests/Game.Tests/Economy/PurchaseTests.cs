@@ -1,6 +1,6 @@
 using ZV.Game.PlayerData;
 using ZV.Game.Economy;
-using ZV.Game.Native.CorvanaCore;
+using CorvanaCore;
 using ZV.Game.Tests.PlayerData;
 
 namespace ZV.Game.Tests.Economy;

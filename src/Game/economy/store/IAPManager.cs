@@ -1,4 +1,5 @@
-using ZV.Game.Native.CorvanaCore;
+using CorvanaCore;
+using CorvanaCore;
 
 namespace ZV.Game.Economy;
 
@@ -29,15 +30,16 @@ public class IAPManager : BaseObject, IIAPMAnager, IInitializable
     public Action? OnPurchaseSuccess { get; set; }
     public bool IsInitialized { get; private set; }
 
-    /// <summary>How the facade is made: the wiring sets the device or the desktop variant.</summary>
-    public Func<IIAPFacade> FacadeFactory { get; set; } = () => new IAPFacade.IAPEditorFacade();
+    /// <summary>How the facade is made; unset, the facade host's switch picks the editor or the device variant.</summary>
+    public Func<IIAPFacade>? FacadeFactory { get; set; }
 
     public void Initialize()
     {
         var world = ZV.Platform.Engine.Current;
         _settings = world.Settings;
         _log = world.Log;
-        m_iapFacade = FacadeFactory();
+        m_iapFacade = FacadeFactory != null ? FacadeFactory()
+            : FacadeHost.Of(world).EditorVariants ? new IAPFacade.IAPEditorFacade() : IAPFacade.Create();
         var ev = m_iapFacade.Events;
         ev.onConnectedEvent += OnConnected;
         ev.onDisconnectedEvent += OnDisconnected;

@@ -1,4 +1,4 @@
-namespace ZV.Game.Native.CorvanaCore;
+namespace CorvanaCore;
 
 /// <summary>In-app purchases: start billing with the product lists, ask prices, start purchases.</summary>
 public interface IIAPFacade
@@ -41,11 +41,19 @@ public class IAPEditorFacadeEvents : IIAPFacadeEvents
 /// Proxy of the billing library's callback interface: each library method invokes the matching callback
 /// with its arguments when it is set.
 /// </summary>
-public class IAPAndroidFacadeEvents : IAPEditorFacadeEvents
+public class IAPAndroidFacadeEvents() : FacadeProxy(InterfaceNameOf), IIAPFacadeEvents
 {
-    public const string InterfaceName = "com.tamsquill.corvana.iap.IAPCallbackPurchase";
+    public const string InterfaceNameOf = "com.tamsquill.corvana.iap.IAPCallbackPurchase";
 
-    public string JavaInterface => InterfaceName;
+    public Action? onConnectedEvent { get; set; }
+    public Action<int, string>? onFailedToConnectEvent { get; set; }
+    public Action? onDisconnectedEvent { get; set; }
+    public Action<string>? onPurchaseGrantedEvent { get; set; }
+    public Action<string>? onUserCancelledPurchaseFlowEvent { get; set; }
+    public Action<string>? onErrorDuringPurchaseEvent { get; set; }
+    public Action<int, string>? onErrorLaunchingBillingFlowEvent { get; set; }
+    public Action<int>? onQueryPurchasesErrorEvent { get; set; }
+    public Action<int, string>? onQueryProductsFinishEvent { get; set; }
 
     public void onConnected() => onConnectedEvent?.Invoke();
     public void onFailedToConnect(int errorCode, string errorMessage) => onFailedToConnectEvent?.Invoke(errorCode, errorMessage);

@@ -1,4 +1,4 @@
-using System.Reflection;
+using CorvanaCore;
 using ZV.Game.Economy;
 
 namespace ZV.Game.Native.Library.Iap;
@@ -31,10 +31,10 @@ public sealed class DesktopBilling
     private readonly Func<BillingCatalog> _loadCatalog;
     private readonly IPurchaseConfirmation _confirmation;
     private readonly Log _log;
-    private readonly Action<Action> _post;
+    private readonly FacadeHost _host;
 
     private BillingCatalog _catalog = new(Array.Empty<BillingProduct>());
-    private object? _proxy;
+    private FacadeProxy? _proxy;
     private string[] _consumables = Array.Empty<string>();
     private string[] _nonConsumables = Array.Empty<string>();
     private bool _connected;
@@ -43,29 +43,29 @@ public sealed class DesktopBilling
     /// <param name="settings">The game's stored settings (read for <see cref="FailKey"/>).</param>
     /// <param name="ownedFile">Where owned non-consumables are kept; null keeps them for this run only.</param>
     /// <param name="loadCatalog">Reads the product catalog; an <see cref="InvalidDataException"/> means none.</param>
-    /// <param name="post">Hands a callback to the main loop.</param>
+    /// <param name="host">The facade host that brings answers to the main loop.</param>
     public DesktopBilling(StoredSettings settings, string? ownedFile, Func<BillingCatalog> loadCatalog,
-        IPurchaseConfirmation confirmation, Log log, Action<Action> post)
+        IPurchaseConfirmation confirmation, Log log, FacadeHost host)
     {
         _settings = settings;
         _owned = new StoredSettings(ownedFile, log);
         _loadCatalog = loadCatalog;
         _confirmation = confirmation;
         _log = log;
-        _post = post;
+        _host = host;
     }
 
     /// <summary>The billing of a running game: its settings and data folder, the built-in catalog, the main loop.</summary>
     public static DesktopBilling ForWorld(World world, IPurchaseConfirmation confirmation) =>
         new(world.Settings, world.Data.IsInMemory ? null : Path.Combine(world.Data.Path, OwnedFileName),
-            () => BillingCatalogResources.Load(), confirmation, world.Log, world.Post);
+            () => BillingCatalogResources.Load(), confirmation, world.Log, FacadeHost.Of(world));
 
     public bool IsConnected => _connected;
     public bool IsFlowOpen => _flowSku != null;
     public IReadOnlyList<string> Owned => Split(_owned.GetString(OwnedKey, ""));
 
     /// <summary>Library call: connects with the two product lists and reports through the proxy.</summary>
-    public void Init(object? activity, object proxy, string[] consumables, string[] nonConsumables)
+    public void Init(HostActivity? activity, FacadeProxy proxy, string[] consumables, string[] nonConsumables)
     {
         _proxy = proxy;
         _consumables = consumables ?? Array.Empty<string>();
@@ -138,18 +138,5 @@ public sealed class DesktopBilling
 
     private static List<string> Split(string s) => s.Split(';', StringSplitOptions.RemoveEmptyEntries).ToList();
 
-    private void Call(string method, params object[] args)
-    {
-        var proxy = _proxy;
-        if (proxy == null) return;
-        _post(() => InvokeByName(proxy, method, args));
-    }
-
-    /// <summary>Calls a proxy's method by its name, as the library does.</summary>
-    internal static void InvokeByName(object proxy, string method, object[] args)
-    {
-        var m = proxy.GetType().GetMethod(method, BindingFlags.Public | BindingFlags.Instance, args.Select(a => a.GetType()).ToArray())
-                ?? throw new MissingMethodException(proxy.GetType().Name, method);
-        m.Invoke(proxy, args);
-    }
+    private void Call(string method, params object[] args) => _host.Callback(_proxy, method, args);
 }

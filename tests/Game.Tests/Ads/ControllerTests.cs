@@ -201,3 +201,38 @@ public class ControllerTests
         Assert.Equal(1, f.Count("CreateBanner:" + bottom));
     }
 }
+
+public class AdFreeTests
+{
+    public static TheoryData<string> AdFreeProducts => new() { "com.pelbrook.zarvexstage2.removeads", "com.pelbrook.zarvexstage2.pack1", "com.pelbrook.zarvexstage2.starterpack1" };
+
+    [Theory]
+    [MemberData(nameof(AdFreeProducts))]
+    public void Buying_ads_away_removes_banners_and_interstitials_but_keeps_rewarded_videos(string product)
+    {
+        var f = new ScriptedFacade();
+        using var rig = new AdsRig(() => f);
+        var bottom = rig.Id(AdsIds.Names.Banner_Mediation_Aug2020_Bottom);
+        rig.ChangeScene("", "Menu");
+        rig.ChangeScene("Menu", "GameScene");
+        Assert.NotNull(rig.Ads.GetITTToShow("GameScene", "LevelWon"));
+        ZV.Game.Economy.PurchasedProducts.Record(rig.Host.World.Settings, product);
+        Assert.Null(rig.Ads.GetITTToShow("GameScene", "LevelWon"));
+        rig.ChangeScene("GameScene", "LevelWon");
+        Assert.Equal(1, f.Count("ShowBanner:" + bottom));
+        Assert.Equal(-1f, rig.Ads.GetBannerHeightPercent("LevelWon"));
+        int earned = 0;
+        rig.Ads.ShowRewardedVideo(() => earned++, null);
+        rig.Host.Frames(2);
+        Assert.Equal(1, earned);
+    }
+
+    [Fact]
+    public void Coins_alone_do_not_remove_ads()
+    {
+        using var rig = new AdsRig(() => new ScriptedFacade());
+        ZV.Game.Economy.PurchasedProducts.Record(rig.Host.World.Settings, "com.pelbrook.zarvexstage2.pack2");
+        rig.ChangeScene("", "GameScene");
+        Assert.NotNull(rig.Ads.GetITTToShow("GameScene", "LevelWon"));
+    }
+}

@@ -37,7 +37,8 @@ public sealed class ContentStore : IDisposable
     })
     { Timeout = Timeout.InfiniteTimeSpan };
 
-    private readonly World _world;
+    private readonly World? _world;
+    private readonly Log _log;
     private readonly Uri _root;
     private readonly string _cacheRoot;
     private readonly string _filesDir;
@@ -50,12 +51,18 @@ public sealed class ContentStore : IDisposable
     private readonly CancellationTokenSource _disposed = new();
     private Task<ContentCatalog>? _catalogTask;
 
-    public ContentStore(World world, ContentStoreOptions options)
+    public ContentStore(World world, ContentStoreOptions options) : this(world, world?.Log!, options) { }
+
+    /// <summary>A store without a main loop, for tools that wait on <see cref="FetchAsync"/>; handles need a world.</summary>
+    public ContentStore(Log log, ContentStoreOptions options) : this(null, log, options) { }
+
+    private ContentStore(World? world, Log log, ContentStoreOptions options)
     {
-        ArgumentNullException.ThrowIfNull(world);
+        ArgumentNullException.ThrowIfNull(log);
         ArgumentNullException.ThrowIfNull(options);
         if (string.IsNullOrWhiteSpace(options.CacheDirectory)) throw new ArgumentException("The content store needs a cache folder");
         _world = world;
+        _log = log;
         _root = ParseRoot(options.RootUrl);
         _cacheRoot = Path.GetFullPath(options.CacheDirectory);
         _filesDir = Path.Combine(_cacheRoot, FilesFolder);
@@ -152,6 +159,7 @@ public sealed class ContentStore : IDisposable
     /// </summary>
     public ContentHandle<Scene> LoadSceneAsync(string key)
     {
+        _ = World;
         var h = new ContentHandle<Scene>(key ?? "");
         if (ContentKey.Check(key) is { } why)
         {
@@ -160,11 +168,11 @@ public sealed class ContentStore : IDisposable
         }
         key = h.Key;
         var download = Task.Run(() => DownloadAsync(key, f => h.ReportProgress(f * 0.9f), _disposed.Token));
-        download.ContinueWith(t => _world.Post(() =>
+        download.ContinueWith(t => World.Post(() =>
         {
             if (t.Exception != null) { h.Fail(Describe(t.Exception.GetBaseException())); return; }
-            if (!_world.Scenes.IsRegistered(key)) { h.Fail(new ContentException("no scene is built for " + key)); return; }
-            var op = _world.Scenes.LoadSceneAsync(key, LoadSceneMode.Additive);
+            if (!World.Scenes.IsRegistered(key)) { h.Fail(new ContentException("no scene is built for " + key)); return; }
+            var op = World.Scenes.LoadSceneAsync(key, LoadSceneMode.Additive);
             op.Completed += o =>
             {
                 if (o.Scene != null) h.Succeed(o.Scene);
@@ -209,8 +217,11 @@ public sealed class ContentStore : IDisposable
 
     // ---- operations ----
 
+    private World World => _world ?? throw new InvalidOperationException("This content store has no main loop to complete handles on");
+
     private void Run(ContentHandle h, Func<CancellationToken, Task<object?>> work)
     {
+        _ = World;
         if (ContentKey.Check(h.Key) is { } why)
         {
             FailLater(h, new ContentException("refused key '" + h.Key + "': " + why));
@@ -222,17 +233,17 @@ public sealed class ContentStore : IDisposable
             try
             {
                 var result = await work(token).ConfigureAwait(false);
-                _world.Post(() => h.Succeed(result));
+                World.Post(() => h.Succeed(result));
             }
             catch (Exception e)
             {
                 var ex = Describe(e);
-                _world.Post(() => h.Fail(ex));
+                World.Post(() => h.Fail(ex));
             }
         }, CancellationToken.None);
     }
 
-    private void FailLater(ContentHandle h, Exception e) => _world.Post(() => h.Fail(e));
+    private void FailLater(ContentHandle h, Exception e) => World.Post(() => h.Fail(e));
 
     private static Exception Describe(Exception e) => e switch
     {
@@ -336,7 +347,7 @@ public sealed class ContentStore : IDisposable
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
-                _world.Log.Error("Content catalog copy not kept: " + e.Message);
+                _log.Error("Content catalog copy not kept: " + e.Message);
             }
         }
         catch (Exception e)
@@ -346,9 +357,9 @@ public sealed class ContentStore : IDisposable
             var copy = CatalogCopy;
             if (!IsPlainFile(copy)) throw new ContentException("content catalog unavailable: " + reason);
             catalog = ContentCatalog.Parse(File.ReadAllBytes(copy));
-            _world.Log.Error("Content catalog unavailable (" + reason + "), using the copy from the last visit");
+            _log.Error("Content catalog unavailable (" + reason + "), using the copy from the last visit");
         }
-        foreach (var r in catalog.Rejected) _world.Log.Error("Content catalog entry refused: " + r);
+        foreach (var r in catalog.Rejected) _log.Error("Content catalog entry refused: " + r);
         Catalog = catalog;
         return catalog;
     }
@@ -455,7 +466,7 @@ public sealed class ContentStore : IDisposable
             var di = new DirectoryInfo(current);
             if (di.LinkTarget != null || File.Exists(current))
             {
-                _world.Log.Error("Content cache: replaced a planted " + (di.LinkTarget != null ? "link" : "file") + " at " + current);
+                _log.Error("Content cache: replaced a planted " + (di.LinkTarget != null ? "link" : "file") + " at " + current);
                 File.Delete(current);
             }
             if (!Directory.Exists(current)) Directory.CreateDirectory(current);

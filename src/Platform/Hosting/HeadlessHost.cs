@@ -23,6 +23,7 @@ public sealed class HeadlessHost : IDisposable
         }
         World = new World(new WorldOptions { DataDirectory = dataDirectory, LogToConsole = logToConsole, IsDevelopmentBuild = developmentBuild });
         Containers = new ContainerHub(World);
+        ZV.Platform.SystemPorts.SystemPortsSetup.InstallHeadless(World);
     }
 
     private const string TempPrefix = "zv-host-";

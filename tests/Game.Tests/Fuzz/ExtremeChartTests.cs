@@ -43,10 +43,10 @@ public class ExtremeChartTests
     // Beyond these a chart could never end, or would make every frame's work grow with the notes.
     public static TheoryData<string, string, string> BeyondTheLimits() => new()
     {
-        { "a note at 3e38 s", Json(Tap(1, 0, 1), Tap(2, 1, 3e38f)), "after the longest song" },
-        { "a chart ending at 1e6 s", Json(Tap(1, 0, 1), Tap(2, 1, 1e6f)), "after the longest song" },
-        { "a hold for ever", Json(Hold(1, 2, 0, float.MaxValue)), "after the longest song" },
-        { "a chain across a huge gap", Json(Head(1, 0, 1, 2), Node(2, 1, 2e38f, 1)), "after the longest song" },
+        { "a note at 3e38 s", Json(Tap(1, 0, 1), Tap(2, 1, 3e38f)), "longer than any song" },
+        { "a chart ending at 1e6 s", Json(Tap(1, 0, 1), Tap(2, 1, 1e6f)), "longer than any song" },
+        { "a hold for ever", Json(Hold(1, 2, 0, float.MaxValue)), "longer than any song" },
+        { "a chain across a huge gap", Json(Head(1, 0, 1, 2), Node(2, 1, 2e38f, 1)), "longer than any song" },
         { "100,000 notes at one time", Json(Enumerable.Range(1, 100_000).Select(i => Tap(i, i % 3, 1.5f)).ToArray()), "more than the 36000" },
         { "3,000 notes at one time", Json(Enumerable.Range(1, 3000).Select(i => Tap(i, i % 3, 1.5f)).ToArray()), "within one second" },
         { "a 20,000-note chain", Json(Enumerable.Range(1, 20_000).Select(i => i == 1 ? Head(1, 0, 1, 2) : Node(i, i % 3, 1 + i * 0.02f, i - 1, i < 20_000 ? i + 1 : 0)).ToArray()), "a chain of more than" },

@@ -48,7 +48,7 @@ public static class ChartFile
 
     // Live notes bound the work of every frame: a chain is placed whole with its head, holds stay until they end,
     // and the notes of one second are on the board together. Real charts stay far below these.
-    public const int MaxNotesPerSecond = 64;
+    public const int MaxNotesPerSecond = 256;
     public const int MaxChainNotes = 512;
     public const int MaxOverlappingHolds = 32;
 
@@ -90,7 +90,7 @@ public static class ChartFile
             if (!float.IsFinite(s.time) || s.time < 0) throw new ChartFormatException($"{Where()}: time {s.time} is negative or not a number");
             if (!float.IsFinite(s.duration) || s.duration < 0) throw new ChartFormatException($"{Where()}: duration {s.duration} is negative or not a number");
             if (s.time + s.duration > LongestSongSeconds)
-                throw new ChartFormatException($"{Where()}: ends at {s.time + s.duration:G6} s, after the longest song ({LongestSongSeconds:0} s)");
+                throw new ChartFormatException($"{Where()}: ends at {s.time + s.duration:G6} s, longer than any song (at most {LongestSongSeconds:0} s)");
             if (i >= MaxNotesPerSecond && s.time - notes[i - MaxNotesPerSecond].time < 1f)
                 throw new ChartFormatException($"{Where()}: more than {MaxNotesPerSecond} notes within one second");
             if (i > 0 && s.time < notes[i - 1].time)

@@ -60,7 +60,8 @@ public static class AnalyzeCommand
         }
 
         // A short or damaged file can decode to little or nothing: say how much was heard, not only what was found.
-        stderr.WriteLine(string.Format(CultureInfo.InvariantCulture, "analyze: {0}: {1:0.###} s of audio read, {2} events", input, secondsRead, events.Count));
+        var heard = string.Format(CultureInfo.InvariantCulture, "{0:0.###} s of audio read", secondsRead);
+        if (eventsPath == null && events.Count == 0) stderr.WriteLine("analyze: " + input + ": no events in " + heard);
 
         var text = new StringBuilder(events.Count * 8);
         foreach (var e in events) text.Append(Format(e)).Append('\n');
@@ -78,7 +79,7 @@ public static class AnalyzeCommand
         {
             return Fail(stderr, "cannot write " + eventsPath + ": " + e.Message);
         }
-        stdout.WriteLine(events.Count.ToString(CultureInfo.InvariantCulture) + " events written to " + eventsPath);
+        stdout.WriteLine(events.Count.ToString(CultureInfo.InvariantCulture) + " events written to " + eventsPath + " (" + heard + ")");
         return failure == null ? 0 : Fail(stderr, input + ": " + failure + " (events up to there were written)");
     }
 

@@ -236,3 +236,43 @@ public class AdFreeTests
         Assert.NotNull(rig.Ads.GetITTToShow("GameScene", "LevelWon"));
     }
 }
+
+public class HouseBannerTests
+{
+    public static TheoryData<string, string, int, bool, bool> Cases => new()
+    {
+        // url, order in list, order asked, respect order, placed
+        { "https://pelbrook.example/zarvexstage", "1", 1, true, true },
+        { "https://pelbrook.example/zarvexstage", "3", 1, true, false },
+        { "https://pelbrook.example/zarvexstage", "3", 1, false, true },
+        { "none", "1", 1, false, false },
+        { "file:///etc/passwd", "1", 1, false, false },
+    };
+
+    [Theory]
+    [MemberData(nameof(Cases))]
+    public void House_banner_follows_the_remote_address_and_its_order_in_the_list(string url, string order, int asked, bool respect, bool placed)
+    {
+        using var rig = new AdsRig(() => new ScriptedFacade());
+        rig.Remote.Values["BannerURL"] = url;
+        rig.Remote.Values["BannerOrderInList"] = order;
+        var w = rig.Host.World;
+        var go = w.CreateObject("Mediation");
+        var m = go.AddComponent<MediationController>();
+        m.Construct(rig.Remote);
+        var list = w.CreateObject("List");
+        Assert.Null(m.CreateBanner(asked, list.Transform, false)); // nothing before the remote values arrive
+        rig.Host.Frames(2);
+        var banner = m.CreateBanner(asked, list.Transform, respect);
+        Assert.Equal(placed, banner != null);
+        if (banner != null)
+        {
+            Assert.Same(list.Transform, banner.Transform.Parent);
+            Assert.Equal(url, banner.GetComponent<BannerBehavior>()!.URL);
+        }
+        Assert.Same(m, MediationController.Instance);
+        var second = w.CreateObject("Mediation2").AddComponent<MediationController>();
+        rig.Host.Frame();
+        Assert.True(second.IsDestroyed);
+    }
+}

@@ -71,6 +71,8 @@ public static class Program
             case CommandKind.Help:
                 stdout.WriteLine(HelpText.Build());
                 return 0;
+            case CommandKind.Analyze when ZV.Game.Songs.AnalyzeChartCommand.WantsChart(cl.CommandArgs):
+                return ZV.Game.Songs.AnalyzeChartCommand.Run(cl.CommandArgs, stdout, stderr);
             case CommandKind.Analyze:
                 return ZV.Platform.Audio.BeatDetection.AnalyzeCommand.Run(cl.CommandArgs, stdout, stderr);
             case CommandKind.Play when cl.Play!.Headless:

@@ -19,3 +19,13 @@ public class GenerationTests
         Assert.True(d[^1] < 0.015, "worst " + d[^1]);
     }
 }
+public class GenDebug
+{
+    [Fact]
+    public void Dbg()
+    {
+        var song = SyntheticSong.Render(12);
+        song.WriteWav("/tmp/i14_song.wav");
+        File.WriteAllLines("/tmp/i14_hits.txt", song.Hits.Select(h => h.ToString("0.00000", System.Globalization.CultureInfo.InvariantCulture)));
+    }
+}

@@ -20,7 +20,8 @@ public sealed class SyntheticSong
         double eighth = 30.0 / bpm;
         for (int s = 0; ; s++)
         {
-            double t = 0.5 + s * eighth;
+            // Played by hand: each hit up to 20 ms off the grid, so hits fall anywhere between analysis frames.
+            double t = 0.5 + s * eighth + (rng.NextDouble() - 0.5) * 0.04;
             if (t > seconds - 0.8) break;
             int pos = s % 8;
             if (pos % 2 == 0 && pos != 2 && pos != 6) { Kick(mix, sampleRate, t); hits.Add(t); }

@@ -16,6 +16,7 @@ public class AnalyzerBridge : BaseBehaviour, IAsyncComponent
     public const string NullInputError = "TrackListInfo or AudioClip is null";
     /// <summary>No note comes from the first second of a song.</summary>
     public const float FirstNoteTime = 1f;
+    private const float SpacingTolerance = 1e-5f;
 
     public AudioSource? audioSource;
     public BeatDetector? beatDetector;
@@ -112,7 +113,8 @@ public class AnalyzerBridge : BaseBehaviour, IAsyncComponent
     {
         float t = (float)eventInfo.Time;
         if (!float.IsFinite(t) || t < FirstNoteTime) return;
-        if (t - lastNoteTime <= timeBetweenNotes[m_Difficulty]) return;
+        // Spacings are decimal: 2.2 s after 2.0 s is 0.2 s apart, although its float difference is a hair more.
+        if (t - lastNoteTime <= timeBetweenNotes[m_Difficulty] + SpacingTolerance) return;
         lastNoteTime = t;
         switch (eventInfo.Kind)
         {

@@ -63,6 +63,30 @@ public static class OwnSongPlay
         return (report, chart);
     }
 
+    /// <summary>
+    /// Starts the analysis of an own song for a directly opened game scene and calls <paramref name="open"/>
+    /// once it is half a look-ahead window ahead (the generator is bound in <paramref name="project"/>).
+    /// </summary>
+    public static AnalyzerBridge StartThenOpen(World world, DiContainer project, SessionData data, string audioPath, AudioClip clip,
+        int difficulty, Action open)
+    {
+        var bridge = project.TryResolve<AnalyzerBridge>();
+        if (bridge == null)
+        {
+            bridge = AnalyzerBridgeFactory.Create(world, project);
+            project.Bind<AnalyzerBridge>().FromInstance(bridge);
+        }
+        data.trackLevelVersion = bridge.StartAnalysis(OfflineChartGenerator.LocalSongTrack(audioPath, clip), clip, difficulty);
+        bridge.StartCoroutine(OpenWhenLoaded(bridge, open));
+        return bridge;
+    }
+
+    private static System.Collections.IEnumerator OpenWhenLoaded(AnalyzerBridge bridge, Action open)
+    {
+        while (!bridge.IsLoaded) yield return null;
+        open();
+    }
+
     /// <summary>The command: prints the outcome, and writes it as JSON to <paramref name="reportPath"/> when given.</summary>
     public static int RunHeadless(string audioPath, int difficulty, bool autoplay, int fps, string? reportPath, TextWriter stdout, TextWriter stderr)
     {

@@ -85,18 +85,8 @@ public sealed class AudioClip
         clip = null;
         string name = System.IO.Path.GetFileNameWithoutExtension(path);
         if (!File.Exists(path)) { error = "File not found: " + path; return false; }
-        // Nothing to read (an empty file), or a pipe or device that reports no length: opening one could wait
-        // for ever or read without end, so it is not opened.
-        try
-        {
-            if (new FileInfo(path).Length == 0) { clip = new AudioClip(name, 44100, 1, 0); error = ""; return true; }
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            error = "Cannot read audio file: " + e.Message;
-            return false;
-        }
-        return TryCreate(name, () => new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 16384), out clip, out error);
+        if (RegularFile.Refusal(path) is { } why) { error = "Cannot read audio file: " + why; return false; }
+        return TryCreate(name, () => RegularFile.OpenRead(path, 16384), out clip, out error);
     }
 
     /// <summary>As <see cref="TryLoad(string, out AudioClip?, out string)"/> for encoded bytes in memory.</summary>

@@ -15,10 +15,9 @@ public static class AudioTagReader
         ArgumentNullException.ThrowIfNull(path);
         try
         {
-            var info = new FileInfo(path);
-            if (!info.Exists) throw new AudioTagException("no such file: " + path);
-            // Devices and pipes report no length: opening one could block or never end.
-            if (info.Length <= 0) throw new AudioTagException("empty or not a regular file: " + path);
+            // Devices and pipes could block or never end: only regular files are opened.
+            if (RegularFile.Refusal(path) is { } why) throw new AudioTagException(path + ": " + why);
+            if (new FileInfo(path).Length <= 0) throw new AudioTagException(path + ": empty file");
             using var file = TagLib.File.Create(path, ReadStyle());
             var tag = file.Tag;
             string title = tag?.Title ?? "";

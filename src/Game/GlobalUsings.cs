@@ -11,3 +11,4 @@ global using ZV.Game.Native;
 global using ZV.Game.Ads;
 global using Color = ZV.Platform.Color;
 global using Debug = ZV.Platform.Debug;
+global using CorvanaCore;

@@ -336,16 +336,9 @@ public sealed class DriveRunner
 
     private string? DropFile(string path)
     {
-        var full = Path.GetFullPath(path);
-        var receiver = _world.Services.Get<IDroppedFileReceiver>();
-        if (receiver == null) return "nothing in this program takes dropped files yet";
-        receiver.FileDropped(full);
+        var drops = _world.Services.Get<ZV.Platform.SystemPorts.DroppedFiles>();
+        if (drops == null) return "this run takes no dropped files";
+        drops.Push(new[] { Path.GetFullPath(path) });
         return null;
     }
-}
-
-/// <summary>Takes files dropped on the window (the drive script drops them the same way).</summary>
-public interface IDroppedFileReceiver
-{
-    void FileDropped(string path);
 }

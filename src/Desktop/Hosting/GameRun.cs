@@ -20,6 +20,8 @@ public static class GameRun
     {
         Language = o.Language,
         ContentRoot = ContentFolder(o.ContentUrl),
+        ContentUrl = o.ContentUrl,
+        EditorServices = o.EditorServices,
     };
 
     // The screens read a local folder; a file:// address names one.
@@ -92,6 +94,7 @@ public static class GameRun
         world.ScreenWidth = o.Width;
         world.ScreenHeight = o.Height;
         ZV.Platform.Audio.AudioMixer.Of(world);
+        ZV.Platform.SystemPorts.SystemPortsSetup.InstallHeadless(world);
         var app = Boot(world, new ContainerHub(world), o);
         var runner = steps == null ? null : new DriveRunner(world, app, steps, stdout, null);
         var wall = Stopwatch.StartNew();

@@ -22,6 +22,7 @@ public sealed class HeadlessHost : IDisposable
         }
         World = new World(new WorldOptions { DataDirectory = dataDirectory, LogToConsole = logToConsole, IsDevelopmentBuild = developmentBuild });
         Containers = new ContainerHub(World);
+        ZV.Platform.SystemPorts.SystemPortsSetup.InstallHeadless(World);
     }
 
     public World World { get; }

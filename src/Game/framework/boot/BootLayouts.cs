@@ -15,7 +15,6 @@ public static class BootLayouts
         gdprGo.GetComponent<RectTransform>()!.Stretch();
         var gdpr = gdprGo.AddComponent<GdprController>();
         gdpr.m_urlGoogleService = options.ConsentServiceUrl ?? BuildSettings.Get(GdprController.ServiceUrlSetting);
-        gdpr.OpenUrl = options.OpenUrl;
         ConsentPopupLayout.Build(ui, gdprGo.GetComponent<RectTransform>()!, gdpr);
         gdprGo.SetActive(false);
 

@@ -44,7 +44,7 @@ public class LoadingFirstTimeController : BaseBehaviour
 
     private IEnumerator Evaluate()
     {
-        while (!m_adsImplementation.IsLoaded && !m_remoteConfig.IsLoaded) yield return null;
+        while (!(m_adsImplementation is IAsyncComponent { IsLoaded: true }) && !m_remoteConfig.IsLoaded) yield return null;
         if (!LoadOpenAd(OnAdClosed)) StartMenuTask();
     }
 

@@ -7,7 +7,7 @@ namespace ZV.Game.Framework;
 /// content, waits for a local song's analysis, loads and activates the scene and releases the screens it
 /// replaces. Lives for the whole run on the object copied from the scene-manager template.
 /// </summary>
-public class CustomSceneManager : Component
+public class CustomSceneManager : Component, IAdsSceneEvents
 {
     public const string FRAMEWORK_SCENE = "FrameworkScene";
 
@@ -29,6 +29,10 @@ public class CustomSceneManager : Component
     public Action<string>? OnSceneLoaded;
     public Action<string>? OnSceneUnloaded;
     public Action<string>? OnSceneDependenciesLoaded;
+
+    event Action<string>? IAdsSceneEvents.SceneDependenciesLoaded { add => OnSceneDependenciesLoaded += value; remove => OnSceneDependenciesLoaded -= value; }
+    event Action<string>? IAdsSceneEvents.SceneLoaded { add => OnSceneLoaded += value; remove => OnSceneLoaded -= value; }
+    event Action<string>? IAdsSceneEvents.SceneUnloaded { add => OnSceneUnloaded += value; remove => OnSceneUnloaded -= value; }
 
     public string PreviousScreen => m_previousScreen;
     public string CurrentScreen => m_currentScreen;

@@ -16,19 +16,22 @@ public sealed class FrameworkSceneInstaller : Component, IInstaller
     });
     public Template soundFxTemplate = SoundFxController.CreateTemplate();
     public Template remoteConfigTemplate = EditorRemoteConfig.CreateTemplate();
-    public Template adsTemplate = EditorAdsImplementation.CreateTemplate();
     public Template popupsManagerTemplate = PopupsManager.CreateTemplate();
+    /// <summary>The desktop (editor) variants of the native services instead of the desktop library (--editor-services).</summary>
+    public bool editorServices;
 
     public void InstallBindings(DiContainer c)
     {
         c.World.Log.Info("FrameworkSceneInstaller.InstallBindings");
         c.Bind<ISaveData>().FromInstance(new SaveData()).Queued();
         c.BindInterfacesAndSelfTo<PlaylistManager>().AsSingle().NonLazy();
+        c.Bind<AudioClipManager>().AsSingle().NonLazy();
+        c.Bind<TrackLevelVersionManager>().AsSingle().NonLazy();
         c.Bind<FileSystemAudioClipLoader>().AsSingle().NonLazy();
         // What the game scene reads a catalog song's reward through.
         c.Bind<ITrackRewardReader>().To<TrackRewardReader>().AsSingle();
         c.Bind<SceneFlowManager>().FromInstance(new SceneFlowManager()).Queued();
-        c.Bind<INativeBridge>().FromInstance(new EditorNativeBridge()).Queued().NonLazy();
+        NativeServicesInstaller.Install(c, new NativeServicesOptions { EditorServices = editorServices });
         c.Bind<PopupsManager>().FromComponentInNewTemplate(popupsManagerTemplate).AsSingle().NonLazy();
         c.Bind<Session>().FromComponentInNewTemplate(sessionHolderTemplate).AsSingle().NonLazy();
         c.Bind<IOrwel>().FromInstance(new Orwel()).Queued().NonLazy();
@@ -37,7 +40,8 @@ public sealed class FrameworkSceneInstaller : Component, IInstaller
         // The analyzer bridge of own songs registers here once it exists.
         c.Bind<ISoundFxController>().FromComponentInNewTemplate(soundFxTemplate).To<SoundFxController>().AsSingle().NonLazy();
         c.Bind(typeof(RemoteConfig)).FromComponentInNewTemplate(remoteConfigTemplate).To<EditorRemoteConfig>().AsSingle().NonLazy();
-        c.Bind(typeof(IAdsImplementation), typeof(IGameSceneAds)).FromComponentInNewTemplate(adsTemplate).To<EditorAdsImplementation>().AsSingle().NonLazy();
+        AdsInstaller.Install(c);
         c.Bind<IFirebaseManager>().FromInstance(new EditorFirebaseManager()).NonLazy();
+        ZV.Game.Economy.EconomyInstaller.Install(c);
     }
 }

@@ -8,10 +8,12 @@ public sealed class GameAppOptions
     public string? ResourcesRoot;
     /// <summary>The content store's folder (catalog.json and the songs); null searches up from the program.</summary>
     public string? ContentRoot;
+    /// <summary>The content store's root address (folder, file:// or http(s)://); null uses the shipped content.</summary>
+    public string? ContentUrl;
+    /// <summary>The desktop (editor) variants of the outside services instead of the desktop library.</summary>
+    public bool EditorServices;
     /// <summary>The autoplayer plays the game scenes opened from now on (the drive script switches it).</summary>
     public bool Autoplay;
-    /// <summary>Opens an address with the system (privacy policy and the like); null only logs it.</summary>
-    public Action<string>? OpenUrl;
     /// <summary>Consent-region service address; null takes the build setting.</summary>
     public string? ConsentServiceUrl;
 }

@@ -21,7 +21,7 @@ public static class GameScenes
         w.Scenes.Register(Consts.Scenes.Loading, s => BootLayouts.Loading(s, Kit()));
         w.Scenes.Register(Consts.Scenes.LoadingITT, s => BootLayouts.LoadingITT(s, Kit()));
         w.Scenes.Register(Consts.Scenes.MainMenu, s => MenuLayout.Build(s, Kit()));
-        w.Scenes.Register(Consts.Scenes.Settings, s => SettingsLayout.Build(s, Kit(), app.Options));
+        w.Scenes.Register(Consts.Scenes.Settings, s => SettingsLayout.Build(s, Kit()));
         w.Scenes.Register(Consts.Scenes.GameScene, s => GameSceneScreen.Build(s, app));
 
         // Screens that later work fills; each exists so that every transition of the table runs.
@@ -40,6 +40,7 @@ public static class FrameworkSceneLayout
     public static void Build(Scene scene, GameApplication app)
     {
         var installer = SceneWiring.Context<FrameworkSceneInstaller>(scene);
+        installer.editorServices = app.Options.EditorServices;
         installer.gameConfigTemplate = new Template("Configurator", go =>
         {
             var c = go.AddComponent<Configurator>();

@@ -15,7 +15,8 @@ public sealed class ProjectMonoInstaller(GameAppOptions options) : IInstaller
         world.Log.Info("ProjectMonoInstaller.InstallBindings");
         world.ScreenNeverSleeps = true;
         c.Bind<AsyncManager>().AsSingle().NonLazy();
-        // The content store's downloader registers here once it exists.
+        InstallContentStore(world, options);
+        c.Bind<AddressableDownloader>().AsSingle().NonLazy();
         var localization = world.Instantiate(LocalizationTemplate);
         world.DontDestroyOnLoad(localization);
         var lm = localization.GetComponent<LocalizationManager>()!;
@@ -32,6 +33,19 @@ public sealed class ProjectMonoInstaller(GameAppOptions options) : IInstaller
         world.DontDestroyOnLoad(sm);
         c.Bind<CustomSceneManager>().FromInstance(sm.GetComponent<CustomSceneManager>()!).Queued();
         c.Bind<AddressableLoaderController>().FromInstance(sm.GetComponent<AddressableLoaderController>()!).Queued();
+        c.Bind<IAdsSceneEvents>().FromInstance(sm.GetComponent<CustomSceneManager>()!);
+        c.Bind<IRemoteSceneContent>().FromInstance(new ContentStoreScenes(world)).Queued();
+    }
+
+    // The store the songs come from; a run without one still starts (the screens then say what is missing).
+    private static void InstallContentStore(World world, GameAppOptions options)
+    {
+        if (RemoteContent.Store(world) != null) return;
+        try { RemoteContent.Install(world, options.ContentUrl, TuningFile.LoadShipped().NoteTypes); }
+        catch (Exception e) when (e is ArgumentException or TuningFormatException or IOException)
+        {
+            world.Log.Error("No content store: " + e.Message);
+        }
     }
 
     // A language the player chose in the settings wins over the desktop's, a --lang over both.

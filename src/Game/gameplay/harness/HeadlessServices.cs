@@ -30,13 +30,23 @@ public sealed class MemorySaveData : ISaveData
     public SongInfo? GetPersistedTrackInfo(string songCode) => PlayerValues.songsInfo?.FirstOrDefault(s => s.Code == songCode);
 }
 
-/// <summary>Native services of a machine without a phone: no toasts shown, vibration only counted.</summary>
-public sealed class HeadlessNativeBridge : INativeBridge
+/// <summary>The editor bridge that also counts vibrations and keeps the last toast for the checks.</summary>
+public sealed class HeadlessNativeBridge : CorvanaCore.NativeBridgeFactory.EditorNativeBridge
 {
     public int Vibrations { get; private set; }
     public string? LastToast { get; private set; }
-    public void ShowToast(string message) => LastToast = message;
-    public void Vibrate(long milliseconds, int amplitude) => Vibrations++;
+
+    public override void ShowToast(string toastString)
+    {
+        LastToast = toastString;
+        base.ShowToast(toastString);
+    }
+
+    public override bool Vibrate(long millis, int amplitude)
+    {
+        Vibrations++;
+        return true;
+    }
 }
 
 /// <summary>Texts for headless runs: the key itself.</summary>

@@ -24,8 +24,6 @@ public class GdprController : Component
     public Action? OnConsentAccepted;
     public string m_urlGoogleService = "";
     public GameObject? popupContainer;
-    /// <summary>Opens the privacy policy; the desktop opens it with the system.</summary>
-    public Action<string>? OpenUrl;
 
     protected override void Awake() => popupContainer?.SetActive(false);
 
@@ -81,9 +79,7 @@ public class GdprController : Component
 
     public void PrivacyPolicy_Click()
     {
-        var url = Consts.PrivacyPolicy;
-        World.Log.Info("Open URL: " + url);
-        OpenUrl?.Invoke(url);
+        Links.Open(World, Consts.PrivacyPolicy);
     }
 
     /// <summary>True inside the area, before any answer, and outside it once consent was given.</summary>

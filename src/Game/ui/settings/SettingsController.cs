@@ -17,7 +17,6 @@ public class SettingsController : BaseBehaviour
     public PopupController? popupRevoke;
     public GameObject? line;
     public GameObject? vibratorComponent;
-    public Action<string>? OpenUrl;
 
     protected override void Start()
     {
@@ -67,8 +66,7 @@ public class SettingsController : BaseBehaviour
     public void btnPrivacyPolicy_click()
     {
         SfxController.PlaySoundButton();
-        World.Log.Info("Open URL: " + Consts.PrivacyPolicy);
-        OpenUrl?.Invoke(Consts.PrivacyPolicy);
+        Links.Open(World, Consts.PrivacyPolicy);
     }
 
     public void btnReviewConsent_click()

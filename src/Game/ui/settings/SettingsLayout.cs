@@ -8,12 +8,11 @@ public static class SettingsLayout
     private const float RowStep = 112;
     private const float RowHeight = 100;
 
-    public static void Build(Scene scene, UiKit ui, GameAppOptions options)
+    public static void Build(Scene scene, UiKit ui)
     {
         SceneWiring.Context<SettingsInstaller>(scene);
         var column = ui.Screen(scene, "SettingsCanvas");
         var settings = column.GameObject.AddComponent<SettingsController>();
-        settings.OpenUrl = options.OpenUrl;
         var desktop = column.GameObject.AddComponent<DesktopSettingsController>();
         ui.Heading(column, "Settings");
         ui.RoundButton(column.Transform, "btnBack", "back", new Vector2(0, 1), new Vector2(110, -150), 130)

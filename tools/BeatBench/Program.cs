@@ -39,6 +39,7 @@ public static class Program
                 case "--force": force = true; break;
                 case "--set": Apply(settings, args[++i]); break;
                 default:
+                    if (args[0] == "fixture" && !args[i].StartsWith("--", StringComparison.Ordinal)) break;
                     if (i == args.Length - 1 && args[0] == "trace" && !args[i].StartsWith("--", StringComparison.Ordinal)) break;
                     Console.Error.WriteLine("unknown option " + args[i]); return 2;
             }
@@ -48,6 +49,7 @@ public static class Program
         {
             "measure" => Measure(dir, seconds, mp3 && Has("lame"), aubio && Has("aubioonset"), settings, verbose, which, force),
             "mixset" => MixSetOnly(dir, force),
+            "fixture" => Fixture(dir, args),
             "mp3offset" => Mp3Offset(dir),
             "trace" => Trace(args.Length > 1 ? args[^1] : "drums-120", seconds, settings),
             _ => 2,
@@ -82,6 +84,7 @@ public static class Program
     private static List<TruthTrack> SyntheticSet(string dir, double seconds)
     {
         var list = new List<TruthTrack>();
+        Directory.CreateDirectory(dir);
         foreach (var recipe in Set(seconds))
         {
             var track = DrumTrackSynth.Render(recipe);
@@ -193,6 +196,31 @@ public static class Program
         Exec("aubioonset", $"-i \"{path}\" {args}").Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries)
             .Select(l => double.Parse(l, CultureInfo.InvariantCulture)).ToList();
 
+    /// <summary>Cuts an excerpt of one song of the General MIDI set into a test fixture: an MP3 (lame -V 4)
+    /// and its true hits, times from the excerpt's start.</summary>
+    private static int Fixture(string dir, string[] args)
+    {
+        var pos = args.Skip(1).Where(a => !a.StartsWith("--", StringComparison.Ordinal)).ToList();
+        if (pos.Count < 4) { Console.Error.WriteLine("usage: BeatBench fixture SONG START SECONDS OUT.mp3 [--dir DIR]"); return 2; }
+        var track = MixSet.Build(Path.Combine(dir, "mix"), 24, false).First(t => t.Name == pos[0]);
+        double start = double.Parse(pos[1], CultureInfo.InvariantCulture), len = double.Parse(pos[2], CultureInfo.InvariantCulture);
+        var x = MixSet.ReadMono(track.Wav);
+        int a = (int)(start * MixSet.Rate), n = Math.Min(x.Length - a, (int)(len * MixSet.Rate));
+        var cut = x.AsSpan(a, n).ToArray();
+        // Short fades so the cut itself is no onset.
+        int fade = MixSet.Rate / 100;
+        for (int i = 0; i < fade; i++) { cut[i] *= (float)i / fade; cut[n - 1 - i] *= (float)i / fade; }
+        string wav = Path.Combine(dir, "fixture.wav");
+        File.WriteAllBytes(wav, DrumTrackSynth.ToWav(cut, MixSet.Rate));
+        Exec("lame", $"--quiet -V 4 \"{wav}\" \"{pos[3]}\"");
+        var lines = File.ReadAllLines(Path.ChangeExtension(track.Wav, ".truth.txt"))
+            .Select(l => l.Split(' ')).Select(p => (T: double.Parse(p[0], CultureInfo.InvariantCulture) - start, Key: p[1]))
+            .Where(h => h.T >= 0 && h.T <= len)
+            .Select(h => h.T.ToString("0.00000", CultureInfo.InvariantCulture) + " " + h.Key);
+        File.WriteAllLines(Path.ChangeExtension(pos[3], ".truth.txt"), lines);
+        return 0;
+    }
+
     private static int MixSetOnly(string dir, bool force)
     {
         if (!Has("fluidsynth")) return 1;
@@ -204,12 +232,24 @@ public static class Program
     /// <summary>Prints the flux of every frame of one track of the set beside its true hits and the events.</summary>
     private static int Trace(string name, double seconds, BeatAnalyzerSettings settings)
     {
-        var recipe = Set(seconds).First(s => s.Name == Path.GetFileNameWithoutExtension(name));
-        var track = DrumTrackSynth.Render(recipe);
-        if (File.Exists(name))
+        string stem = Path.GetFileNameWithoutExtension(name);
+        var recipe = Set(seconds).FirstOrDefault(s => s.Name == stem) ?? new DrumTrackRecipe(stem, 120, seconds, 1);
+        DrumTrack track;
+        string truthFile = Path.ChangeExtension(name, ".truth.txt");
+        if (File.Exists(name) && File.Exists(truthFile))
         {
-            using var r = AudioFileReader.Open(name);
-            track = new DrumTrack { Recipe = recipe, Samples = ReadAll(r), Hits = track.Hits };
+            var t = TruthTrack.Load(stem, name, truthFile);
+            track = new DrumTrack { Recipe = recipe, Samples = MixSet.ReadMono(name),
+                Hits = t.Hits.Select(h => (h.Kind ?? BeatKind.Energy, h.Time)).ToList() };
+        }
+        else
+        {
+            track = DrumTrackSynth.Render(recipe);
+            if (File.Exists(name))
+            {
+                using var r = AudioFileReader.Open(name);
+                track = new DrumTrack { Recipe = recipe, Samples = ReadAll(r), Hits = track.Hits };
+            }
         }
         var a = new BeatAnalyzer(track.SampleRate, settings);
         var ev = new List<BeatEvent>();

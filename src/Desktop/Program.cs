@@ -30,7 +30,8 @@ public static class Program
             AudioFile = audio,
             Autoplay = autoplay,
             Skin = cl.Play?.Skin ?? 0,
-            ContentRoot = ContentFolder(cl.Options.ContentUrl),
+            ContentRoot = cl.Options.ContentUrl,
+            DataDirectory = cl.Options.DataDir,
             SceneRequested = s => stdout.WriteLine("scene: " + s),
         };
         if (GameSceneLauncher.Check(o) is { } why)
@@ -43,13 +44,6 @@ public static class Program
             RendererFactory = w => new WorldRenderer(w.Log),
             Setup = w => GameSceneLauncher.Setup(w, o),
         }.Run(stdout, stderr);
-    }
-
-    // The game scene reads a local folder; a file:// address names one.
-    private static string? ContentFolder(string? url)
-    {
-        if (string.IsNullOrEmpty(url)) return null;
-        return Uri.TryCreate(url, UriKind.Absolute, out var u) && u.IsFile ? u.LocalPath : url.Contains("://") ? null : url;
     }
 
     public static int Run(string[] args, TextWriter stdout, TextWriter stderr)
@@ -71,8 +65,13 @@ public static class Program
             case CommandKind.Help:
                 stdout.WriteLine(HelpText.Build());
                 return 0;
+            case CommandKind.Analyze when ZV.Game.Songs.AnalyzeChartCommand.WantsChart(cl.CommandArgs):
+                return ZV.Game.Songs.AnalyzeChartCommand.Run(cl.CommandArgs, stdout, stderr);
             case CommandKind.Analyze:
                 return ZV.Platform.Audio.BeatDetection.AnalyzeCommand.Run(cl.CommandArgs, stdout, stderr);
+            case CommandKind.Play when cl.Play!.Headless && ZV.Game.Songs.OwnSongPlay.IsAudioFile(cl.Play.Target):
+                return ZV.Game.Songs.OwnSongPlay.RunHeadless(cl.Play.Target, cl.Play.Difficulty, cl.Play.Autoplay, cl.Play.Fps ?? 60,
+                    cl.Play.Report, stdout, stderr);
             case CommandKind.Play when cl.Play!.Headless:
                 return ZV.Game.Gameplay.PlayCommand.RunHeadless(cl.CommandArgs, stdout, stderr);
             case CommandKind.Play:

@@ -10,3 +10,4 @@ global using ZV.Game.UI;
 global using ZV.Game.Native;
 global using Color = ZV.Platform.Color;
 global using Debug = ZV.Platform.Debug;
+global using CorvanaCore;

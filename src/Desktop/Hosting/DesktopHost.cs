@@ -62,6 +62,7 @@ public sealed class DesktopHost
         world.Log.AttachFile(Path.Combine(world.Data.Path, LogFileName));
         world.Log.Info($"zvstage starting ({(IsDevelopmentBuild ? "development" : "release")} build), data folder: {world.Data.Path}");
         world.Services.Set(_options);
+        ZV.Desktop.SystemPorts.DesktopSystem.Install(world);
         if (_options.Fps is int fps)
         {
             world.Graphics.VSyncCount = 0;
@@ -147,6 +148,7 @@ public sealed class DesktopHost
             int sw = Math.Max(1, Raylib.GetScreenWidth()), sh = Math.Max(1, Raylib.GetScreenHeight());
             input.PointerScale = new Vector2((float)width / sw, (float)height / sh);
             input.Poll(world.Input);
+            ZV.Desktop.SystemPorts.DesktopSystem.PollDroppedFiles(world);
 
             double now = clock.Elapsed.TotalSeconds;
             float delta = (float)(now - last);

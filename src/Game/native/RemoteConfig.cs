@@ -6,4 +6,5 @@ public class RemoteConfig : Component
     public bool IsLoaded { get; set; }
     public virtual bool GetBool(string key) => false;
     public virtual bool GetBooleanValue(string key) => GetBool(key);
+    public virtual long GetLongValue(string key) => 0;
 }

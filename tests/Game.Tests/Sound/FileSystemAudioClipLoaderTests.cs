@@ -8,13 +8,11 @@ namespace ZV.Game.Tests.Sound;
 
 public sealed class FileSystemAudioClipLoaderTests : IDisposable
 {
-    private sealed class CopyingBridge : INativeBridge
+    private sealed class CopyingBridge : CorvanaCore.NativeBridgeFactory.EditorNativeBridge
     {
         public readonly List<string> Asked = new();
         public Func<string, string> Copy = s => s;
-        public void ShowToast(string message) { }
-        public void Vibrate(long milliseconds, int amplitude) { }
-        public string CopyMp3ToPersistentDataPath(string uri)
+        public override string CopyMp3ToPersistentDataPath(string uri)
         {
             Asked.Add(uri);
             return Copy(uri);

@@ -52,14 +52,17 @@ public class GameEngine : BaseBehaviour
     protected IFirebaseManager? m_firebaseManager;
     protected RemoteConfig? m_remoteConfig;
     protected ITrackRewardReader? m_trackRewards;
+    protected AnalyzerBridge? m_analyzerBridge;
     public GameObject? camToMove;
     public bool offerAdShowed;
     public bool continueOffered;
 
     public void Construct(SpecialModeController specialModeController, NotesSpawner notesSpawner, ComboCountContainer comboCountContainer,
         ScoreCountContainer scoreCountContainer, MusicPlayer musicPlayer, [InjectOptional] IFirebaseManager? firebaseManager = null,
-        [InjectOptional] RemoteConfig? remoteConfig = null, [InjectOptional] ITrackRewardReader? trackRewards = null)
+        [InjectOptional] RemoteConfig? remoteConfig = null, [InjectOptional] ITrackRewardReader? trackRewards = null,
+        [InjectOptional] AnalyzerBridge? analyzerBridge = null)
     {
+        m_analyzerBridge = analyzerBridge;
         m_specialModeController = specialModeController;
         m_notesSpawner = notesSpawner;
         m_comboCountContainer = comboCountContainer;
@@ -91,13 +94,13 @@ public class GameEngine : BaseBehaviour
 
     public void StartGame()
     {
-        m_saveData.PlayerValues.playCounter++;
+        m_saveData.PlayerValues.playCounter = SaturatingInt.Add(m_saveData.PlayerValues.playCounter, 1);
         m_saveData.Save();
-        Data.songsStartedOnSession++;
+        Data.songsStartedOnSession = SaturatingInt.Add(Data.songsStartedOnSession, 1);
         m_musicPlayer.Stop();
         m_musicPlayer.Play(Data.clipSongSelected);
         m_musicPlayer.Pause();
-        if (Data.gameType == GameTypes.Local) m_specialModeController.InitLocalSong(m_musicPlayer.Length, 0);
+        if (Data.gameType == GameTypes.Local) m_specialModeController.InitLocalSong(m_musicPlayer.Length, m_analyzerBridge?.GetTotalStarNotes() ?? 0);
         else m_specialModeController.Init();
         _mania = 100;
         _onManiaChange.Invoke(100);
@@ -162,7 +165,7 @@ public class GameEngine : BaseBehaviour
         _onScoreChange.Invoke(total);
         int combo = m_comboCountContainer.GetCurrentCombo();
         if (combo > 2) _onShowCombo.Invoke(combo, hitType);
-        _notesHitted++;
+        _notesHitted = SaturatingInt.Add(_notesHitted, 1);
         if (!_infiniteLife) _mania = Math.Min(100, _mania + m_configurator.NoteHitManiaIncrement);
         _onManiaChange.Invoke(_mania);
     }
@@ -178,7 +181,7 @@ public class GameEngine : BaseBehaviour
     public void NoteMissed()
     {
         m_comboCountContainer.ResetCurrentCombo();
-        _notesMisses++;
+        _notesMisses = SaturatingInt.Add(_notesMisses, 1);
         _onNoteMiss.Invoke();
         if (!_infiniteLife)
         {
@@ -311,6 +314,12 @@ public class GameEngine : BaseBehaviour
 
     public int NotesHitted => _notesHitted;
     public int NotesMisses => _notesMisses;
+
+    protected override void OnDisable()
+    {
+        // An own song's chart is generated while the scene plays; leaving the scene ends the analysis.
+        if (m_analyzerBridge.Exists() && m_sessionData != null && Data.gameType == GameTypes.Local) m_analyzerBridge!.StopAudioAnalysis();
+    }
 
     protected override void OnDestroy()
     {

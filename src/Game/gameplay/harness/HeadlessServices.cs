@@ -9,14 +9,14 @@ public sealed class MemorySaveData : ISaveData
     public PlayerValues PlayerValues { get; } = new();
     public int SaveCount { get; private set; }
 
-    public void AddNewSession() => PlayerValues.totalSessions++;
+    public void AddNewSession() => PlayerValues.totalSessions = SaturatingInt.Add(PlayerValues.totalSessions, 1);
     public void AddLocalSong(LocalSongSaveData newLocalSong) => (PlayerValues.lstLocalSongs ??= new()).Add(newLocalSong);
     public LocalSongSaveData? GetLocalSong(string path, string tittle) =>
-        PlayerValues.lstLocalSongs?.FirstOrDefault(s => s.path == path && s.name == tittle);
+        PlayerValues.lstLocalSongs?.FirstOrDefault(s => s.path == path || (!string.IsNullOrEmpty(tittle) && s.name == tittle));
     public void Save() => SaveCount++;
     public void AddCoins(int amount) => PlayerValues.coins += Math.Max(0, amount);
     public void SpendCoins(int amount) => PlayerValues.coins = Math.Max(0, PlayerValues.coins - Math.Max(0, amount));
-    public void AddScore(int score) => PlayerValues.score += Math.Max(0, score);
+    public void AddScore(int score) => PlayerValues.score = SaturatingInt.Add(PlayerValues.score, Math.Max(0, score));
     public int GetCoins() => PlayerValues.coins;
     public int GetScore() => PlayerValues.score;
 
@@ -30,13 +30,23 @@ public sealed class MemorySaveData : ISaveData
     public SongInfo? GetPersistedTrackInfo(string songCode) => PlayerValues.songsInfo?.FirstOrDefault(s => s.Code == songCode);
 }
 
-/// <summary>Native services of a machine without a phone: no toasts shown, vibration only counted.</summary>
-public sealed class HeadlessNativeBridge : INativeBridge
+/// <summary>The editor bridge that also counts vibrations and keeps the last toast for the checks.</summary>
+public sealed class HeadlessNativeBridge : CorvanaCore.NativeBridgeFactory.EditorNativeBridge
 {
     public int Vibrations { get; private set; }
     public string? LastToast { get; private set; }
-    public void ShowToast(string message) => LastToast = message;
-    public void Vibrate(long milliseconds, int amplitude) => Vibrations++;
+
+    public override void ShowToast(string toastString)
+    {
+        LastToast = toastString;
+        base.ShowToast(toastString);
+    }
+
+    public override bool Vibrate(long millis, int amplitude)
+    {
+        Vibrations++;
+        return true;
+    }
 }
 
 /// <summary>Texts for headless runs: the key itself.</summary>

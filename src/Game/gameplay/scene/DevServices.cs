@@ -14,9 +14,7 @@ public sealed class KeyTextLocalization : ILocalizationManager
     public string GetText(string key) => Texts.TryGetValue(key, out var t) ? t : key;
 }
 
-/// <summary>Toasts go to the log; there is nothing to vibrate.</summary>
-public sealed class LogNativeBridge : INativeBridge
+/// <summary>The editor bridge: every operation answers at once, toasts and vibrations go to the log.</summary>
+public sealed class LogNativeBridge : CorvanaCore.NativeBridgeFactory.EditorNativeBridge
 {
-    public void ShowToast(string message) => ZV.Platform.Engine.CurrentOrNull?.Log.Info("Toast: " + message);
-    public void Vibrate(long milliseconds, int amplitude) { }
 }

@@ -12,8 +12,10 @@ public sealed class GameScenePlayOptions
     /// <summary>The song's audio; without it a catalog song's own audio file is used if found, else silence.</summary>
     public string? AudioFile;
     public bool Autoplay;
-    /// <summary>Folder of the content store (catalog.json and one folder per song); null searches up from the working folder.</summary>
+    /// <summary>Content store root (folder, file:// or http(s)://); null uses the shipped content folder.</summary>
     public string? ContentRoot;
+    /// <summary>Data folder whose content cache receives a song code's files; null is the default data folder.</summary>
+    public string? DataDirectory;
     /// <summary>Folder holding skins/; null searches beside the program and up from the working folder.</summary>
     public string? ResourcesRoot;
     /// <summary>Skin 0..3.</summary>
@@ -37,10 +39,13 @@ public static class GameSceneLauncher
         if (options.Difficulty is < 0 or > 2) throw new GameSceneLaunchException($"Difficulty must be 0, 1 or 2, not {options.Difficulty}");
         hub ??= new ContainerHub(world);
         var project = hub.Project;
+        options.DataDirectory ??= world.Data.Path;
 
         var config = project.TryResolve<IGameConfig>() ?? CreateConfig(world);
-        var (chart, chartPath, code) = LoadChart(options, config);
-        var clip = LoadAudio(options, chartPath, code, chart);
+        // An audio file instead of a chart is an own song: its chart is generated while it plays.
+        bool ownSong = OwnSongPlay.IsAudioFile(options.Chart);
+        var (chart, chartPath, code) = ownSong ? (new TrackLevelVersion(), options.Chart, null) : LoadChart(options, config);
+        var clip = ownSong ? OwnSongPlay.LoadClip(options.Chart) : LoadAudio(options, chartPath, code, chart);
 
         var sessionGo = world.CreateObject("Session");
         world.DontDestroyOnLoad(sessionGo);
@@ -48,7 +53,7 @@ public static class GameSceneLauncher
         var data = session.Data;
         data.trackLevelVersion = chart;
         data.clipSongSelected = clip;
-        data.gameType = GameTypes.Classic;
+        data.gameType = ownSong ? GameTypes.Local : GameTypes.Classic;
         data.isInterRewardedEarned = false;
         GameSkinLoader.Load(data, options.Skin, options.ResourcesRoot, world.Log);
 
@@ -90,7 +95,9 @@ public static class GameSceneLauncher
 
         if (options.Autoplay) config.InfiniteLife = true;
         GameSceneLayout.Register(world, new GameSceneLayoutOptions { Autoplay = options.Autoplay });
-        world.Scenes.LoadSceneAsync(Consts.Scenes.GameScene);
+        if (ownSong) OwnSongPlay.StartThenOpen(world, project, data, options.Chart, clip, options.Difficulty,
+            () => world.Scenes.LoadSceneAsync(Consts.Scenes.GameScene));
+        else world.Scenes.LoadSceneAsync(Consts.Scenes.GameScene);
         return new GameSceneSession(world, data, flow, chartPath);
     }
 
@@ -107,8 +114,14 @@ public static class GameSceneLauncher
             try { tuning = TuningFile.LoadShipped(); }
             catch (TuningFormatException e) { return "The built-in tuning cannot be read: " + e.Message; }
             var types = tuning.NoteTypes;
-            LoadChart(options, types);
-            if (options.AudioFile != null && !File.Exists(options.AudioFile)) return $"Audio file '{options.AudioFile}' does not exist";
+            if (OwnSongPlay.IsAudioFile(options.Chart))
+            {
+                OwnSongPlay.LoadClip(options.Chart);
+                return null;
+            }
+            var (chart, path, code) = LoadChart(options, types);
+            // Decoded here too, so audio that cannot be played is refused before a window opens.
+            LoadAudio(options, path, code, chart);
             return null;
         }
         catch (GameSceneLaunchException e) { return e.Message; }
@@ -138,7 +151,7 @@ public static class GameSceneLauncher
         if (File.Exists(o.Chart)) path = o.Chart;
         else
         {
-            path = CatalogChartPath(o.Chart, o.Difficulty, o.ContentRoot);
+            path = CatalogChartPath(o.Chart, o.Difficulty, o.ContentRoot, o.DataDirectory);
             code = o.Chart;
         }
         try { return (ChartFile.Load(path, types), path, code); }
@@ -151,16 +164,27 @@ public static class GameSceneLauncher
     /// The chart file of a catalog song code for a difficulty, under the content folder (given, or found beside
     /// the program or up from the working folder). Throws <see cref="GameSceneLaunchException"/> with the reason.
     /// </summary>
-    public static string CatalogChartPath(string code, int difficulty, string? contentRoot)
+    public static string CatalogChartPath(string code, int difficulty, string? contentRoot, string? dataDirectory = null)
     {
         // A code is one plain name: it must not lead the lookup out of the content folder.
         if (code.Length == 0 || code.IndexOfAny(Path.GetInvalidFileNameChars()) >= 0 || code.Contains("..", StringComparison.Ordinal))
             throw new GameSceneLaunchException($"No chart file '{code}', and it is not a song code");
-        var root = contentRoot ?? FindUp("content");
+        var root = contentRoot ?? RemoteContent.FindShippedContent();
         if (root == null) throw new GameSceneLaunchException($"No chart file '{code}' and no content folder to look the song code up in");
-        var path = Path.Combine(root, code, Configurator.GetDifficultyName(difficulty) + ".asset");
-        if (!File.Exists(path)) throw new GameSceneLaunchException($"Song '{code}' has no chart for difficulty {difficulty} ({path})");
-        return path;
+        // Through the content store, as the song list does: the files are checked against the catalog and cached.
+        try
+        {
+            return RemoteContent.FetchSong(code, difficulty, root, dataDirectory ?? DataFolder.DefaultPath(), new Log { WriteToConsole = false }).chart;
+        }
+        catch (ZV.Platform.Content.ContentException e) when (e.Message.Contains("not in catalog", StringComparison.Ordinal)
+            && e.Message.Contains(TrackData.GetDifficultySOLevelPath(code, difficulty), StringComparison.Ordinal))
+        {
+            throw new GameSceneLaunchException($"Song '{code}' has no chart for difficulty {difficulty} in the content store {root}");
+        }
+        catch (ZV.Platform.Content.ContentException e)
+        {
+            throw new GameSceneLaunchException($"Song '{code}' cannot be fetched from the content store {root}: {e.Message}");
+        }
     }
 
     private static AudioClip LoadAudio(GameScenePlayOptions o, string chartPath, string? code, TrackLevelVersion chart)
@@ -180,14 +204,15 @@ public static class GameSceneLauncher
             if (!File.Exists(audio)) throw new GameSceneLaunchException($"Audio file '{audio}' does not exist");
             if (!AudioClip.TryLoad(audio, out var clip, out var error) || clip == null)
                 throw new GameSceneLaunchException($"Audio file '{audio}' cannot be played: {error ?? "no sound"}");
+            if (!(clip.LengthAsDouble <= ChartFile.LongestSongSeconds))
+                throw new GameSceneLaunchException($"Audio file '{audio}' runs for {clip.LengthAsDouble:0} s, longer than any song ({ChartFile.LongestSongSeconds:0} s)");
             return clip;
         }
         // Silence as long as the chart plus a short tail: the song clock still runs and the song can be won.
         float end = 0;
         foreach (var n in ChartFile.AllNotes(chart)) end = MathF.Max(end, n.time + MathF.Max(0, n.duration));
         // A chart that runs for longer than any song could never end on silence.
-        const float longest = 6 * 3600f;
-        if (!(end <= longest)) throw new GameSceneLaunchException($"The chart runs for {end:0} s, longer than any song; give its audio file");
+        if (!(end <= ChartFile.LongestSongSeconds)) throw new GameSceneLaunchException($"The chart runs for {end:0} s, longer than any song; give its audio file");
         const int rate = 44100;
         return new AudioClip("silence", rate, 2, (long)((end + 3f) * rate));
     }

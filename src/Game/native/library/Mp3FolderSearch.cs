@@ -1,0 +1,144 @@
+namespace ZV.Game.Native.Library;
+
+/// <summary>
+/// Walks folders for MP3 files: bounded in depth and in files, each real folder read once (so symbolic-link
+/// loops end), unreadable folders and "whatsapp"/"dcim" folders skipped. Runs on any thread; touches no game state.
+/// </summary>
+public sealed class Mp3FolderSearch
+{
+    public int MaxDepth { get; init; } = 8;
+    public int MaxFiles { get; init; } = 20000;
+    public int MaxFolders { get; init; } = 20000;
+
+    /// <summary>Folders skipped because they could not be read, in the last run.</summary>
+    public int UnreadableFolders { get; private set; }
+    /// <summary>Whether the last run stopped at a limit.</summary>
+    public bool HitLimit { get; private set; }
+
+    public List<string> Run(IEnumerable<string> roots, CancellationToken ct = default)
+    {
+        UnreadableFolders = 0;
+        HitLimit = false;
+        var found = new List<string>();
+        var seenFiles = new HashSet<string>(StringComparer.Ordinal);
+        var seenFolders = new HashSet<string>(StringComparer.Ordinal);
+        var stack = new Stack<(string path, int depth)>();
+        foreach (var r in roots.Reverse())
+        {
+            if (string.IsNullOrWhiteSpace(r)) continue;
+            string full;
+            try { full = Path.GetFullPath(r); } catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException) { continue; }
+            stack.Push((full, 0));
+        }
+        int folders = 0;
+        while (stack.Count > 0)
+        {
+            ct.ThrowIfCancellationRequested();
+            var (folder, depth) = stack.Pop();
+            if (Skipped(folder)) continue;
+            var real = RealPath(folder);
+            if (real == null || !seenFolders.Add(real)) continue;
+            if (++folders > MaxFolders) { HitLimit = true; break; }
+            List<string> subfolders = new();
+            try
+            {
+                var dir = new DirectoryInfo(folder);
+                foreach (var e in dir.EnumerateFileSystemInfos())
+                {
+                    if (e is DirectoryInfo d)
+                    {
+                        if (depth + 1 <= MaxDepth) subfolders.Add(d.FullName);
+                        continue;
+                    }
+                    if (e is not FileInfo f || !IsCandidate(f)) continue;
+                    if (!seenFiles.Add(f.FullName)) continue;
+                    found.Add(f.FullName);
+                    if (found.Count >= MaxFiles) { HitLimit = true; return found; }
+                }
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or System.Security.SecurityException)
+            {
+                UnreadableFolders++;
+                continue;
+            }
+            subfolders.Sort(StringComparer.Ordinal);
+            for (int i = subfolders.Count - 1; i >= 0; i--) stack.Push((subfolders[i], depth + 1));
+        }
+        return found;
+    }
+
+    /// <summary>Folders of messengers and the camera hold voice notes and clips, not music.</summary>
+    public static bool Skipped(string folder)
+    {
+        var lower = folder.ToLowerInvariant();
+        return lower.Contains("whatsapp") || lower.Contains("dcim");
+    }
+
+    // The folder's target when it is a link (followed to the end), else the folder itself.
+    private static string? RealPath(string folder)
+    {
+        try
+        {
+            var d = new DirectoryInfo(folder);
+            if (!d.Exists) return null;
+            if (d.LinkTarget == null) return d.FullName;
+            var t = d.ResolveLinkTarget(true);
+            return t is { Exists: true } ? t.FullName : null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or System.Security.SecurityException) { return null; }
+    }
+
+    /// <summary>
+    /// A regular, non-empty file named *.mp3 whose path can travel in the ";"-separated list (a ";" in the path
+    /// would split it into two wrong paths).
+    /// </summary>
+    public static bool IsCandidate(FileInfo f)
+    {
+        if (!f.Name.EndsWith(".mp3", StringComparison.OrdinalIgnoreCase)) return false;
+        if (f.FullName.Contains(';')) return false;
+        try
+        {
+            if (f.LinkTarget != null)
+            {
+                var t = f.ResolveLinkTarget(true) as FileInfo;
+                if (t == null || !t.Exists) return false;
+                f = t;
+            }
+            if ((f.Attributes & (FileAttributes.Device | FileAttributes.Directory)) != 0) return false;
+            return IsRegularFile(f.FullName);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or System.Security.SecurityException) { return false; }
+    }
+
+    /// <summary>
+    /// False for FIFOs, sockets and devices, which would block or never end when read. They all report a size of
+    /// 0, as does an empty file, which holds no song either.
+    /// </summary>
+    public static bool IsRegularFile(string path)
+    {
+        try
+        {
+            var info = new FileInfo(path);
+            if (info.LinkTarget != null && info.ResolveLinkTarget(true) is FileInfo t) info = t;
+            return info.Exists && (info.Attributes & (FileAttributes.Device | FileAttributes.Directory)) == 0 && info.Length > 0;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or System.Security.SecurityException) { return false; }
+    }
+
+    /// <summary>Whether a file starts like an MP3: an ID3 tag or an MPEG audio frame header.</summary>
+    public static bool LooksLikeMp3(string path)
+    {
+        try
+        {
+            if (!IsRegularFile(path)) return false;
+            Span<byte> head = stackalloc byte[4];
+            using var fs = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite, 1, FileOptions.None);
+            int n = fs.ReadAtLeast(head, 4, false);
+            if (n < 4) return false;
+            if (head[0] == (byte)'I' && head[1] == (byte)'D' && head[2] == (byte)'3') return true;
+            // Frame sync: 11 set bits, a valid version and layer III.
+            return head[0] == 0xFF && (head[1] & 0xE0) == 0xE0 && (head[1] & 0x18) != 0x08 && (head[1] & 0x06) == 0x02;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or System.Security.SecurityException) { return false; }
+    }
+}

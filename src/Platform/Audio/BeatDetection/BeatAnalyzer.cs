@@ -42,6 +42,7 @@ public sealed class BeatAnalyzer
     private readonly long[] _lastEventFrame = new long[BandCount];
     // Flux history per band, a ring of PastFrames + FutureFrames + 1 frames.
     private readonly float[][] _flux;
+    private readonly float[][] _levelHistory;
     private readonly int _history;
     // Longer flux history per band for the baseline (a running median), and a scratch copy to sort.
     private readonly float[][] _fluxLong;
@@ -113,6 +114,8 @@ public sealed class BeatAnalyzer
         _history = _s.PastFrames + _s.FutureFrames + 1;
         _flux = new float[BandCount][];
         for (int b = 0; b < BandCount; b++) _flux[b] = new float[_history];
+        _levelHistory = new float[BandCount][];
+        for (int b = 0; b < BandCount; b++) _levelHistory[b] = new float[_history];
         int baseline = Math.Max(1, _s.BaselineFrames);
         _fluxLong = new float[BandCount][];
         for (int b = 0; b < BandCount; b++) _fluxLong[b] = new float[baseline];
@@ -148,6 +151,7 @@ public sealed class BeatAnalyzer
         foreach (var p in _pastMain) Array.Clear(p);
         foreach (var p in _pastBand) Array.Clear(p);
         foreach (var f in _flux) Array.Clear(f);
+        foreach (var f in _levelHistory) Array.Clear(f);
         foreach (var f in _fluxLong) Array.Clear(f);
         _ringPos = 0;
         _sinceHop = 0;
@@ -287,6 +291,7 @@ public sealed class BeatAnalyzer
                 flux /= MathF.Log(1 + _gamma[b]);
             }
             _flux[b][slot] = flux;
+            _levelHistory[b][slot] = _levels[b];
             _fluxLong[b][(int)(_frames % _fluxLong[b].Length)] = flux;
         }
         int ring = (int)(_frames % _pastMain.Length);
@@ -330,7 +335,10 @@ public sealed class BeatAnalyzer
             // A steady bed (hiss, a dense wash) gives every frame some flux: measure peaks above its median.
             float floor = Baseline(b);
             float mean = (float)(sum / count);
-            float threshold = floor + Math.Max(0, mean - floor) * band.ThresholdRatio + band.ThresholdOffset;
+            // Where a band's hits are all weak against its level (kicks under a busy bass), the offset
+            // follows them down, to no less than its set share of the band's typical hit.
+            float offset = _typicalPeak[b] > 0 ? Math.Min(band.ThresholdOffset, band.OffsetShare * _typicalPeak[b]) : band.ThresholdOffset;
+            float threshold = floor + Math.Max(0, mean - floor) * band.ThresholdRatio + offset;
             _isPeak[b] = value >= threshold;
         }
 
@@ -342,6 +350,13 @@ public sealed class BeatAnalyzer
         float ratio = _s.CrossTalkRatio;
         if (_isPeak[(int)BeatKind.Kick] && snare > ratio * kick) _isPeak[(int)BeatKind.Kick] = false;
         if (_isPeak[(int)BeatKind.Snare] && kick > ratio * snare) _isPeak[(int)BeatKind.Snare] = false;
+        // A snare's noise rings on; a kick's beater click or a hat's edge in the snare band is gone a few frames on.
+        if (_isPeak[(int)BeatKind.Snare] && _s.SnareSustain > 0 && candidate >= future)
+        {
+            var lv = _levelHistory[(int)BeatKind.Snare];
+            float before = lv[Slot(candidate - future)], at = lv[Slot(candidate)], after = lv[Slot(candidate + future)];
+            if (at > before && after - before < _s.SnareSustain * (at - before)) _isPeak[(int)BeatKind.Snare] = false;
+        }
 
         for (int b = 0; b < BandCount; b++)
         {

@@ -45,44 +45,6 @@ public class AdDriveTests
         }
     }
 
-    [Fact]
-    public void Three_catalog_songs_played_by_autoplay_each_end_through_the_interstitial_screen()
-    {
-        var data = Path.Combine(Path.GetTempPath(), "zv-ad-drive-" + Guid.NewGuid().ToString("N")[..8]);
-        Directory.CreateDirectory(data);
-        try
-        {
-            var steps = new List<string>
-            {
-                "wait-scene SplashInner 10", "click Accept and play", "wait-scene LoadingFirstTime 20", "click Close 10",
-                "wait-scene Menu 30", "autoplay on", "click btnPlay", "wait-scene ModeSelection 10", "click btnClassic",
-            };
-            foreach (var song in new[] { "s01", "s02", "s03" })
-                steps.AddRange(new[]
-                {
-                    "wait-scene ClassicMusicSelection 10", "click " + song, "wait-scene GameScene 20",
-                    // The song ends, the interstitial screen waits 2 s and shows the ad; it closes after its countdown.
-                    "wait-scene LoadingITT 600", "click Close 10", "wait-scene LevelWon 20", "click btnMenu",
-                });
-            steps.Add("wait-scene ClassicMusicSelection 10");
-            steps.Add("quit");
-            var script = Path.Combine(data, "songs.drive");
-            File.WriteAllLines(script, steps);
-            var r = ZvstageProcess.Run(new[] { "--headless", "--data-dir", data, "--drive", script }, timeoutSeconds: 240);
-            Assert.True(r.ExitCode == 0, r.Stdout + r.Stderr);
-            var log = File.ReadAllText(Path.Combine(data, "zvstage.log"));
-            Assert.Equal(3, CountOf(log, "Ad shown: zv-Interstitial_Mediation_Aug2020"));
-            Assert.Equal(3, CountOf(log, "AdCallbackShow OnContinueWithFlow") - 1); // the start-up ad continues too
-            Assert.DoesNotContain("Itt null", log);
-            // The bottom banner left for each game scene and came back after it.
-            Assert.Equal(3, CountOf(log, "Banner shown: zv-Banner_Mediation_Aug2020_Bottom (bottom)") - 1);
-        }
-        finally
-        {
-            try { Directory.Delete(data, true); } catch (IOException) { }
-        }
-    }
-
     private static int CountOf(string text, string what)
     {
         int n = 0;

@@ -35,13 +35,31 @@ public sealed class InputState
     public KeyMap KeyMap { get; }
     public Vector2 MousePosition { get; private set; }
 
-    public bool GetKeyDown(Key k) => _down.Contains(k);
-    public bool GetKeyUp(Key k) => _up.Contains(k);
-    public bool GetKey(Key k) => _held.Contains(k);
-    public bool GetButtonDown(GamepadButton b) => _padDown.Contains(b);
-    public bool GetButtonUp(GamepadButton b) => _padUp.Contains(b);
-    public bool GetButton(GamepadButton b) => _padHeld.Contains(b);
-    public bool AnyKeyDown => _down.Count > 0 || _padDown.Count > 0;
+    /// <summary>
+    /// While set (by a modal layer drawn over everything), keys and buttons read as idle and key-mapped fingers
+    /// are lifted; the modal layer itself reads them through the Raw methods.
+    /// </summary>
+    public bool KeysBlocked
+    {
+        get => _keysBlocked;
+        set
+        {
+            if (_keysBlocked == value) return;
+            _keysBlocked = value;
+            KeyMap.Suspended = value;
+        }
+    }
+    private bool _keysBlocked;
+
+    public bool GetKeyDown(Key k) => !_keysBlocked && _down.Contains(k);
+    public bool GetKeyUp(Key k) => !_keysBlocked && _up.Contains(k);
+    public bool GetKey(Key k) => !_keysBlocked && _held.Contains(k);
+    public bool GetButtonDown(GamepadButton b) => !_keysBlocked && _padDown.Contains(b);
+    public bool GetButtonUp(GamepadButton b) => !_keysBlocked && _padUp.Contains(b);
+    public bool GetButton(GamepadButton b) => !_keysBlocked && _padHeld.Contains(b);
+    public bool AnyKeyDown => !_keysBlocked && (_down.Count > 0 || _padDown.Count > 0);
+    public bool GetKeyDownRaw(Key k) => _down.Contains(k);
+    public bool GetButtonDownRaw(GamepadButton b) => _padDown.Contains(b);
 
     // Host side: thread-safe queueing of raw events.
     public void QueueKeyDown(Key k) => Queue(new Raw(RawKind.KeyDown, (int)k, 0, default));

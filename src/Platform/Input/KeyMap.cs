@@ -49,6 +49,18 @@ public sealed class KeyMap
 
     public IReadOnlyDictionary<Key, int> KeyBindings => _keys;
 
+    /// <summary>While suspended, presses are ignored; suspending lifts every held finger.</summary>
+    public bool Suspended
+    {
+        get => _suspended;
+        set
+        {
+            _suspended = value;
+            if (value) ReleaseAll();
+        }
+    }
+    private bool _suspended;
+
     internal void KeyPressed(Key k)
     {
         if (_keys.TryGetValue(k, out var slot)) Press(slot);
@@ -73,6 +85,7 @@ public sealed class KeyMap
 
     private void Press(int slot)
     {
+        if (_suspended) return;
         var target = Target(slot);
         if (target == null || target.IsDestroyed) return;
         foreach (var f in _fingers)

@@ -120,7 +120,7 @@ public class InGameFlowTests
         f.RunUntilPlaying();
         f.DrainMania();
         f.Host.Frame();
-        var popup = (InSceneContinuePopup)f.UI.continuePanel!;
+        var popup = (ZV.Game.Economy.ContinuePopupVideoAdController)f.UI.continuePanel!;
         Assert.True(f.PanelShown);
         Assert.True(popup.IsShown);
         Assert.Equal(GameEngine.GameState.PAUSED, f.State);
@@ -136,7 +136,9 @@ public class InGameFlowTests
 
         popup.btnYes_Click();
         Assert.Equal(1, ads.Shown);
-        Assert.False(popup.IsShown);
+        Assert.False(popup.IsCounting);
+        // The hide animation ends by deactivating the popup.
+        Assert.True(f.Host.RunUntil(() => !popup.IsShown, 0.5));
         Assert.False(f.PanelShown);
         Assert.True(f.CountdownShown);
         Assert.False(f.Parts.Countdown.m_AnimateSlider);
@@ -161,7 +163,12 @@ public class InGameFlowTests
         f.RunUntilPlaying();
         f.DrainMania();
         f.Host.Frame();
-        var popup = (InSceneContinuePopup)f.UI.continuePanel!;
+        var popup = (ZV.Game.Economy.ContinuePopupVideoAdController)f.UI.continuePanel!;
+        // The count starts when the show animation ends; a tap before it does nothing.
+        popup.btnNo_Click();
+        Assert.Empty(f.Session.Requested);
+        Assert.True(f.Host.RunUntil(() => popup.IsCounting, 0.5));
+        Assert.Equal("10", popup.txtCounter!.Text);
         if (how == "No") popup.btnNo_Click();
         else if (how == "VideoCancelled") popup.btnYes_Click();
         else
@@ -185,7 +192,9 @@ public class InGameFlowTests
         f.RunUntilPlaying();
         f.DrainMania();
         f.Host.Frame();
-        ((InSceneContinuePopup)f.UI.continuePanel!).btnYes_Click();
+        var popup = (ZV.Game.Economy.ContinuePopupVideoAdController)f.UI.continuePanel!;
+        Assert.True(f.Host.RunUntil(() => popup.IsCounting, 0.5));
+        popup.btnYes_Click();
         f.RunUntilPlaying();
         f.DrainMania();
         Assert.Equal(GameEngine.GameState.PAUSED, f.State);

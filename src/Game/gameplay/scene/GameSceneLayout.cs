@@ -679,14 +679,17 @@ public static class GameSceneLayout
         go.AddComponent<Image>().Color = new Color(0, 0, 0, 0.75f);
         var box = Ui(go, "Box").Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(900, 900), new Vector2(0.5f, 0.5f));
         PanelImage(box.GameObject);
-        var popup = go.AddComponent<InSceneContinuePopup>();
+        var popup = go.AddComponent<ZV.Game.Economy.ContinuePopupVideoAdController>();
         Label(box.GameObject, "Title", "CONTINUE?", new Vector2(0.5f, 0.86f), Vector2.Zero, new Vector2(820, 140), 96, TextAnchor.MiddleCenter, Color.White, bold: true);
         popup.txtCounter = Label(box.GameObject, "Counter", "10", new Vector2(0.5f, 0.6f), Vector2.Zero, new Vector2(400, 240), 200, TextAnchor.MiddleCenter, new Color(1f, 0.85f, 0.3f, 1), bold: true);
         MenuButton(box.GameObject, "Yes", "WATCH VIDEO", 0.3f, new Color(0.3f, 0.75f, 0.4f, 1), popup.btnYes_Click);
         MenuButton(box.GameObject, "No", "NO", 0.12f, new Color(0.75f, 0.3f, 0.35f, 1), popup.btnNo_Click);
         var anim = go.AddComponent<Animator>();
-        anim.AddClip(new AnimationClip("Show").Track("Box", AnimProperty.LocalScale, (0f, 0.6f), (0.2f, 1f)));
-        anim.AddClip(new AnimationClip("Hide").Track("Box", AnimProperty.LocalScale, (0f, 1f), (0.15f, 0.6f)));
+        // The clips' ends start the count and deactivate the popup.
+        anim.AddClip(new AnimationClip("Show").Track("Box", AnimProperty.LocalScale, (0f, 0.6f), (0.2f, 1f))
+            .Event(0.2f, ZV.Game.Economy.ContinuePopupBaseController.ShowEndedEvent));
+        anim.AddClip(new AnimationClip("Hide").Track("Box", AnimProperty.LocalScale, (0f, 1f), (0.15f, 0.6f))
+            .Event(0.15f, ZV.Game.Economy.ContinuePopupBaseController.HideEndedEvent));
         anim.AddTransition(null, "Show").OnTrigger("Show");
         anim.AddTransition(null, "Hide").OnTrigger("Hide");
         popup.animator = anim;

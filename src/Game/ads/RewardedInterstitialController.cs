@@ -1,0 +1,78 @@
+namespace ZV.Game.Ads;
+
+/// <summary>The rewarded interstitial offered before a song.</summary>
+public class RewardedInterstitialController
+{
+    protected AdsConfigData m_adConfigData;
+    protected RemoteConfig m_remoteConfig;
+    protected ISaveData m_saveData;
+    protected CorvanaCore.IAdsFacade m_adsFacade;
+    protected IAdsSceneEvents m_sceneManager;
+    protected Component m_taskRunner;
+    protected AdsIntervalController m_adsIntervalController;
+    protected RewardedInterstitial? m_rewardedInterstitial;
+
+    public RewardedInterstitialController(AdsConfigData adConfigData, RemoteConfig remoteConfig, ISaveData saveData, CorvanaCore.IAdsFacade adsFacade,
+        IAdsSceneEvents sceneManager, Component taskRunner, AdsIntervalController adsIntervalController)
+    {
+        m_adConfigData = adConfigData;
+        m_remoteConfig = remoteConfig;
+        m_saveData = saveData;
+        m_adsFacade = adsFacade;
+        m_sceneManager = sceneManager;
+        m_taskRunner = taskRunner;
+        m_adsIntervalController = adsIntervalController;
+        m_sceneManager.SceneDependenciesLoaded += OnSceneDependenciesLoaded;
+        m_adsFacade.Events.onAdOpenedEvent += _ => { };
+        CheckAndLoad();
+    }
+
+    public bool LessIntrusiveAds => AdsRemote.Bool(m_remoteConfig, AdsRemote.LessIntrusiveAds);
+
+    public RewardedInterstitial? GetRewardedInterstitialToShow(string sceneFrom, string sceneTo) => m_rewardedInterstitial;
+
+    public bool IsRewardedInterstitialEnabled() => ChooseConfig() != null;
+
+    public void MarkRewardedInterstitialAsOffered() => Lower();
+
+    private void OnSceneDependenciesLoaded(string scene)
+    {
+        if (scene != Consts.Scenes.GameScene) return;
+        if (LessIntrusiveAds)
+            m_adsIntervalController.CheckAndActivateAdWithInterval(m_saveData.PlayerValues.playCounter, AdsIntervalController.InterRewardedInterval);
+        CheckAndLoad();
+    }
+
+    private void CheckAndLoad()
+    {
+        var cfg = ChooseConfig();
+        if (cfg == null)
+        {
+            m_rewardedInterstitial = null;
+            return;
+        }
+        if (m_rewardedInterstitial == null || m_rewardedInterstitial.Config.Id != cfg.Id)
+        {
+            m_rewardedInterstitial = new RewardedInterstitial(cfg, m_adsFacade, m_taskRunner);
+            m_rewardedInterstitial.OnShowRequested += Lower;
+        }
+        m_rewardedInterstitial.Load(null);
+    }
+
+    private AdConfig? ChooseConfig()
+    {
+        if (LessIntrusiveAds)
+            return m_adsIntervalController.IsAdActiveToShow(AdsIntervalController.InterRewardedInterval)
+                ? m_adConfigData.GetAdWall(AdsIds.Names.InterstitialRewarded) : null;
+        bool hidden = AdsRemote.Bool(m_remoteConfig, AdsRemote.RewardedInterHiddenOnFirstRun);
+        var pv = m_saveData.PlayerValues;
+        if (pv.songsFinished == 0 && pv.firstRun && hidden) return null;
+        return m_adConfigData.GetAdWall(hidden ? AdsIds.Names.rewarded_inter_mar_2022_capped : AdsIds.Names.InterstitialRewarded);
+    }
+
+    private void Lower()
+    {
+        if (!LessIntrusiveAds) return;
+        AdsImplementation.RunTask(m_taskRunner, m_adsIntervalController.Co_SetAdShown(AdsIntervalController.InterRewardedInterval));
+    }
+}

@@ -1,0 +1,71 @@
+using ZV.Game.Economy;
+using ZV.Platform.UI;
+
+namespace ZV.Game.Native.Library.Iap;
+
+/// <summary>
+/// The desktop billing's confirmation, drawn above every screen: names the product and its price and says
+/// plainly that nothing is charged. `Buy` and `Cancel` answer; Escape cancels.
+/// </summary>
+public sealed class TestPurchaseDialog : Component, IPurchaseConfirmation
+{
+    public const int SortingOrder = 900;
+    public const string Notice = "This is a test purchase.\nNo money is charged.";
+
+    private RichText _title = null!;
+    private RichText _price = null!;
+    private Action? _onBuy;
+    private Action? _onCancel;
+
+    public bool IsOpen => GameObject.ActiveSelf;
+    public string ProductTitle => _title.Text;
+    public string PriceText => _price.Text;
+
+    /// <summary>Builds the dialog, closed, on an object that outlives scene changes.</summary>
+    public static TestPurchaseDialog Create(World world)
+    {
+        var go = world.CreateObject("TestPurchaseDialog");
+        world.DontDestroyOnLoad(go);
+        EconomyUi.Overlay(go, SortingOrder);
+        var dim = go.CreateChild("Dimmer");
+        dim.AddComponent<RectTransform>();
+        EconomyUi.Dimmer(dim, 0.78f);
+        var d = go.AddComponent<TestPurchaseDialog>();
+        var box = EconomyUi.Box(go, "Box", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(940, 900)).GameObject;
+        EconomyUi.Label(box, "Heading", "TEST PURCHASE", new Vector2(0.5f, 1), new Vector2(0, -90), new Vector2(860, 100), 64, EconomyUi.Gold, bold: true);
+        d._title = EconomyUi.Label(box, "Product", "", new Vector2(0.5f, 1), new Vector2(0, -230), new Vector2(860, 160), 54, Color.White, wrap: true);
+        d._price = EconomyUi.Label(box, "Price", "", new Vector2(0.5f, 1), new Vector2(0, -360), new Vector2(860, 100), 72, Color.White, bold: true);
+        EconomyUi.Label(box, "Notice", Notice, new Vector2(0.5f, 1), new Vector2(0, -500), new Vector2(860, 150), 44, EconomyUi.Muted, wrap: true);
+        EconomyUi.Button(box, "Buy", "BUY", new Vector2(0.5f, 0), new Vector2(0, 250), new Vector2(600, 130), EconomyUi.ButtonKind.Positive, d.Buy);
+        EconomyUi.Button(box, "Cancel", "CANCEL", new Vector2(0.5f, 0), new Vector2(0, 100), new Vector2(600, 120), EconomyUi.ButtonKind.Secondary, d.Cancel, 48);
+        go.SetActive(false);
+        return d;
+    }
+
+    public void Ask(BillingProduct product, Action onBuy, Action onCancel)
+    {
+        // A dialog still open is answered as cancelled before the next question replaces it.
+        if (IsOpen) Cancel();
+        _title.Text = product.Title;
+        _price.Text = product.Price;
+        _onBuy = onBuy;
+        _onCancel = onCancel;
+        GameObject.SetActive(true);
+    }
+
+    public void Buy() => Close(_onBuy);
+    public void Cancel() => Close(_onCancel);
+
+    private void Close(Action? answer)
+    {
+        if (!IsOpen) return;
+        _onBuy = _onCancel = null;
+        GameObject.SetActive(false);
+        answer?.Invoke();
+    }
+
+    protected override void Update()
+    {
+        if (Input.GetKeyDown(Key.Escape)) Cancel();
+    }
+}

@@ -115,6 +115,23 @@ public sealed class RemoteConfigTests : IDisposable
         }
     }
 
+    [Theory]
+    [InlineData(true, true)]
+    [InlineData(false, false)]
+    public void A_served_interval_paces_the_interstitial_and_the_log_names_it(bool serve, bool dueAfterFirstSong)
+    {
+        _server.Answer("pace.json", serve ? LoopbackServer.Mode.Ok : LoopbackServer.Mode.NotFound, """{"inter_interval": "1"}""");
+        var (remote, _, host) = Start("pace.json");
+        using (host)
+        {
+            Assert.True(host.WaitFor(() => remote.IsLoaded));
+            var pacing = new ZV.Game.Ads.AdsIntervalController(remote, host.World.Settings);
+            pacing.CheckAndActivateAdWithInterval(0, "inter_interval");
+            Assert.Equal(dueAfterFirstSong, pacing.IsAdActiveToShow("inter_interval"));
+            Assert.True(host.LogContains(serve ? "Interval type: inter_interval 1 / 1 = 0" : "Interval type: inter_interval 1 / 3 = 1"));
+        }
+    }
+
     [Fact]
     public void Editor_values_are_the_defaults_and_load_at_once()
     {

@@ -58,11 +58,11 @@ public class RemoteConfig : Component, IAsyncComponent, IInitializable
     private static readonly CorvanaCore.RemoteConfigFacade.RemoteConfigEditorFacade Defaults = new();
 
     public virtual string GetStringValue(string key) => (m_remoteConfigFacade ?? Defaults).GetStringValue(key);
-    public virtual bool GetBooleanValue(string key) => (m_remoteConfigFacade ?? Defaults).GetBooleanValue(key);
+    public virtual bool GetBooleanValue(string key) => GetBool(key);
     public virtual long GetLongValue(string key) => (m_remoteConfigFacade ?? Defaults).GetLongValue(key);
 
-    /// <summary>Same as <see cref="GetBooleanValue"/> (older callers).</summary>
-    public virtual bool GetBool(string key) => GetBooleanValue(key);
+    /// <summary>The boolean lookup itself; <see cref="GetBooleanValue"/> passes to it.</summary>
+    public virtual bool GetBool(string key) => (m_remoteConfigFacade ?? Defaults).GetBooleanValue(key);
 }
 
 /// <summary>The remote values' settings record; nothing in the game reads it.</summary>

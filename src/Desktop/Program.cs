@@ -30,7 +30,8 @@ public static class Program
             AudioFile = audio,
             Autoplay = autoplay,
             Skin = cl.Play?.Skin ?? 0,
-            ContentRoot = ContentFolder(cl.Options.ContentUrl),
+            ContentRoot = cl.Options.ContentUrl,
+            DataDirectory = cl.Options.DataDir,
             SceneRequested = s => stdout.WriteLine("scene: " + s),
         };
         if (GameSceneLauncher.Check(o) is { } why)
@@ -43,13 +44,6 @@ public static class Program
             RendererFactory = w => new WorldRenderer(w.Log),
             Setup = w => GameSceneLauncher.Setup(w, o),
         }.Run(stdout, stderr);
-    }
-
-    // The game scene reads a local folder; a file:// address names one.
-    private static string? ContentFolder(string? url)
-    {
-        if (string.IsNullOrEmpty(url)) return null;
-        return Uri.TryCreate(url, UriKind.Absolute, out var u) && u.IsFile ? u.LocalPath : url.Contains("://") ? null : url;
     }
 
     public static int Run(string[] args, TextWriter stdout, TextWriter stderr)

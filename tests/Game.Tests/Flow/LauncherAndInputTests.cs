@@ -86,6 +86,7 @@ public class LauncherAndInputTests
     public void Bad_song_codes_and_difficulties_are_refused(string code, int difficulty, string expected)
     {
         using var host = new HeadlessHost();
+        StoreCatalog.WriteFor(host.DataPath);
         var e = Assert.Throws<GameSceneLaunchException>(() => GameSceneLauncher.Setup(host.World,
             new GameScenePlayOptions { Chart = code, Difficulty = difficulty, ContentRoot = host.DataPath }, host.Containers));
         Assert.Contains(expected, e.Message);
@@ -99,9 +100,10 @@ public class LauncherAndInputTests
         Directory.CreateDirectory(Path.Combine(root, "x01"));
         File.WriteAllText(Path.Combine(root, "x01", "HardDifficulty.asset"),
             GameSceneFixture.ChartJson(new[] { (1, 2f, "NoteNormal", 0f, 0, 0) }));
+        StoreCatalog.WriteFor(root);
         var s = GameSceneLauncher.Setup(host.World, new GameScenePlayOptions { Chart = "x01", Difficulty = 2, ContentRoot = root }, host.Containers);
         Assert.EndsWith(Path.Combine("x01", "HardDifficulty.asset"), s.ChartPath);
-        Assert.Null(GameSceneLauncher.Check(new GameScenePlayOptions { Chart = "x01", Difficulty = 2, ContentRoot = root }));
+        Assert.Null(GameSceneLauncher.Check(new GameScenePlayOptions { Chart = "x01", Difficulty = 2, ContentRoot = root, DataDirectory = host.DataPath }));
         Assert.Single(s.Data.trackLevelVersion!.Notes);
         Assert.InRange(s.Data.clipSongSelected!.Length, 4.9f, 5.1f); // silence: chart end plus three seconds
         Assert.Null(s.Data.trackSelected); // no catalog asset knows x01
@@ -119,6 +121,7 @@ public class LauncherAndInputTests
             "{\"m_tracks\":[{\"internalCode\":\"x01\",\"rewardCoins\":42}]}");
         File.WriteAllText(Path.Combine(content, "x01", "EasyDifficulty.asset"),
             GameSceneFixture.ChartJson(new[] { (1, 2f, "NoteNormal", 0f, 0, 0) }));
+        StoreCatalog.WriteFor(content);
         var s = GameSceneLauncher.Setup(host.World,
             new GameScenePlayOptions { Chart = "x01", Difficulty = 0, ContentRoot = content, ResourcesRoot = resources }, host.Containers);
         Assert.Equal("x01", s.Data.trackSelected!.Code);

@@ -159,7 +159,7 @@ public class PlayCommandTests : IDisposable
     [InlineData("/nope/c.json", "chart file not found")]
     public void Missing_charts_and_song_codes_get_a_clear_error(string what, string message)
     {
-        var (rc, _, e) = Run(what, "--headless");
+        var (rc, _, e) = Run(what, "--headless", "--data-dir", _dir);
         Assert.Equal(1, rc);
         Assert.Contains(message, e);
     }

@@ -22,8 +22,9 @@ public class PlayCommandCodeTests : IDisposable
         Directory.CreateDirectory(chartDir);
         File.WriteAllText(Path.Combine(chartDir, "HardDifficulty.asset"),
             "{\"notes\":[{\"id\":1,\"stringPos\":1,\"time\":1.5,\"type\":\"NoteNormal\"}]}");
+        StoreCatalog.WriteFor(Path.Combine(_dir, "content"));
         var (o, e) = (new StringWriter(), new StringWriter());
-        var rc = PlayCommand.RunHeadless(["play", code, "--headless", "--autoplay", "--difficulty", difficulty, "--content", Path.Combine(_dir, "content")], o, e);
+        var rc = PlayCommand.RunHeadless(["play", code, "--headless", "--autoplay", "--difficulty", difficulty, "--content", Path.Combine(_dir, "content"), "--data-dir", Path.Combine(_dir, "data")], o, e);
         Assert.Equal(exit, rc);
         Assert.Contains(expected, exit == 0 ? o.ToString() : e.ToString());
     }

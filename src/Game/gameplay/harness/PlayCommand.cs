@@ -8,16 +8,9 @@ public static class PlayCommand
     private const string Usage =
         "usage: zvstage play <chart.json | song code> --headless [--autoplay] [--fps N] [--report FILE] [--difficulty 0|1|2] [--tuning FILE]";
 
-    // The content store given as a folder or a file:// address; other addresses are for the windowed game.
-    private static string? ContentFolder(string? url)
-    {
-        if (string.IsNullOrEmpty(url)) return null;
-        return Uri.TryCreate(url, UriKind.Absolute, out var u) && u.IsFile ? u.LocalPath : url.Contains("://", StringComparison.Ordinal) ? null : url;
-    }
-
     public static int RunHeadless(string[] args, TextWriter stdout, TextWriter stderr)
     {
-        string? chartPath = null, reportPath = null, tuningPath = null, contentRoot = null;
+        string? chartPath = null, reportPath = null, tuningPath = null, contentRoot = null, dataDir = null;
         bool headless = false, autoplay = false;
         int fps = 60, difficulty = -1;
         int start = args.Length > 0 && args[0] == "play" ? 1 : 0;
@@ -64,7 +57,8 @@ public static class PlayCommand
                 // everything in memory and ignores them.
                 case "--windowed" or "--fullscreen" or "--editor-services": break;
                 case "--content": if ((contentRoot = Value()) == null) return 2; break;
-                case "--size" or "--data-dir" or "--lang" or "--screenshot" or "--at" or "--quit-after":
+                case "--data-dir": if ((dataDir = Value()) == null) return 2; break;
+                case "--size" or "--lang" or "--screenshot" or "--at" or "--quit-after":
                     if (Value() == null) return 2;
                     break;
                 case "--tuning": if ((tuningPath = Value()) == null) return 2; break;
@@ -89,7 +83,7 @@ public static class PlayCommand
                 return 1;
             }
             // A catalog song code: its chart for the difficulty from the content folder.
-            try { chartPath = GameSceneLauncher.CatalogChartPath(chartPath, Math.Max(0, difficulty), ContentFolder(contentRoot)); }
+            try { chartPath = GameSceneLauncher.CatalogChartPath(chartPath, Math.Max(0, difficulty), contentRoot, dataDir); }
             catch (GameSceneLaunchException e)
             {
                 stderr.WriteLine(e.Message);

@@ -12,8 +12,10 @@ public sealed class GameScenePlayOptions
     /// <summary>The song's audio; without it a catalog song's own audio file is used if found, else silence.</summary>
     public string? AudioFile;
     public bool Autoplay;
-    /// <summary>Folder of the content store (catalog.json and one folder per song); null searches up from the working folder.</summary>
+    /// <summary>Content store root (folder, file:// or http(s)://); null uses the shipped content folder.</summary>
     public string? ContentRoot;
+    /// <summary>Data folder whose content cache receives a song code's files; null is the default data folder.</summary>
+    public string? DataDirectory;
     /// <summary>Folder holding skins/; null searches beside the program and up from the working folder.</summary>
     public string? ResourcesRoot;
     /// <summary>Skin 0..3.</summary>
@@ -37,6 +39,7 @@ public static class GameSceneLauncher
         if (options.Difficulty is < 0 or > 2) throw new GameSceneLaunchException($"Difficulty must be 0, 1 or 2, not {options.Difficulty}");
         hub ??= new ContainerHub(world);
         var project = hub.Project;
+        options.DataDirectory ??= world.Data.Path;
 
         var config = project.TryResolve<IGameConfig>() ?? CreateConfig(world);
         var (chart, chartPath, code) = LoadChart(options, config);
@@ -138,7 +141,7 @@ public static class GameSceneLauncher
         if (File.Exists(o.Chart)) path = o.Chart;
         else
         {
-            path = CatalogChartPath(o.Chart, o.Difficulty, o.ContentRoot);
+            path = CatalogChartPath(o.Chart, o.Difficulty, o.ContentRoot, o.DataDirectory);
             code = o.Chart;
         }
         try { return (ChartFile.Load(path, types), path, code); }
@@ -151,16 +154,27 @@ public static class GameSceneLauncher
     /// The chart file of a catalog song code for a difficulty, under the content folder (given, or found beside
     /// the program or up from the working folder). Throws <see cref="GameSceneLaunchException"/> with the reason.
     /// </summary>
-    public static string CatalogChartPath(string code, int difficulty, string? contentRoot)
+    public static string CatalogChartPath(string code, int difficulty, string? contentRoot, string? dataDirectory = null)
     {
         // A code is one plain name: it must not lead the lookup out of the content folder.
         if (code.Length == 0 || code.IndexOfAny(Path.GetInvalidFileNameChars()) >= 0 || code.Contains("..", StringComparison.Ordinal))
             throw new GameSceneLaunchException($"No chart file '{code}', and it is not a song code");
-        var root = contentRoot ?? FindUp("content");
+        var root = contentRoot ?? RemoteContent.FindShippedContent();
         if (root == null) throw new GameSceneLaunchException($"No chart file '{code}' and no content folder to look the song code up in");
-        var path = Path.Combine(root, code, Configurator.GetDifficultyName(difficulty) + ".asset");
-        if (!File.Exists(path)) throw new GameSceneLaunchException($"Song '{code}' has no chart for difficulty {difficulty} ({path})");
-        return path;
+        // Through the content store, as the song list does: the files are checked against the catalog and cached.
+        try
+        {
+            return RemoteContent.FetchSong(code, difficulty, root, dataDirectory ?? DataFolder.DefaultPath(), new Log { WriteToConsole = false }).chart;
+        }
+        catch (ZV.Platform.Content.ContentException e) when (e.Message.Contains("not in catalog", StringComparison.Ordinal)
+            && e.Message.Contains(TrackData.GetDifficultySOLevelPath(code, difficulty), StringComparison.Ordinal))
+        {
+            throw new GameSceneLaunchException($"Song '{code}' has no chart for difficulty {difficulty} in the content store {root}");
+        }
+        catch (ZV.Platform.Content.ContentException e)
+        {
+            throw new GameSceneLaunchException($"Song '{code}' cannot be fetched from the content store {root}: {e.Message}");
+        }
     }
 
     private static AudioClip LoadAudio(GameScenePlayOptions o, string chartPath, string? code, TrackLevelVersion chart)

@@ -14,4 +14,5 @@ public class AsyncManager
     private readonly List<IAsyncComponent> _components = new();
     public IReadOnlyList<IAsyncComponent> Components => _components;
     public void AddAsyncComponent(IAsyncComponent component) => _components.Add(component);
+    public void RemoveAsyncComponent(IAsyncComponent component) => _components.Remove(component);
 }

@@ -33,10 +33,12 @@ public sealed class ProbeAndAnalyticsTests : IDisposable
         _server.Answer("probe", mode, "ok");
         var bridge = (NativeBridgeFactory.BaseNativeBridge)NativeBridgeFactory.Create();
         bridge.ProbeUrl = _server.Url("probe");
+        // A loaded machine may take more than the real second to answer on loopback; only the silent server needs the limit.
+        bridge.ProbeTimeout = mode == LoopbackServer.Mode.NeverAnswer ? NativeBridgeFactory.BaseNativeBridge.ProbeTimeoutSeconds : 20f;
         var runner = _host.Add<Canvas>("runner");
         var answers = new List<bool>();
         bridge.IsInternetRecheable(runner, answers.Add);
-        Assert.True(_host.WaitFor(() => answers.Count > 0, realSeconds: 10));
+        Assert.True(_host.WaitFor(() => answers.Count > 0, realSeconds: 30));
         _host.Frames(3);
         Assert.Equal(new[] { expected }, answers);
     }

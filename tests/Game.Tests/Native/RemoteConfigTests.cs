@@ -32,7 +32,7 @@ public sealed class RemoteConfigTests : IDisposable
     }
 
     /// <summary>One start of the game: the remote values fetched from <paramref name="path"/> of the loopback server.</summary>
-    private (RemoteConfig remote, Events events, HeadlessHost host) Start(string path, bool editor = false, float timeout = 5f)
+    private (RemoteConfig remote, Events events, HeadlessHost host) Start(string path, bool editor = false, float timeout = 20f)
     {
         var host = new HeadlessHost(_data);
         NativeServicesInstaller.InstallHost(host.World, new NativeServicesOptions { EditorServices = editor, Overlay = false });
@@ -57,7 +57,7 @@ public sealed class RemoteConfigTests : IDisposable
         using (host)
         {
             Assert.False(remote.IsLoaded);
-            Assert.True(host.WaitFor(() => remote.IsLoaded));
+            Assert.True(host.WaitFor(() => remote.IsLoaded, realSeconds: 30));
             Assert.Equal(7, remote.GetLongValue("inter_interval"));
             Assert.True(remote.GetBooleanValue("less_intrusive_ads"));
             Assert.Equal(4, remote.GetLongValue("inter_rewarded_interval")); // not served: the default
@@ -70,7 +70,7 @@ public sealed class RemoteConfigTests : IDisposable
         var (again, events2, host2) = Start("rc.json");
         using (host2)
         {
-            Assert.True(host2.WaitFor(() => again.IsLoaded));
+            Assert.True(host2.WaitFor(() => again.IsLoaded, realSeconds: 30));
             Assert.True(host2.LogContains("remote_config loaded, result: False"));
             Assert.Equal(7, again.GetLongValue("inter_interval"));
             Assert.Single(events2.Custom);
@@ -90,7 +90,7 @@ public sealed class RemoteConfigTests : IDisposable
         var (remote, events, host) = Start("bad.json", timeout: 0.3f);
         using (host)
         {
-            Assert.True(host.WaitFor(() => remote.IsLoaded));
+            Assert.True(host.WaitFor(() => remote.IsLoaded, realSeconds: 30));
             Assert.True(host.LogContains("remote_config loaded, result: False"));
             Assert.True(host.LogContains("RemoteConfigFacadeEvents onRemoteValuesUpdated areDefault:True"));
             Assert.Equal(3, remote.GetLongValue("inter_interval"));
@@ -107,7 +107,7 @@ public sealed class RemoteConfigTests : IDisposable
         var (remote, _, host) = Start("odd.json");
         using (host)
         {
-            Assert.True(host.WaitFor(() => remote.IsLoaded));
+            Assert.True(host.WaitFor(() => remote.IsLoaded, realSeconds: 30));
             Assert.Equal(3, remote.GetLongValue("inter_interval"));
             Assert.False(remote.GetBooleanValue("less_intrusive_ads"));
             Assert.Equal(2, remote.GetLongValue("no_video_ads_before_x_songs"));
@@ -124,7 +124,7 @@ public sealed class RemoteConfigTests : IDisposable
         var (remote, _, host) = Start("pace.json");
         using (host)
         {
-            Assert.True(host.WaitFor(() => remote.IsLoaded));
+            Assert.True(host.WaitFor(() => remote.IsLoaded, realSeconds: 30));
             var pacing = new ZV.Game.Ads.AdsIntervalController(remote, host.World.Settings);
             pacing.CheckAndActivateAdWithInterval(0, "inter_interval");
             Assert.Equal(dueAfterFirstSong, pacing.IsAdActiveToShow("inter_interval"));

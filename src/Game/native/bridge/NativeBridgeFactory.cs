@@ -21,6 +21,9 @@ public static class NativeBridgeFactory
         /// <summary>The address the internet probe fetches (build setting "InternetProbeUrl").</summary>
         public string ProbeUrl { get; set; } = BuildSettings.Get("InternetProbeUrl");
 
+        /// <summary>How long the probe waits for an answer, in seconds.</summary>
+        public float ProbeTimeout { get; set; } = ProbeTimeoutSeconds;
+
         /// <summary>Where feedback mail goes (build setting "FeedbackEmail").</summary>
         public static string FeedbackAddress => BuildSettings.Get("FeedbackEmail");
 
@@ -59,14 +62,14 @@ public static class NativeBridgeFactory
                 Engine.Current.Post(() => action?.Invoke(false));
                 return;
             }
-            runner.StartCoroutine(Probe(runner.World, ProbeUrl, action));
+            runner.StartCoroutine(Probe(runner.World, ProbeUrl, ProbeTimeout, action));
         }
 
-        private static IEnumerator Probe(World world, string url, Action<bool> action)
+        private static IEnumerator Probe(World world, string url, float timeout, Action<bool> action)
         {
             WebOperation? op = null;
             if (string.IsNullOrWhiteSpace(url)) world.Log.Error("Internet probe: no InternetProbeUrl set");
-            else op = world.Web.Get(url, ProbeTimeoutSeconds);
+            else op = world.Web.Get(url, timeout);
             if (op != null) yield return op;
             action?.Invoke(op != null && op.Success);
         }

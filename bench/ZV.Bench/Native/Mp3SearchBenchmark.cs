@@ -57,7 +57,8 @@ public sealed class Mp3SearchBenchmark : IBenchmark
         }
         finally
         {
-            try { File.SetUnixFileMode(Path.Combine(music, "locked"), UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute); } catch (Exception) { }
+            if (!OperatingSystem.IsWindows())
+                try { File.SetUnixFileMode(Path.Combine(music, "locked"), UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute); } catch (Exception) { }
             try { Directory.Delete(dir, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
         }
     }

@@ -9,7 +9,7 @@ namespace ZV.Game.Native.Overlay;
 /// </summary>
 public sealed class FileBrowserView : Component, IScrollHandler
 {
-    public const int VisibleRows = 12;
+    public const int VisibleRows = 11;
     public const int MaxEntries = 5000;
     private const float RowHeight = 96;
 
@@ -19,6 +19,7 @@ public sealed class FileBrowserView : Component, IScrollHandler
     private Image[] _rows = Array.Empty<Image>();
     private Text[] _rowLabels = Array.Empty<Text>();
     private Image[] _rowIcons = Array.Empty<Image>();
+    private Text[] _rowKinds = Array.Empty<Text>();
     private Text _title = null!, _path = null!, _status = null!;
     private RectTransform _panel = null!;
     private Action<string>? _onPick;
@@ -53,6 +54,7 @@ public sealed class FileBrowserView : Component, IScrollHandler
         view._rows = new Image[VisibleRows];
         view._rowLabels = new Text[VisibleRows];
         view._rowIcons = new Image[VisibleRows];
+        view._rowKinds = new Text[VisibleRows];
         for (int i = 0; i < VisibleRows; i++)
         {
             int row = i;
@@ -65,7 +67,10 @@ public sealed class FileBrowserView : Component, IScrollHandler
             icon.RaycastTarget = false;
             OverlayKit.Rect(icon.GameObject).Place(new Vector2(0, 0.5f), new Vector2(24, 0), new Vector2(48, 48), new Vector2(0, 0.5f));
             var label = OverlayKit.Label(r.GameObject, "Name", "", 40, OverlayKit.TextColor);
-            OverlayKit.Rect(label.GameObject).Place(new Vector2(0, 0.5f), new Vector2(96, 0), new Vector2(780, RowHeight), new Vector2(0, 0.5f));
+            OverlayKit.Rect(label.GameObject).Place(new Vector2(0, 0.5f), new Vector2(96, 0), new Vector2(680, RowHeight), new Vector2(0, 0.5f));
+            var kind = OverlayKit.Label(r.GameObject, "Kind", "", 32, OverlayKit.DimText, TextAnchor.MiddleRight);
+            OverlayKit.Rect(kind.GameObject).Place(new Vector2(1, 0.5f), new Vector2(-28, 0), new Vector2(120, RowHeight), new Vector2(1, 0.5f));
+            view._rowKinds[i] = kind;
             view._rows[i] = r;
             view._rowLabels[i] = label;
             view._rowIcons[i] = icon;
@@ -235,9 +240,10 @@ public sealed class FileBrowserView : Component, IScrollHandler
             var e = _entries[i];
             _rows[r].Color = i == Selected ? OverlayKit.RowSelected : OverlayKit.RowColor;
             _rowIcons[r].Color = e.IsFolder ? OverlayKit.FolderColor : OverlayKit.SongColor;
-            var name = OverlayKit.Shorten(e.Name, 34);
+            var name = OverlayKit.Shorten(e.Name, 30);
             _rowLabels[r].Text = e.Readable ? name : OverlayKit.Shorten(e.Name, 20) + "  (cannot be read)";
             _rowLabels[r].Color = e.Readable ? OverlayKit.TextColor : OverlayKit.DimText;
+            _rowKinds[r].Text = e.IsFolder ? (e.Readable ? ">" : "") : "MP3";
         }
     }
 }

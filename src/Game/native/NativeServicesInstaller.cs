@@ -19,7 +19,9 @@ public sealed class NativeServicesOptions
 
 /// <summary>
 /// One call that makes the native services of a run: the facade host with the desktop's library classes and the
-/// native bridge bound in the given container (which injects the save data into it).
+/// native bridge bound in the given container (which injects the save data into it). The remote values and the
+/// analytics manager are bound by <see cref="BindRemoteConfig"/> and <see cref="BindAnalytics"/> where the
+/// container's order wants them.
 /// </summary>
 /// <remarks>
 /// Another service's library class registers itself in the same host, for example in its own installer:
@@ -37,8 +39,6 @@ public static class NativeServicesInstaller
         options ??= new NativeServicesOptions();
         var host = InstallHost(container.World, options);
         BindNativeBridge(container, options);
-        BindAnalytics(container);
-        BindRemoteConfig(container);
         return host;
     }
 
@@ -83,7 +83,8 @@ public static class NativeServicesInstaller
         options ??= new NativeServicesOptions();
         var host = FacadeHost.Of(world);
         host.EditorVariants = options.EditorServices;
-        SystemPortsSetup.InstallCommon(world);
+        // A window run's host set the desktop's own ports already; anything missing gets the in-process ones.
+        SystemPortsSetup.InstallHeadless(world);
         Overlay.NativeOverlay? overlay = options.Overlay ? Overlay.NativeOverlay.Of(world) : null;
         if (!host.IsRegistered(FacadeAndroidMethods.ClassName))
         {

@@ -6,17 +6,16 @@ namespace ZV.Game.Native;
 /// </summary>
 public class FirebaseManager : BaseObject, IFirebaseManager, IInitializable
 {
-    protected CorvanaCore.IFirebaseFacade m_firebaseFacade = null!;
+    protected CorvanaCore.IFirebaseFacade? m_firebaseFacade;
 
-    public CorvanaCore.IFirebaseFacade Facade => m_firebaseFacade;
+    /// <summary>The facade, made on first use (a service initialised before this one may already report).</summary>
+    public CorvanaCore.IFirebaseFacade Facade => m_firebaseFacade ??= CorvanaCore.FacadeHost.Of(ZV.Platform.Engine.Current).EditorVariants
+        ? new CorvanaCore.FirebaseFacade.FirebaseEditorFacade()
+        : CorvanaCore.FirebaseFacade.Create();
 
     public void Initialize()
     {
-        var world = ZV.Platform.Engine.Current;
-        m_firebaseFacade = CorvanaCore.FacadeHost.Of(world).EditorVariants
-            ? new CorvanaCore.FirebaseFacade.FirebaseEditorFacade()
-            : CorvanaCore.FirebaseFacade.Create();
-        if (m_saveData.PlayerValues.firstRun) m_firebaseFacade.LogTutorialBegin();
+        if (m_saveData.PlayerValues.firstRun) Facade.LogTutorialBegin();
     }
 
     private long Level => m_saveData.PlayerValues.songsFinished;
@@ -26,16 +25,16 @@ public class FirebaseManager : BaseObject, IFirebaseManager, IInitializable
         var local = m_sessionData?.Data.gameType == GameTypes.Local;
         var name = m_sessionData?.Data.trackSelected?.TrackListInfo.trackData.TrackName ?? "";
         EngineAnalytics.Send(local ? "LocalSongInit" : "ClassicSongInit");
-        if (local) m_firebaseFacade.LogContent("idLocalSong", name, "local_song");
-        else m_firebaseFacade.LogContent("idClassicSong", name, "classic_song");
-        m_firebaseFacade.LogLevelStart(Level);
+        if (local) Facade.LogContent("idLocalSong", name, "local_song");
+        else Facade.LogContent("idClassicSong", name, "classic_song");
+        Facade.LogLevelStart(Level);
     }
 
     public void LogEndLevel()
     {
         var p = m_saveData.PlayerValues;
-        if (p.songsFinished == 0 && p.firstRun) m_firebaseFacade.LogTutorialEnd();
-        m_firebaseFacade.LogLevelEnded(Level);
+        if (p.songsFinished == 0 && p.firstRun) Facade.LogTutorialEnd();
+        Facade.LogLevelEnded(Level);
         p.songsFinished++;
         if (m_sessionData != null) m_sessionData.Data.songsFinishedOnSession++;
         m_saveData.Save();
@@ -44,25 +43,25 @@ public class FirebaseManager : BaseObject, IFirebaseManager, IInitializable
     public void LogRestartLevel()
     {
         EngineAnalytics.Send("RestartLevel");
-        m_firebaseFacade.LogLevelRestart(Level);
+        Facade.LogLevelRestart(Level);
     }
 
     public void LogLevelLose()
     {
         EngineAnalytics.Send("LevelLose");
-        m_firebaseFacade.LogLevelLose(Level);
+        Facade.LogLevelLose(Level);
     }
 
-    public void LogScore() => m_firebaseFacade.LogPostScore(Level, "player", m_saveData.GetScore());
-    public void LogUnlockAchievement(string code) => m_firebaseFacade.LogUnlockAchievement(code);
-    public void LogEarnCurrency(double value) => m_firebaseFacade.LogEarnCurrency("coins", value);
-    public void LogSpendCurrency(double value) => m_firebaseFacade.LogSpendCurrency("coins", value);
-    public void LogCustomEvent(string eventName) => m_firebaseFacade.LogCustomEvent(eventName);
-    public void LogCustomEvent(string eventName, string paramName, string paramValue) => m_firebaseFacade.LogCustomEvent(eventName, paramName, paramValue);
+    public void LogScore() => Facade.LogPostScore(Level, "player", m_saveData.GetScore());
+    public void LogUnlockAchievement(string code) => Facade.LogUnlockAchievement(code);
+    public void LogEarnCurrency(double value) => Facade.LogEarnCurrency("coins", value);
+    public void LogSpendCurrency(double value) => Facade.LogSpendCurrency("coins", value);
+    public void LogCustomEvent(string eventName) => Facade.LogCustomEvent(eventName);
+    public void LogCustomEvent(string eventName, string paramName, string paramValue) => Facade.LogCustomEvent(eventName, paramName, paramValue);
 }
 
 /// <summary>The analytics service's configuration text; nothing in the game reads it.</summary>
-public class FirebaseConfigData : ComponentConfigData
+public class FirebaseConfigData : ZV.Game.Gameplay.ComponentConfigData
 {
     public string json = "";
 }

@@ -12,6 +12,8 @@ public class RemoteConfig : Component, IAsyncComponent, IInitializable
 
     public new string Name => "RemoteConfig";
     public bool IsLoaded { get; set; }
+    /// <summary>Not reported; nothing asks for it.</summary>
+    public float Progress => IsLoaded ? 1f : 0f;
     public Action<IAsyncComponent>? OnLoaded { get; set; }
 
     public CorvanaCore.IRemoteConfigFacade? Facade => m_remoteConfigFacade;
@@ -66,7 +68,7 @@ public class RemoteConfig : Component, IAsyncComponent, IInitializable
 }
 
 /// <summary>The remote values' settings record; nothing in the game reads it.</summary>
-public class RemoteConfigConfigData : ComponentConfigData
+public class RemoteConfigConfigData : ZV.Game.Gameplay.ComponentConfigData
 {
     public bool EnableTesting;
     public List<RemoteValue> RemoteValues = new();

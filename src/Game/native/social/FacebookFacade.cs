@@ -68,7 +68,7 @@ public static class FacebookIds
 }
 
 /// <summary>The social network's settings record; nothing in the game reads it.</summary>
-public class FacebookConfigData : ComponentConfigData
+public class FacebookConfigData : ZV.Game.Gameplay.ComponentConfigData
 {
     public string AppId = "", ClientToken = "", PageUrl = "", PageUrlFacebookProtocol = "", GameUrlToShare = "", InstagramURL = "";
 }

@@ -98,7 +98,7 @@ public static class GPSIds
 }
 
 /// <summary>The games service's resource text; nothing in the game reads it.</summary>
-public class GPSConfigData : ComponentConfigData
+public class GPSConfigData : ZV.Game.Gameplay.ComponentConfigData
 {
     public string xml = "";
 }

@@ -89,12 +89,12 @@ public class BannerBehavior : Component
     {
         URL = url;
         Transform.LocalScale = Vector3.One;
-        World.Log.Info("Analytics event: BannerCreated");
+        EngineAnalytics.Send("BannerCreated");
     }
 
     public void OpenUrl()
     {
-        World.Log.Info("Analytics event: ClickOnBanner");
+        EngineAnalytics.Send("ClickOnBanner");
         var opener = World.Services.Get<ZV.Platform.SystemPorts.IUrlOpener>();
         if (opener == null) { World.Log.Error("No address opener for the house banner: " + URL); return; }
         if (!opener.Open(URL, out var error)) World.Log.Error("House banner address not opened: " + error);

@@ -6,15 +6,18 @@ namespace ZV.Game.Economy;
 /// <summary>The store screen: a top bar with back and the balance, then the offer cards and the free coins.</summary>
 public static class StoreLayout
 {
-    /// <summary>Builds the screen under a canvas object; the controller is injected by the scene's container.</summary>
-    public static StoreController Build(GameObject canvas)
+    /// <summary>The "Store" scene: its context, the screen with the stage background, the store in its column.</summary>
+    public static void Build(Scene scene, UiKit ui)
     {
-        var bg = Ui(canvas, "Background").Stretch();
-        var bgImg = bg.GameObject.AddComponent<Image>();
-        bgImg.Sprite = GameSkinLoader.Resource("ui/background") ?? GameSceneArt.Panel("store_bg", new Color(0.16f, 0.1f, 0.3f, 1), new Color(0.05f, 0.03f, 0.12f, 1), 16, 64, 0);
-        bgImg.RaycastTarget = false;
+        SceneWiring.Context<StoreInstaller>(scene);
+        var column = ui.Screen(scene, "StoreCanvas");
+        Build(column.GameObject);
+    }
 
-        var root = Ui(canvas, "Store").Stretch().GameObject;
+    /// <summary>Builds the store into a 1080x1920 column; the controller is injected by the scene's container.</summary>
+    public static StoreController Build(GameObject column)
+    {
+        var root = Ui(column, "Store").Stretch().GameObject;
         var ctl = root.AddComponent<StoreController>();
         TopBar(root, ctl);
 
@@ -91,3 +94,6 @@ public static class StoreLayout
         return b.GameObject.GetComponentInChildren<RichText>()!;
     }
 }
+
+/// <summary>The store scene binds nothing of its own: its services live in the framework scene.</summary>
+public sealed class StoreInstaller : EmptySceneInstaller;

@@ -8,7 +8,12 @@ public sealed class StoreDriveTests : IDisposable
 {
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "zv-store-" + Guid.NewGuid().ToString("N")[..10]);
 
-    public StoreDriveTests() => Directory.CreateDirectory(_dir);
+    public StoreDriveTests()
+    {
+        // No ad fills: the runs go straight to the menu.
+        Directory.CreateDirectory(Path.Combine(_dir, "data"));
+        File.WriteAllText(Path.Combine(_dir, "data", "settings.json"), "{\"ad_network_fill_rate\": {\"f\": 0}}");
+    }
 
     public void Dispose()
     {
@@ -35,7 +40,7 @@ public sealed class StoreDriveTests : IDisposable
     public void Coins_bought_in_the_store_are_in_the_sealed_save_and_in_the_next_run()
     {
         Drive("buy",
-            "click AcceptAndPlay 20", "click CloseButton 30", "wait-scene Menu 60",
+            "click AcceptAndPlay 20", "wait-scene Menu 60",
             "click btnStore", "wait-scene Store",
             "click BuyCoinsAndNoAds", "expect-text TEST PURCHASE", "expect-text No money is charged",
             "click Cancel", "click BuyCoinsAndNoAds", "click Buy", "wait 0.5",
@@ -47,7 +52,7 @@ public sealed class StoreDriveTests : IDisposable
 
         // The next run shows the same balance, and the coins button now sells the coin pack.
         Drive("again",
-            "click CloseButton 30", "wait-scene Menu 60", "expect-text 400", "expect-text FOLLOW US!", "click Hide",
+            "wait-scene Menu 60", "expect-text 400", "expect-text FOLLOW US!", "click Hide",
             "click btnStore", "wait-scene Store", "expect-text 400 COINS", "quit");
         Assert.Equal(400, SavedRecord().coins);
     }

@@ -101,7 +101,7 @@ public class CommandLineTests
 
     [Theory]
     [InlineData("--bogus", 2, "unknown option '--bogus'")]
-    [InlineData("play zz99", 2, "zvstage play:")]
+    [InlineData("play zz99", 1, "zvstage play:")]
     public void Program_reports_errors_on_stderr_with_an_exit_code(string line, int code, string message)
     {
         var (o, e) = (new StringWriter(), new StringWriter());

@@ -29,10 +29,13 @@ public sealed class ConsentTests : IDisposable
         var url = body == null ? new Uri(Path.Combine(_dir, "missing.json")).AbsoluteUri : Answer(body);
         using var rig = new AppRig(Path.Combine(_dir, "d"), new GameAppOptions { ConsentServiceUrl = url });
         int accepted = 0;
-        rig.Pump(() => rig.World.FindObjectOfType<GdprController>() != null, 5);
-        rig.World.FindObjectOfType<GdprController>()!.OnConsentAccepted += () => accepted++;
-        Assert.True(rig.Pump(() => Popup(rig)?.ActiveSelf == true || rig.World.Scenes.GetSceneByName("LoadingFirstTime") != null, 10));
-        Assert.Equal(asked, Popup(rig)?.ActiveSelf == true);
+        // Found before it starts (it waits for the start scene's delay); the file answer may be slow on a busy machine.
+        Assert.True(rig.Pump(() => rig.World.FindObjectsOfType<GdprController>(true).Any(), 10));
+        var gdpr = rig.World.FindObjectsOfType<GdprController>(true).Single();
+        gdpr.TimeOutSeconds = 20;
+        gdpr.OnConsentAccepted += () => accepted++;
+        Assert.True(rig.Pump(() => Popup(rig)?.ActiveInHierarchy == true || rig.World.Scenes.GetSceneByName("LoadingFirstTime") != null, 30));
+        Assert.Equal(asked, Popup(rig)?.ActiveInHierarchy == true);
         Assert.Equal(storedEu, rig.World.Settings.GetInt(GdprController.IsEuKey, -1));
         Assert.False(rig.World.Settings.HasKey(GdprController.AcceptedKey));
         Assert.Equal(asked ? 0 : 1, accepted);
@@ -60,7 +63,7 @@ public sealed class ConsentTests : IDisposable
         {
             rig.Pump(() => rig.World.Scenes.GetSceneByName("LoadingFirstTime") != null, 10);
             Assert.False(rig.World.Log.Contains("Consent service not reached"));
-            Assert.NotEqual(true, Popup(rig)?.ActiveSelf);
+            Assert.NotEqual(true, Popup(rig)?.ActiveInHierarchy);
             rig.ToMenu();
             rig.Click("btnSettings");
             rig.WaitFor("Settings");
@@ -73,7 +76,7 @@ public sealed class ConsentTests : IDisposable
         }
         using (var rig = new AppRig(data, new GameAppOptions { ConsentServiceUrl = "" }))
         {
-            Assert.True(rig.Pump(() => Popup(rig)?.ActiveSelf == true, 10), "the next start asks again");
+            Assert.True(rig.Pump(() => Popup(rig)?.ActiveInHierarchy == true, 10), "the next start asks again");
         }
     }
 

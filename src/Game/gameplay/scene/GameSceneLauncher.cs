@@ -42,8 +42,10 @@ public static class GameSceneLauncher
         options.DataDirectory ??= world.Data.Path;
 
         var config = project.TryResolve<IGameConfig>() ?? CreateConfig(world);
-        var (chart, chartPath, code) = LoadChart(options, config);
-        var clip = LoadAudio(options, chartPath, code, chart);
+        // An audio file instead of a chart is an own song: its chart is generated while it plays.
+        bool ownSong = OwnSongPlay.IsAudioFile(options.Chart);
+        var (chart, chartPath, code) = ownSong ? (new TrackLevelVersion(), options.Chart, null) : LoadChart(options, config);
+        var clip = ownSong ? OwnSongPlay.LoadClip(options.Chart) : LoadAudio(options, chartPath, code, chart);
 
         var sessionGo = world.CreateObject("Session");
         world.DontDestroyOnLoad(sessionGo);
@@ -51,7 +53,7 @@ public static class GameSceneLauncher
         var data = session.Data;
         data.trackLevelVersion = chart;
         data.clipSongSelected = clip;
-        data.gameType = GameTypes.Classic;
+        data.gameType = ownSong ? GameTypes.Local : GameTypes.Classic;
         data.isInterRewardedEarned = false;
         GameSkinLoader.Load(data, options.Skin, options.ResourcesRoot, world.Log);
 
@@ -62,8 +64,12 @@ public static class GameSceneLauncher
         BindIfMissing<Session>(project, session);
         BindIfMissing<SceneFlowManager>(project, flow);
         BindIfMissing<ISaveData>(project, new MemorySaveData());
-        BindIfMissing<ILocalizationManager>(project, new KeyTextLocalization());
-        BindIfMissing<INativeBridge>(project, new LogNativeBridge());
+        if (!project.HasBinding<ILocalizationManager>())
+        {
+            var lm = world.Instantiate(LocalizationManager.CreateTemplate()).GetComponent<LocalizationManager>()!;
+            project.Bind(typeof(ILocalizationManager), typeof(LocalizationManager)).FromInstance(lm);
+        }
+        BindIfMissing<INativeBridge>(project, new CorvanaCore.NativeBridgeFactory.EditorNativeBridge());
         BindIfMissing<ISoundFxController>(project, new SilentSoundFx());
         if (!project.HasBinding<PopupsManager>()) BindIfMissing<PopupsManager>(project, sessionGo.AddComponent<PopupsManager>());
         if (!project.HasBinding<MusicPlayer>())
@@ -93,8 +99,28 @@ public static class GameSceneLauncher
 
         if (options.Autoplay) config.InfiniteLife = true;
         GameSceneLayout.Register(world, new GameSceneLayoutOptions { Autoplay = options.Autoplay });
-        world.Scenes.LoadSceneAsync(Consts.Scenes.GameScene);
+        if (ownSong) OwnSongPlay.StartThenOpen(world, project, data, options.Chart, clip, options.Difficulty,
+            () => world.Scenes.LoadSceneAsync(Consts.Scenes.GameScene));
+        else world.Scenes.LoadSceneAsync(Consts.Scenes.GameScene);
         return new GameSceneSession(world, data, flow, chartPath);
+    }
+
+    /// <summary>
+    /// Fills the session record for playing one song (chart file or catalog code) with the services of a
+    /// running program; the game scene can then be opened through the scene flow. Throws
+    /// <see cref="GameSceneLaunchException"/> with the reason when the song cannot be played.
+    /// </summary>
+    public static void PrepareSession(SessionData data, GameScenePlayOptions options, IGameConfig config, ISaveData save, Log log)
+    {
+        if (options.Difficulty is < 0 or > 2) throw new GameSceneLaunchException($"Difficulty must be 0, 1 or 2, not {options.Difficulty}");
+        var (chart, chartPath, code) = LoadChart(options, config);
+        var clip = LoadAudio(options, chartPath, code, chart);
+        data.trackLevelVersion = chart;
+        data.clipSongSelected = clip;
+        data.gameType = GameTypes.Classic;
+        data.isInterRewardedEarned = false;
+        data.trackSelected = code == null ? null : CatalogEntry(code, options.ResourcesRoot, save, log);
+        save.PlayerValues.difficultySelected = options.Difficulty;
     }
 
     /// <summary>
@@ -110,6 +136,11 @@ public static class GameSceneLauncher
             try { tuning = TuningFile.LoadShipped(); }
             catch (TuningFormatException e) { return "The built-in tuning cannot be read: " + e.Message; }
             var types = tuning.NoteTypes;
+            if (OwnSongPlay.IsAudioFile(options.Chart))
+            {
+                OwnSongPlay.LoadClip(options.Chart);
+                return null;
+            }
             var (chart, path, code) = LoadChart(options, types);
             // Decoded here too, so audio that cannot be played is refused before a window opens.
             LoadAudio(options, path, code, chart);

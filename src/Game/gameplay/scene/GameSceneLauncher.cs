@@ -98,7 +98,7 @@ public static class GameSceneLauncher
         if (session.GameObject == sessionGo) project.Inject(session);
 
         if (options.Autoplay) config.InfiniteLife = true;
-        GameSceneLayout.Register(world, new GameSceneLayoutOptions { Autoplay = options.Autoplay });
+        GameSceneLayout.Register(world, new GameSceneLayoutOptions { Autoplay = options.Autoplay, Skin = options.Skin });
         if (ownSong) OwnSongPlay.StartThenOpen(world, project, data, options.Chart, clip, options.Difficulty,
             () => world.Scenes.LoadSceneAsync(Consts.Scenes.GameScene));
         else world.Scenes.LoadSceneAsync(Consts.Scenes.GameScene);

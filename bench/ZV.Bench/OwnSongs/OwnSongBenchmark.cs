@@ -31,10 +31,12 @@ public sealed class OwnSongBenchmark : IBenchmark
         Directory.CreateDirectory(dir);
         try
         {
+            SyntheticSong? song = null;
             if (mp3 == null)
             {
                 var wav = Path.Combine(dir, "song.wav");
-                SyntheticSong.Render(seconds).WriteWav(wav);
+                song = SyntheticSong.Render(seconds);
+                song.WriteWav(wav);
                 mp3 = Path.Combine(dir, "song.mp3");
                 if (!Encode(wav, mp3)) { Console.Error.WriteLine("own-songs: needs `lame` on the PATH, or --mp3 FILE"); return 2; }
             }
@@ -56,19 +58,51 @@ public sealed class OwnSongBenchmark : IBenchmark
 
             // Fixed chart first, then live, then the fixed chart again: both orders count.
             var fixedA = Play(() => new PlayHarness(new RigOptions { Chart = offline.Chart, Clip = AudioClip.Load(mp3), GameType = GameTypes.Classic }, autoplay: true, recordEvents: false));
-            var live = Play(() => OwnSongPlay.Prepare(mp3, 2, autoplay: true, fps: 60, out _, seed: 1));
+            Func<TrackLevelVersion>? liveChart = null;
+            var live = Play(() => OwnSongPlay.Prepare(mp3, 2, autoplay: true, fps: 60, out liveChart, seed: 1));
             var fixedB = Play(() => new PlayHarness(new RigOptions { Chart = offline.Chart, Clip = AudioClip.Load(mp3), GameType = GameTypes.Classic }, autoplay: true, recordEvents: false));
             double fixedCpu = Math.Min(fixedA.cpu, fixedB.cpu);
             long fixedHeap = Math.Max(fixedA.heap, fixedB.heap), fixedRss = Math.Max(fixedA.rss, fixedB.rss);
             Console.WriteLine($"fixed-chart play     cpu {fixedCpu:0.00} s  ({fixedCpu / songSeconds * 100:0.0} % of one core in a real-time play)  peak heap {Mb(fixedHeap)}  peak RSS {Mb(fixedRss)}   [{fixedA.result}]");
             Console.WriteLine($"live play            cpu {live.cpu:0.00} s  ({live.cpu / songSeconds * 100:0.0} % of one core in a real-time play)  peak heap {Mb(live.heap)}  peak RSS {Mb(live.rss)}   [{live.result}]");
             Console.WriteLine($"live analysis adds   {(live.cpu - fixedCpu) / songSeconds * 100:0.0} % of one core; cpu ratio live/fixed {live.cpu / fixedCpu:0.00}; peak heap ratio {(double)live.heap / fixedHeap:0.00}; peak RSS ratio {(double)live.rss / fixedRss:0.00}");
+            if (song != null)
+            {
+                var wavChart = OfflineChartGenerator.Generate(Path.Combine(dir, "song.wav"), 2, seed: 1).Chart;
+                Align("offline, WAV", song, wavChart, null);
+                Align("offline, MP3", song, offline.Chart, null);
+                Align("live, MP3", song, liveChart!(), offline.Chart);
+            }
             return 0;
         }
         finally
         {
             try { Directory.Delete(dir, true); } catch (IOException) { }
         }
+    }
+
+    // Distance of every note time to the nearest true drum hit; with a reference chart, how many note times
+    // it shares within 5 ms.
+    private static void Align(string what, SyntheticSong song, TrackLevelVersion chart, TrackLevelVersion? reference)
+    {
+        var times = chart.Notes.Select(n => (double)n.time).Distinct().ToList();
+        var d = times.Select(song.DistanceToHit).OrderBy(x => x).ToList();
+        string line = $"alignment {what,-13} {times.Count} note times: max {d[^1] * 1000:0.0} ms, median {d[d.Count / 2] * 1000:0.0} ms from a drum hit";
+        if (reference != null)
+        {
+            var other = reference.Notes.Select(n => (double)n.time).Distinct().OrderBy(x => x).ToList();
+            int shared = times.Count(t => Near(other, t));
+            line += $"; {100.0 * shared / times.Count:0.0} % within 5 ms of an offline note time";
+        }
+        Console.WriteLine(line);
+    }
+
+    private static bool Near(List<double> sorted, double t)
+    {
+        int i = sorted.BinarySearch(t);
+        if (i >= 0) return true;
+        i = ~i;
+        return (i < sorted.Count && sorted[i] - t <= 0.005) || (i > 0 && t - sorted[i - 1] <= 0.005);
     }
 
     private static string Mb(long bytes) => (bytes / 1048576.0).ToString("0.0", CultureInfo.InvariantCulture) + " MB";

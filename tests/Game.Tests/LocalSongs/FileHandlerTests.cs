@@ -123,10 +123,26 @@ public class FileHandlerTests
         rig.Bridge.Picker!("/m/a.mp3;A;100;");
         Assert.IsType<PlaylistTrackData>(Assert.Single(results));
 
+        // A song dropped on the window is picked the same way; other files are not.
+        using var dir = new TempDir();
+        var drops = rig.Host.World.Services.Get<ZV.Platform.SystemPorts.DroppedFiles>()!;
+        var dropped = Wav(dir.Path, "dropped song.wav", 11);
+        var notes = Path.Combine(dir.Path, "notes.txt");
+        File.WriteAllText(notes, "not a song");
+        drops.Push(new[] { notes, dropped });
+        rig.Host.Frame();
+        Assert.Equal(2, results.Count);
+        var track = Assert.IsType<PlaylistTrackData>(results[1]);
+        Assert.Equal(("dropped song", 11f), (track.TrackListInfo.trackData.TrackName, track.TrackListInfo.trackData.Duration));
+        Assert.True(rig.Host.LogContains("Dropped file is not a song", true));
+
         go.SetActive(false);
         rig.Bridge.Picker = null;
         button.OnClick.Invoke();
         Assert.Null(rig.Bridge.Picker);
+        drops.Push(new[] { dropped.Replace("dropped", "other") });
+        rig.Host.Frame();
+        Assert.Equal(2, results.Count);
     }
 
     private static string Wav(string dir, string name, double seconds)

@@ -19,13 +19,16 @@ public sealed class MP3FilePicker : IMP3FileHandler
         ArgumentNullException.ThrowIfNull(localSongDataBase);
         ArgumentNullException.ThrowIfNull(nativeBridge);
         ArgumentNullException.ThrowIfNull(playlistManager);
-        nativeBridge.ShowFileDialog(response =>
-        {
-            var entry = localSongDataBase.AddMp3Found(response);
-            if (entry == null) return;
-            var track = playlistManager.AddTrack(entry);
-            OnComplete?.Invoke(track);
-        });
+        nativeBridge.ShowFileDialog(response => Accept(response, localSongDataBase, playlistManager));
+    }
+
+    /// <summary>Takes a picker answer ("path;title;seconds;genre"), from the file browser or a file dropped on the window.</summary>
+    public void Accept(string response, LocalSongDataBase localSongDataBase, PlaylistManager playlistManager)
+    {
+        var entry = localSongDataBase.AddMp3Found(response);
+        if (entry == null) return;
+        var track = playlistManager.AddTrack(entry);
+        OnComplete?.Invoke(track);
     }
 }
 
@@ -125,9 +128,32 @@ public class MP3FileHandlerComponent : BaseBehaviour
 
     protected override void Awake() => m_button = GetComponent<ZV.Platform.UI.Button>();
 
-    protected override void OnEnable() => m_button?.OnClick.AddListener(ClickExecuteAction);
+    protected override void OnEnable()
+    {
+        m_button?.OnClick.AddListener(ClickExecuteAction);
+        // Songs dropped on the window are picked too, while the Add button is on screen.
+        if (m_action is MP3FilePicker && World.Services.Get<ZV.Platform.SystemPorts.DroppedFiles>() is { } drops) drops.Dropped += OnFilesDropped;
+    }
 
-    protected override void OnDisable() => m_button?.OnClick.RemoveListener(ClickExecuteAction);
+    protected override void OnDisable()
+    {
+        m_button?.OnClick.RemoveListener(ClickExecuteAction);
+        if (World.Services.Get<ZV.Platform.SystemPorts.DroppedFiles>() is { } drops) drops.Dropped -= OnFilesDropped;
+    }
+
+    private void OnFilesDropped(IReadOnlyList<string> paths)
+    {
+        if (m_action is not MP3FilePicker picker || m_localSongsDataBase == null || m_playlistManager == null) return;
+        foreach (var path in paths)
+        {
+            if (!OwnSongPlay.IsAudioFile(path) || RegularFile.Refusal(path) is { } why)
+            {
+                World.Log.Error("Dropped file is not a song: " + path);
+                continue;
+            }
+            picker.Accept(ZV.Game.Native.Library.FacadeAndroidMethods.DescribePick(path), m_localSongsDataBase, m_playlistManager);
+        }
+    }
 
     public void ClickExecuteAction()
     {

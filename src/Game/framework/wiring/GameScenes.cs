@@ -29,7 +29,7 @@ public static class GameScenes
         w.Scenes.Register(Consts.Scenes.ClassicMusicSelection, s => PlaceholderScreens.ClassicMusicSelection(s, Kit(), app.Project.Resolve<SongDataBase>()));
         w.Scenes.Register(Consts.Scenes.LevelWon, s => PlaceholderScreens.LevelWon(s, Kit()));
         w.Scenes.Register(Consts.Scenes.GameOver, s => PlaceholderScreens.GameOver(s, Kit()));
-        w.Scenes.Register(Consts.Scenes.Store, s => PlaceholderScreens.Store(s, Kit()));
+        w.Scenes.Register(Consts.Scenes.Store, s => ZV.Game.Economy.StoreLayout.Build(s, Kit()));
         w.Scenes.Register(Consts.Scenes.SocialPopup, s => PlaceholderScreens.SocialPopup(s, Kit()));
     }
 }

@@ -51,6 +51,22 @@ public sealed unsafe class RaylibAudioOutput : IAudioOutput
     /// Opens the sound device and its stream. False with the reason when there is no device (no sound card,
     /// no audio server): the caller then uses a <see cref="VirtualAudioOutput"/>.
     /// </summary>
+    // Without a sound card ALSA prints dozens of lines to the terminal while the device is probed; the log
+    // says once that there is no device instead.
+    [DllImport("libasound.so.2", EntryPoint = "snd_lib_error_set_handler")]
+    private static extern int SetAlsaErrorHandler(delegate* unmanaged[Cdecl]<IntPtr, int, IntPtr, int, IntPtr, void> handler);
+
+    [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
+    private static void IgnoreAlsaError(IntPtr file, int line, IntPtr function, int err, IntPtr fmt) { }
+
+    private static void QuietAlsa()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        try { SetAlsaErrorHandler(&IgnoreAlsaError); }
+        catch (DllNotFoundException) { }
+        catch (EntryPointNotFoundException) { }
+    }
+
     public static bool TryCreate(out IAudioOutput output, out string error)
     {
         output = null!;
@@ -58,6 +74,7 @@ public sealed unsafe class RaylibAudioOutput : IAudioOutput
         if (_active != null) { error = "The audio device is already open"; return false; }
         try
         {
+            QuietAlsa();
             Raylib.InitAudioDevice();
             if (!Raylib.IsAudioDeviceReady())
             {

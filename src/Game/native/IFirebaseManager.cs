@@ -6,4 +6,5 @@ public interface IFirebaseManager
     void LogEarnCurrency(int amount);
     void LogSpendCurrency(int amount);
     void LogScore();
+    void LogCustomEvent(string eventName);
 }

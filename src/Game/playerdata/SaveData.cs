@@ -16,6 +16,9 @@ public class SaveData : BaseObject, ISaveData
     public const string SongsFinishedKey = "SongsFinished";
     /// <summary>Infix of the name under which an unreadable file is kept beside the new one.</summary>
     public const string UnreadableInfix = ".unreadable-";
+    /// <summary>Told once when this run's progress cannot be kept (the damaged file could not be moved aside).</summary>
+    public const string ProgressNotSavedKey = "ProgressNotSaved";
+    public const string ProgressNotSavedText = "Progress cannot be saved: the save file is damaged and its folder is read-only";
 
     private string filePath = "";
     private PlayerValues playerValues = new();
@@ -25,6 +28,7 @@ public class SaveData : BaseObject, ISaveData
     private World _world = null!;
     // Set when an unreadable file could not be moved aside: it is then never written over in this run.
     private bool _protectUnreadableFile;
+    private bool _toldProgressNotSaved;
 
     /// <summary>The clock of session counting and new records (tests replace it).</summary>
     internal Func<DateTime> UtcNow { get; set; } = () => DateTime.UtcNow;
@@ -168,6 +172,7 @@ public class SaveData : BaseObject, ISaveData
         if (_protectUnreadableFile)
         {
             _world.Log.Error("SaveData not saved: the unreadable save file is kept in place");
+            TellProgressNotSaved();
             return;
         }
         var text = Write(playerValues, IsSealed);
@@ -185,6 +190,15 @@ public class SaveData : BaseObject, ISaveData
         }
     }
 
+    // The bridge is not there while the constructor reads the file, so the player is told at the first save.
+    private void TellProgressNotSaved()
+    {
+        if (_toldProgressNotSaved || NativeBridge == null) return;
+        _toldProgressNotSaved = true;
+        var text = m_localizationManager?.GetText(ProgressNotSavedKey);
+        NativeBridge.ShowToast(string.IsNullOrEmpty(text) || text == ProgressNotSavedKey ? ProgressNotSavedText : text);
+    }
+
     public void AddNewSession()
     {
         if (aSessionWasRegistered) return;
@@ -192,17 +206,17 @@ public class SaveData : BaseObject, ISaveData
         aSessionWasRegistered = true;
 
         var now = UtcNow();
-        playerValues.totalSessions += 1;
+        playerValues.totalSessions = SaturatingInt.Add(playerValues.totalSessions, 1);
         var elapsed = now.Date - playerValues.LastRunDate.Date;
         if (m_sessionData != null) m_sessionData.Data.timeElapsedFromLastSession = elapsed;
         if (elapsed.Days != 0)
         {
             playerValues.todaySessions = 1;
-            playerValues.daysWithSessions += 1;
+            playerValues.daysWithSessions = SaturatingInt.Add(playerValues.daysWithSessions, 1);
         }
         else
         {
-            playerValues.todaySessions += 1;
+            playerValues.todaySessions = SaturatingInt.Add(playerValues.todaySessions, 1);
         }
         playerValues.LastRunDate = now;
         Save();
@@ -229,7 +243,7 @@ public class SaveData : BaseObject, ISaveData
 
     public void AddCoins(int amount)
     {
-        playerValues.coins += amount;
+        playerValues.coins = SaturatingInt.Add(playerValues.coins, amount);
         m_firebaseManager.LogEarnCurrency(amount);
         Save();
     }
@@ -237,14 +251,14 @@ public class SaveData : BaseObject, ISaveData
     public void SpendCoins(int amount)
     {
         // The balance is not checked here: callers make sure enough coins are there.
-        playerValues.coins -= amount;
+        playerValues.coins = SaturatingInt.Add(playerValues.coins, -amount);
         m_firebaseManager.LogSpendCurrency(amount);
         Save();
     }
 
     public void AddScore(int score)
     {
-        playerValues.score += score;
+        playerValues.score = SaturatingInt.Add(playerValues.score, score);
         m_firebaseManager.LogScore();
         Save();
     }

@@ -85,7 +85,8 @@ public sealed class AudioClip
         clip = null;
         string name = System.IO.Path.GetFileNameWithoutExtension(path);
         if (!File.Exists(path)) { error = "File not found: " + path; return false; }
-        return TryCreate(name, () => new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 16384), out clip, out error);
+        if (RegularFile.Refusal(path) is { } why) { error = "Cannot read audio file: " + why; return false; }
+        return TryCreate(name, () => RegularFile.OpenRead(path, 16384), out clip, out error);
     }
 
     /// <summary>As <see cref="TryLoad(string, out AudioClip?, out string)"/> for encoded bytes in memory.</summary>

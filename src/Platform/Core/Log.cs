@@ -72,7 +72,15 @@ public sealed class Log : IDisposable
         try
         {
             Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
-            if (File.Exists(path) && new FileInfo(path).Length > maxBytes) File.Move(path, path + ".1", true);
+            // Appending follows links and blocks on a FIFO: anything but a plain file under the log's name is
+            // moved aside (a rename moves the link itself, never its target) and a new file is started.
+            var kind = RegularFile.KindOf(path);
+            if (kind is RegularFile.Kind.Link or RegularFile.Kind.Special)
+            {
+                File.Move(path, path + ".not-a-file", true);
+                Error("Log file was not a plain file, moved aside: " + path);
+            }
+            else if (kind == RegularFile.Kind.Regular && new FileInfo(path).Length > maxBytes) File.Move(path, path + ".1", true);
             var fs = new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite);
             lock (_lock) _file = new StreamWriter(fs, new UTF8Encoding(false));
         }

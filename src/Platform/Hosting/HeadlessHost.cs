@@ -16,13 +16,47 @@ public sealed class HeadlessHost : IDisposable
     {
         if (dataDirectory == null)
         {
-            _tempDir = Path.Combine(Path.GetTempPath(), "zv-host-" + Guid.NewGuid().ToString("N")[..12]);
+            RemoveStaleTempFolders();
+            _tempDir = Path.Combine(Path.GetTempPath(), TempPrefix + Environment.ProcessId + "-" + Guid.NewGuid().ToString("N")[..12]);
             Directory.CreateDirectory(_tempDir);
             dataDirectory = _tempDir;
         }
         World = new World(new WorldOptions { DataDirectory = dataDirectory, LogToConsole = logToConsole, IsDevelopmentBuild = developmentBuild });
         Containers = new ContainerHub(World);
         ZV.Platform.SystemPorts.SystemPortsSetup.InstallHeadless(World);
+    }
+
+    private const string TempPrefix = "zv-host-";
+
+    // A host killed outright never removes its folder: one whose process is gone is removed by the next host.
+    private static void RemoveStaleTempFolders()
+    {
+        try
+        {
+            foreach (var dir in Directory.EnumerateDirectories(Path.GetTempPath(), TempPrefix + "*"))
+            {
+                var rest = Path.GetFileName(dir)[TempPrefix.Length..];
+                int dash = rest.IndexOf('-');
+                bool stale = dash > 0 && int.TryParse(rest[..dash], out var pid)
+                    ? !ProcessIsRunning(pid)
+                    : DateTime.UtcNow - Directory.GetLastWriteTimeUtc(dir) > TimeSpan.FromHours(1); // older names carry no process id
+                if (!stale) continue;
+                try { Directory.Delete(dir, true); }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+    }
+
+    private static bool ProcessIsRunning(int pid)
+    {
+        try
+        {
+            using var p = System.Diagnostics.Process.GetProcessById(pid);
+            return !p.HasExited;
+        }
+        catch (ArgumentException) { return false; }
+        catch (InvalidOperationException) { return false; }
     }
 
     public World World { get; }

@@ -86,13 +86,16 @@ public sealed class StoredSettings
         }
     }
 
+    /// <summary>Far above what a few hundred keys take: a bigger file is damage.</summary>
+    public const long MaxFileBytes = 4L << 20;
+
     private void Load()
     {
         if (FilePath == null || !File.Exists(FilePath)) return;
         try
         {
             // A document rather than nodes: a key written twice is read (the later one wins) instead of failing.
-            using var doc = JsonDocument.Parse(File.ReadAllText(FilePath), new JsonDocumentOptions { AllowTrailingCommas = true });
+            using var doc = JsonDocument.Parse(RegularFile.ReadAllText(FilePath, MaxFileBytes), new JsonDocumentOptions { AllowTrailingCommas = true });
             if (doc.RootElement.ValueKind != JsonValueKind.Object) throw new JsonException("not an object");
             foreach (var p in doc.RootElement.EnumerateObject())
             {
@@ -115,7 +118,14 @@ public sealed class StoredSettings
         {
             // Keep the unreadable file for inspection and start from defaults.
             _log?.Error("Settings file unreadable, starting with defaults: " + ex.Message);
-            try { File.Copy(FilePath, FilePath + ".bad-" + DateTime.UtcNow.ToString("yyyyMMddHHmmss", CultureInfo.InvariantCulture), true); }
+            // Through a temporary file and a rename, so a link planted under the kept name is replaced, not
+            // written through; only a regular file's bytes (up to the limit) are kept.
+            try
+            {
+                if (RegularFile.IsReadable(FilePath))
+                    AtomicFile.WriteAllBytes(FilePath + ".bad-" + DateTime.UtcNow.ToString("yyyyMMddHHmmss", CultureInfo.InvariantCulture),
+                        RegularFile.ReadAllBytes(FilePath, MaxFileBytes));
+            }
             catch (Exception) { }
         }
     }

@@ -10,13 +10,12 @@ public class ExtremeChartTests
 {
     public static TheoryData<string, string> Charts() => new()
     {
-        { "huge time", Json(Tap(1, 0, 1), Tap(2, 1, 3e38f)) },
-        { "huge hold", Json(Tap(1, 0, 1), Hold(2, 1, 1.5f, 3e38f)) },
-        { "hold from 0 for ever", Json(Hold(1, 2, 0, float.MaxValue)) },
+        { "last moment of the longest song", Json(Tap(1, 0, 1), Tap(2, 1, ChartFile.LongestSongSeconds)) },
+        { "hold to the end of the longest song", Json(Tap(1, 0, 1), Hold(2, 1, 1.5f, ChartFile.LongestSongSeconds - 1.5f)) },
         { "tiny times", Json(Tap(1, 0, float.Epsilon), Tap(2, 1, 2 * float.Epsilon), Star(3, 2, 1e-30f)) },
-        { "chain across a huge gap", Json(Head(1, 0, 1, 2), Node(2, 1, 2e38f, 1)) },
-        { "long chain", Json(Enumerable.Range(1, 400).Select(i => i == 1 ? Head(1, 0, 1, 2) : Node(i, i % 3, 1 + i * 0.01f, i - 1, i < 400 ? i + 1 : 0)).ToArray()) },
-        { "all at once", Json(Enumerable.Range(1, 3000).Select(i => Tap(i, i % 3, 1.5f)).ToArray()) },
+        { "chain across a long gap", Json(Head(1, 0, 1, 2), Node(2, 1, ChartFile.LongestSongSeconds - 1, 1)) },
+        { "long chain", Json(Enumerable.Range(1, 400).Select(i => i == 1 ? Head(1, 0, 1, 2) : Node(i, i % 3, 1 + i * 0.02f, i - 1, i < 400 ? i + 1 : 0)).ToArray()) },
+        { "a second's worth at once", Json(Enumerable.Range(1, ChartFile.MaxNotesPerSecond).Select(i => Tap(i, i % 3, 1.5f)).ToArray()) },
         { "stars only", Json(Enumerable.Range(1, 50).Select(i => Star(i, i % 3, 0.5f + i * 0.05f)).ToArray()) },
         { "nothing", "{\"format\":\"zvchart/1\",\"notes\":[]}" },
         { "no notes key", "{\"format\":\"zvchart/1\"}" },
@@ -39,6 +38,30 @@ public class ExtremeChartTests
             Assert.True(r.notesHit <= ChartFile.AllNotes(chart).Count && r.notesMissed >= 0, $"{label}: {r.notesHit} hit, {r.notesMissed} missed");
             Assert.True(r.score >= 0, $"{label}: score {r.score}");
         }
+    }
+
+    // Beyond these a chart could never end, or would make every frame's work grow with the notes.
+    public static TheoryData<string, string, string> BeyondTheLimits() => new()
+    {
+        { "a note at 3e38 s", Json(Tap(1, 0, 1), Tap(2, 1, 3e38f)), "longer than any song" },
+        { "a chart ending at 1e6 s", Json(Tap(1, 0, 1), Tap(2, 1, 1e6f)), "longer than any song" },
+        { "a hold for ever", Json(Hold(1, 2, 0, float.MaxValue)), "longer than any song" },
+        { "a chain across a huge gap", Json(Head(1, 0, 1, 2), Node(2, 1, 2e38f, 1)), "longer than any song" },
+        { "100,000 notes at one time", Json(Enumerable.Range(1, 100_000).Select(i => Tap(i, i % 3, 1.5f)).ToArray()), "more than the 36000" },
+        { "3,000 notes at one time", Json(Enumerable.Range(1, 3000).Select(i => Tap(i, i % 3, 1.5f)).ToArray()), "within one second" },
+        { "a 20,000-note chain", Json(Enumerable.Range(1, 20_000).Select(i => i == 1 ? Head(1, 0, 1, 2) : Node(i, i % 3, 1 + i * 0.02f, i - 1, i < 20_000 ? i + 1 : 0)).ToArray()), "a chain of more than" },
+        { "150,000 overlapping holds", Json(Enumerable.Range(1, 150_000).Select(i => Hold(i, i % 3, 1 + i * 0.02f, 3000)).ToArray()), "more than the 36000" },
+        { "100 overlapping holds", Json(Enumerable.Range(1, 100).Select(i => Hold(i, i % 3, 1 + i * 0.02f, 300)).ToArray()), "holds at once" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BeyondTheLimits))]
+    public void A_chart_beyond_the_limits_is_refused_at_once_with_the_reason(string label, string json, string expected)
+    {
+        var e = Assert.Throws<ChartFormatException>(() => ChartFile.Parse(json, Types, label));
+        Assert.StartsWith(label, e.Message);
+        Assert.Contains(expected, e.Message);
+        Assert.DoesNotContain('\n', e.Message);
     }
 
     [Theory]

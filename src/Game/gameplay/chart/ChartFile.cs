@@ -37,14 +37,27 @@ public static class ChartFile
     /// <summary>Far above any real chart (a few hundred kilobytes): a bigger file is damage, and is not read into memory.</summary>
     public const long MaxFileBytes = 32L << 20;
 
+    /// <summary>
+    /// The longest song any path plays (chart, audio, silence for a chart without audio): far above a real song,
+    /// low enough that a headless run of it still ends soon.
+    /// </summary>
+    public const float LongestSongSeconds = 3600f;
+
+    /// <summary>Ten notes a second for the longest song: a chart with more is damage.</summary>
+    public const int MaxNotes = 36000;
+
+    // Live notes bound the work of every frame: a chain is placed whole with its head, holds stay until they end,
+    // and the notes of one second are on the board together. Real charts stay far below these.
+    public const int MaxNotesPerSecond = 256;
+    public const int MaxChainNotes = 512;
+    public const int MaxOverlappingHolds = 32;
+
     public static TrackLevelVersion Load(string path, NoteTypeSet types)
     {
         string json;
         try
         {
-            long size = new FileInfo(path).Length;
-            if (size > MaxFileBytes) throw new ChartFormatException($"{path}: {size} bytes is too large for a chart (at most {MaxFileBytes})");
-            json = File.ReadAllText(path);
+            json = RegularFile.ReadAllText(path, MaxFileBytes);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
@@ -62,8 +75,9 @@ public static class ChartFile
             throw new ChartFormatException($"{source}: not a readable chart: {e.Message}", e);
         }
         if (stored.format != null && stored.format != FormatName)
-            throw new ChartFormatException($"{source}: format '{stored.format}' is not {FormatName}");
+            throw new ChartFormatException($"{source}: format '{Short(stored.format)}' is not {FormatName}");
         var list = stored.notes ?? new List<StoredNote?>();
+        if (list.Count > MaxNotes) throw new ChartFormatException($"{source}: {list.Count} notes, more than the {MaxNotes} a chart may have");
         var notes = new NoteData[list.Count];
         var byId = new Dictionary<int, int>();
         for (int i = 0; i < list.Count; i++)
@@ -75,10 +89,14 @@ public static class ChartFile
             if (s.stringPos < 0 || s.stringPos >= Lanes) throw new ChartFormatException($"{Where()}: lane {s.stringPos} is outside 0..{Lanes - 1}");
             if (!float.IsFinite(s.time) || s.time < 0) throw new ChartFormatException($"{Where()}: time {s.time} is negative or not a number");
             if (!float.IsFinite(s.duration) || s.duration < 0) throw new ChartFormatException($"{Where()}: duration {s.duration} is negative or not a number");
+            if (s.time + s.duration > LongestSongSeconds)
+                throw new ChartFormatException($"{Where()}: ends at {s.time + s.duration:G6} s, longer than any song (at most {LongestSongSeconds:0} s)");
+            if (i >= MaxNotesPerSecond && s.time - notes[i - MaxNotesPerSecond].time < 1f)
+                throw new ChartFormatException($"{Where()}: more than {MaxNotesPerSecond} notes within one second");
             if (i > 0 && s.time < notes[i - 1].time)
                 throw new ChartFormatException($"{Where()}: time {s.time} is earlier than the time {notes[i - 1].time} of note {i - 1}; notes must be sorted by time");
-            var type = types.ByName(s.type) ?? throw new ChartFormatException($"{Where()}: type '{s.type}' names no note type");
-            if (!NoteData.IsAttributeName(s.attribute)) throw new ChartFormatException($"{Where()}: attribute '{s.attribute}' names no note attribute");
+            var type = types.ByName(s.type) ?? throw new ChartFormatException($"{Where()}: type '{Short(s.type)}' names no note type");
+            if (!NoteData.IsAttributeName(s.attribute)) throw new ChartFormatException($"{Where()}: attribute '{Short(s.attribute)}' names no note attribute");
             notes[i] = new NoteData
             {
                 id = s.id, stringPos = s.stringPos, time = s.time, type = type, duration = s.duration,
@@ -107,10 +125,38 @@ public static class ChartFile
                 n.NoteParent = notes[pi];
             }
         }
+        CheckLiveLimits(notes, source);
         var chart = new TrackLevelVersion();
         if (!string.IsNullOrEmpty(stored.VersionName)) chart.VersionName = new StringVariable(stored.VersionName, stored.VersionName);
         foreach (var n in notes) if (n.NoteParent == null) chart.Notes.Add(n);
         return chart;
+    }
+
+    // A value echoed in an error is cut: a chart can hold a string of megabytes.
+    internal static string? Short(string? value) => value == null || value.Length <= 60 ? value : value[..60] + "... (" + value.Length + " characters)";
+
+    private static void CheckLiveLimits(NoteData[] notes, string source)
+    {
+        var holdEnds = new PriorityQueue<float, float>();
+        for (int i = 0; i < notes.Length; i++)
+        {
+            var n = notes[i];
+            if (n.NoteParent == null && n.NoteChild != null)
+            {
+                int members = 1;
+                for (var c = n.NoteChild; c != null; c = c.NoteChild)
+                    if (++members > MaxChainNotes)
+                        throw new ChartFormatException($"{source}: note {i} (id {n.id}): a chain of more than {MaxChainNotes} notes");
+            }
+            if (n.duration > 0)
+            {
+                while (holdEnds.Count > 0 && holdEnds.Peek() < n.time) holdEnds.Dequeue();
+                float end = n.time + n.duration;
+                holdEnds.Enqueue(end, end);
+                if (holdEnds.Count > MaxOverlappingHolds)
+                    throw new ChartFormatException($"{source}: note {i} (id {n.id}): more than {MaxOverlappingHolds} holds at once");
+            }
+        }
     }
 
     /// <summary>Every note of a chart, chain members included, in time order (a member after its head on ties).</summary>

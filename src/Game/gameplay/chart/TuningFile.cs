@@ -76,7 +76,7 @@ public sealed class TuningFile
 
     private static string ReadText(string path)
     {
-        try { return File.ReadAllText(path); }
+        try { return RegularFile.ReadAllText(path, 4L << 20); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
             throw new TuningFormatException($"{path}: cannot be read: {e.Message}", e);

@@ -91,9 +91,9 @@ public class GameEngine : BaseBehaviour
 
     public void StartGame()
     {
-        m_saveData.PlayerValues.playCounter++;
+        m_saveData.PlayerValues.playCounter = SaturatingInt.Add(m_saveData.PlayerValues.playCounter, 1);
         m_saveData.Save();
-        Data.songsStartedOnSession++;
+        Data.songsStartedOnSession = SaturatingInt.Add(Data.songsStartedOnSession, 1);
         m_musicPlayer.Stop();
         m_musicPlayer.Play(Data.clipSongSelected);
         m_musicPlayer.Pause();
@@ -164,7 +164,7 @@ public class GameEngine : BaseBehaviour
         _onScoreChange.Invoke(total);
         int combo = m_comboCountContainer.GetCurrentCombo();
         if (combo > 2) _onShowCombo.Invoke(combo, hitType);
-        _notesHitted++;
+        _notesHitted = SaturatingInt.Add(_notesHitted, 1);
         if (!_infiniteLife) _mania = Math.Min(100, _mania + m_configurator.NoteHitManiaIncrement);
         _onManiaChange.Invoke(_mania);
     }
@@ -180,7 +180,7 @@ public class GameEngine : BaseBehaviour
     public void NoteMissed()
     {
         m_comboCountContainer.ResetCurrentCombo();
-        _notesMisses++;
+        _notesMisses = SaturatingInt.Add(_notesMisses, 1);
         _onNoteMiss.Invoke();
         if (!_infiniteLife)
         {

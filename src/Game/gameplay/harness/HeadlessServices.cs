@@ -9,14 +9,14 @@ public sealed class MemorySaveData : ISaveData
     public PlayerValues PlayerValues { get; } = new();
     public int SaveCount { get; private set; }
 
-    public void AddNewSession() => PlayerValues.totalSessions++;
+    public void AddNewSession() => PlayerValues.totalSessions = SaturatingInt.Add(PlayerValues.totalSessions, 1);
     public void AddLocalSong(LocalSongSaveData newLocalSong) => (PlayerValues.lstLocalSongs ??= new()).Add(newLocalSong);
     public LocalSongSaveData? GetLocalSong(string path, string tittle) =>
         PlayerValues.lstLocalSongs?.FirstOrDefault(s => s.path == path && s.name == tittle);
     public void Save() => SaveCount++;
     public void AddCoins(int amount) => PlayerValues.coins += Math.Max(0, amount);
     public void SpendCoins(int amount) => PlayerValues.coins = Math.Max(0, PlayerValues.coins - Math.Max(0, amount));
-    public void AddScore(int score) => PlayerValues.score += Math.Max(0, score);
+    public void AddScore(int score) => PlayerValues.score = SaturatingInt.Add(PlayerValues.score, Math.Max(0, score));
     public int GetCoins() => PlayerValues.coins;
     public int GetScore() => PlayerValues.score;
 

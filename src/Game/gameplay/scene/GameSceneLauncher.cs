@@ -110,8 +110,9 @@ public static class GameSceneLauncher
             try { tuning = TuningFile.LoadShipped(); }
             catch (TuningFormatException e) { return "The built-in tuning cannot be read: " + e.Message; }
             var types = tuning.NoteTypes;
-            LoadChart(options, types);
-            if (options.AudioFile != null && !File.Exists(options.AudioFile)) return $"Audio file '{options.AudioFile}' does not exist";
+            var (chart, path, code) = LoadChart(options, types);
+            // Decoded here too, so audio that cannot be played is refused before a window opens.
+            LoadAudio(options, path, code, chart);
             return null;
         }
         catch (GameSceneLaunchException e) { return e.Message; }
@@ -194,14 +195,15 @@ public static class GameSceneLauncher
             if (!File.Exists(audio)) throw new GameSceneLaunchException($"Audio file '{audio}' does not exist");
             if (!AudioClip.TryLoad(audio, out var clip, out var error) || clip == null)
                 throw new GameSceneLaunchException($"Audio file '{audio}' cannot be played: {error ?? "no sound"}");
+            if (!(clip.LengthAsDouble <= ChartFile.LongestSongSeconds))
+                throw new GameSceneLaunchException($"Audio file '{audio}' runs for {clip.LengthAsDouble:0} s, longer than any song ({ChartFile.LongestSongSeconds:0} s)");
             return clip;
         }
         // Silence as long as the chart plus a short tail: the song clock still runs and the song can be won.
         float end = 0;
         foreach (var n in ChartFile.AllNotes(chart)) end = MathF.Max(end, n.time + MathF.Max(0, n.duration));
         // A chart that runs for longer than any song could never end on silence.
-        const float longest = 6 * 3600f;
-        if (!(end <= longest)) throw new GameSceneLaunchException($"The chart runs for {end:0} s, longer than any song; give its audio file");
+        if (!(end <= ChartFile.LongestSongSeconds)) throw new GameSceneLaunchException($"The chart runs for {end:0} s, longer than any song; give its audio file");
         const int rate = 44100;
         return new AudioClip("silence", rate, 2, (long)((end + 3f) * rate));
     }

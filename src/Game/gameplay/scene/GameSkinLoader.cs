@@ -59,7 +59,7 @@ public static class GameSkinLoader
         try
         {
             Span<byte> head = stackalloc byte[24];
-            using (var f = File.OpenRead(path))
+            using (var f = RegularFile.OpenRead(path))
                 if (f.ReadAtLeast(head, 24, throwOnEndOfStream: false) < 24) throw new InvalidDataException("too short");
             if (head[0] != 0x89 || head[1] != (byte)'P' || head[2] != (byte)'N' || head[3] != (byte)'G')
                 throw new InvalidDataException("not a PNG file");

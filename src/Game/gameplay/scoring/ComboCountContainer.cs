@@ -18,8 +18,8 @@ public class ComboCountContainer : BaseObject
         int type = bounds.Length - 1;
         for (int i = 0; i < bounds.Length; i++)
             if (hitDistance <= bounds[i]) { type = i; break; }
-        hitTypes[type]++;
-        currentCombo++;
+        hitTypes[type] = SaturatingInt.Add(hitTypes[type], 1);
+        currentCombo = SaturatingInt.Add(currentCombo, 1);
         if (currentCombo > bestCombo) bestCombo = currentCombo;
         return type;
     }

@@ -20,18 +20,18 @@ public class ScoreCountContainer : BaseObject
             else if (name == cfg.NoteLarge.name) points = cfg.ScoreLargeNote;
             else if (name == cfg.NoteConnected.name || name == cfg.NoteNode.name) points = cfg.ScoreConnectedNote;
         }
-        if (isInSpecialMode) points *= cfg.SpecialModeScoreToMultiplyPerHit;
-        currentScore += points;
-        hitTypes[hitType] += points;
+        if (isInSpecialMode) points = SaturatingInt.Multiply(points, cfg.SpecialModeScoreToMultiplyPerHit);
+        currentScore = SaturatingInt.Add(currentScore, points);
+        hitTypes[hitType] = SaturatingInt.Add(hitTypes[hitType], points);
         return currentScore;
     }
 
     /// <summary>Scores <paramref name="second"/> seconds of holding; truncated per call. Holds credit no hit-type bucket.</summary>
     public int Add(int hitType, float second, bool isInSpecialMode)
     {
-        int points = (int)(m_configurator.ScoreConnectedNote * second);
-        if (isInSpecialMode) points *= m_configurator.SpecialModeScoreToMultiplyPerHit;
-        currentScore += points;
+        int points = (int)Math.Clamp(m_configurator.ScoreConnectedNote * (double)second, int.MinValue, int.MaxValue);
+        if (isInSpecialMode) points = SaturatingInt.Multiply(points, m_configurator.SpecialModeScoreToMultiplyPerHit);
+        currentScore = SaturatingInt.Add(currentScore, points);
         return currentScore;
     }
 

@@ -55,7 +55,7 @@ public class SpecialModeController : BaseObject
     public void NoteStarHitted()
     {
         if (_done) return;
-        _cantStarNotesHitted++;
+        _cantStarNotesHitted = SaturatingInt.Add(_cantStarNotesHitted, 1);
         _onValueChange.Invoke((float)_cantStarNotesHitted / _cantStarNotes);
         if (_cantStarNotesHitted >= _cantStarNotes)
         {

@@ -55,7 +55,7 @@ public class SongDataBase : ISongDataBase
         string text;
         try
         {
-            text = File.ReadAllText(path);
+            text = RegularFile.ReadAllText(path, 16L << 20);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

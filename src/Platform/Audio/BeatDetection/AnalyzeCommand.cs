@@ -7,6 +7,9 @@ namespace ZV.Platform.Audio.BeatDetection;
 /// <summary>`zvstage analyze FILE [--events FILE]`: runs the beat detector on a file as fast as possible.</summary>
 public static class AnalyzeCommand
 {
+    // The detector's own range: a file outside it is refused with a message rather than a fault.
+    private const int MinSampleRate = 4000, MaxSampleRate = 768000;
+
     public const string Usage = "usage: zvstage analyze <audio file> [--events FILE] [--difficulty 0|1|2]";
 
     public static int Run(string[] args, TextWriter stdout, TextWriter stderr)
@@ -43,15 +46,22 @@ public static class AnalyzeCommand
 
         var events = new List<BeatEvent>();
         string? failure = null;
+        double secondsRead;
         try
         {
             using var reader = AudioFileReader.Open(input);
-            failure = Analyze(reader, events);
+            if (reader.SampleRate is < MinSampleRate or > MaxSampleRate)
+                return Fail(stderr, $"{input}: a sample rate of {reader.SampleRate} Hz is outside what the detector takes ({MinSampleRate} to {MaxSampleRate} Hz)");
+            failure = Analyze(reader, events, out secondsRead);
         }
         catch (Exception e) when (e is InvalidDataException or IOException or UnauthorizedAccessException or EndOfStreamException)
         {
             return Fail(stderr, input + ": " + e.Message);
         }
+
+        // A short or damaged file can decode to little or nothing: say how much was heard, not only what was found.
+        var heard = string.Format(CultureInfo.InvariantCulture, "{0:0.###} s of audio read", secondsRead);
+        if (eventsPath == null && events.Count == 0) stderr.WriteLine("analyze: " + input + ": no events in " + heard);
 
         var text = new StringBuilder(events.Count * 8);
         foreach (var e in events) text.Append(Format(e)).Append('\n');
@@ -69,7 +79,7 @@ public static class AnalyzeCommand
         {
             return Fail(stderr, "cannot write " + eventsPath + ": " + e.Message);
         }
-        stdout.WriteLine(events.Count.ToString(CultureInfo.InvariantCulture) + " events written to " + eventsPath);
+        stdout.WriteLine(events.Count.ToString(CultureInfo.InvariantCulture) + " events written to " + eventsPath + " (" + heard + ")");
         return failure == null ? 0 : Fail(stderr, input + ": " + failure + " (events up to there were written)");
     }
 
@@ -97,7 +107,11 @@ public static class AnalyzeCommand
 
     /// <summary>As above, appending to <paramref name="events"/>; returns the decoder's complaint when the
     /// file turned out damaged part way (the events before it are kept), else null.</summary>
-    public static string? Analyze(AudioFileReader reader, List<BeatEvent> events, BeatAnalyzerSettings? settings = null, float frameSeconds = 1f / 60f)
+    public static string? Analyze(AudioFileReader reader, List<BeatEvent> events, BeatAnalyzerSettings? settings = null, float frameSeconds = 1f / 60f) =>
+        Analyze(reader, events, out _, settings, frameSeconds);
+
+    /// <summary>As above, also giving the seconds of audio the file decoded to.</summary>
+    public static string? Analyze(AudioFileReader reader, List<BeatEvent> events, out double secondsRead, BeatAnalyzerSettings? settings = null, float frameSeconds = 1f / 60f)
     {
         ArgumentNullException.ThrowIfNull(reader);
         ArgumentNullException.ThrowIfNull(events);
@@ -112,6 +126,7 @@ public static class AnalyzeCommand
         detector.Samples = player;
         detector.SetCallback(events.Add);
         while (player.IsPlaying) host.Frame(frameSeconds);
+        secondsRead = reader.SampleRate > 0 ? (double)player.FramesDecoded / reader.SampleRate : 0;
         return player.Failure?.Message;
     }
 
@@ -150,6 +165,8 @@ internal sealed class DecodedFilePlayer : Component, IPlayedSamplesSource
     }
 
     public Exception? Failure => _failure;
+    /// <summary>Frames that came from the file (the silence played after its end not counted).</summary>
+    public long FramesDecoded { get; private set; }
 
     public int ReadPlayed(Span<float> destination, out double startTime)
     {
@@ -181,6 +198,7 @@ internal sealed class DecodedFilePlayer : Component, IPlayedSamplesSource
                     return;
                 }
                 if (got == 0) _ended = true;
+                FramesDecoded += got;
             }
             if (got == 0)
             {

@@ -25,7 +25,7 @@ public abstract class AudioFileReader : IDisposable
     /// <summary>Opens a file; throws <see cref="InvalidDataException"/> with a readable message when it is not audio we know.</summary>
     public static AudioFileReader Open(string path)
     {
-        var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read);
+        var stream = RegularFile.OpenRead(path);
         try
         {
             return Open(stream);

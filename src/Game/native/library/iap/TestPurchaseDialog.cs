@@ -18,6 +18,15 @@ public sealed class TestPurchaseDialog : Component, IPurchaseConfirmation
     private Action? _onCancel;
 
     public bool IsOpen => GameObject.ActiveSelf;
+    /// <summary>Frame in which the dialog last closed: the screen below ignores a back key of that frame.</summary>
+    public int ClosedFrame { get; private set; } = -1;
+
+    /// <summary>Whether a dialog of this world is open or closed in this frame.</summary>
+    public static bool Blocks(World world)
+    {
+        var d = world.FindObjectOfType<TestPurchaseDialog>(true);
+        return d != null && (d.IsOpen || d.ClosedFrame == world.Time.FrameCount);
+    }
     public string ProductTitle => _title.Text;
     public string PriceText => _price.Text;
 
@@ -60,6 +69,7 @@ public sealed class TestPurchaseDialog : Component, IPurchaseConfirmation
     {
         if (!IsOpen) return;
         _onBuy = _onCancel = null;
+        ClosedFrame = World.Time.FrameCount;
         GameObject.SetActive(false);
         answer?.Invoke();
     }

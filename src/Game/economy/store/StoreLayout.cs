@@ -1,0 +1,93 @@
+using ZV.Platform.UI;
+using static ZV.Game.Economy.EconomyUi;
+
+namespace ZV.Game.Economy;
+
+/// <summary>The store screen: a top bar with back and the balance, then the offer cards and the free coins.</summary>
+public static class StoreLayout
+{
+    /// <summary>Builds the screen under a canvas object; the controller is injected by the scene's container.</summary>
+    public static StoreController Build(GameObject canvas)
+    {
+        var bg = Ui(canvas, "Background").Stretch();
+        var bgImg = bg.GameObject.AddComponent<Image>();
+        bgImg.Sprite = GameSkinLoader.Resource("ui/background") ?? GameSceneArt.Panel("store_bg", new Color(0.16f, 0.1f, 0.3f, 1), new Color(0.05f, 0.03f, 0.12f, 1), 16, 64, 0);
+        bgImg.RaycastTarget = false;
+
+        var root = Ui(canvas, "Store").Stretch().GameObject;
+        var ctl = root.AddComponent<StoreController>();
+        TopBar(root, ctl);
+
+        var offer = Card(root, "StarterPackBlock", 520, 560, new Color(1f, 0.75f, 0.25f, 1));
+        Label(offer, "Badge", "LIMITED OFFER", new Vector2(0.5f, 1), new Vector2(0, -60), new Vector2(900, 80), 50, Gold, bold: true);
+        Label(offer, "Title", "STARTER PACK", new Vector2(0.5f, 1), new Vector2(0, -140), new Vector2(900, 90), 68, Color.White, bold: true);
+        Label(offer, "Content", "Every song unlocked, 400 coins, no ads", new Vector2(0.5f, 1), new Vector2(0, -230), new Vector2(880, 80), 42, Muted);
+        var timer = offer.AddComponent<OfferTimePanel>();
+        timer.txtTimer = Label(offer, "Timer", "", new Vector2(0.5f, 1), new Vector2(0, -310), new Vector2(600, 70), 52, Color.White, bold: true);
+        ctl.starterPackPrice = PriceButton(offer, "BuyAllSongsCoinsAndNoAds", ctl.BuyAllSongsCoinsAndNoAds, 90);
+        ctl.starterPackBlock = offer;
+        ctl.offerTimer = timer;
+
+        var coins = Card(root, "CoinsAndNoAdsBlock", 1040, 380, new Color(0.4f, 0.8f, 1f, 1));
+        Icon(coins, "Coin", "icons/coin", new Vector2(0, 0.5f), new Vector2(150, 40), 180);
+        ctl.coinsAndNoAdsTitle = Label(coins, "Title", "400 COINS + NO ADS", new Vector2(0.5f, 1), new Vector2(90, -90), new Vector2(740, 90), 58, Color.White, bold: true);
+        ctl.coinsAndNoAdsPrice = PriceButton(coins, "BuyCoinsAndNoAds", ctl.BuyCoinsAndNoAds, 80, 90);
+        ctl.coinsAndNoAdsBlock = coins;
+
+        var noAds = Card(root, "NoAdsBlock", 1390, 280, new Color(0.6f, 0.5f, 0.9f, 1));
+        Label(noAds, "Title", "NO ADS", new Vector2(0, 0.5f), new Vector2(250, 0), new Vector2(420, 90), 60, Color.White, bold: true);
+        ctl.noAdsPrice = PriceButton(noAds, "BuyNoAds", ctl.BuyNoAds, 0, 0, new Vector2(1, 0.5f), new Vector2(-220, 0), new Vector2(360, 130));
+        ctl.noAdsBlock = noAds;
+
+        var free = Card(root, "FreeCoinsBlock", 1690, 260, new Color(0.35f, 0.8f, 0.45f, 1));
+        Icon(free, "Coin", "icons/coin", new Vector2(0, 0.5f), new Vector2(120, 0), 130);
+        Label(free, "Title", "FREE COINS", new Vector2(0, 0.5f), new Vector2(400, 30), new Vector2(420, 80), 52, Color.White, bold: true);
+        Label(free, "Content", "Watch a video: +10", new Vector2(0, 0.5f), new Vector2(400, -40), new Vector2(420, 60), 38, Muted);
+        Button(free, "ShowReward", "WATCH", new Vector2(1, 0.5f), new Vector2(-200, 0), new Vector2(320, 130), ButtonKind.Positive, ctl.ShowReward);
+        return ctl;
+    }
+
+    private static void TopBar(GameObject root, StoreController ctl)
+    {
+        var back = Ui(root, "GoToLastMenu").Place(new Vector2(0, 1), new Vector2(40, -40), new Vector2(150, 150), new Vector2(0, 1));
+        var img = back.GameObject.AddComponent<Image>();
+        img.Sprite = GameSkinLoader.Resource("ui/round_back") ?? GameSceneArt.Ring("back", Color.White, 64);
+        var b = back.GameObject.AddComponent<Button>();
+        b.TargetGraphic = img;
+        b.OnClick.AddListener(ctl.GoToLastMenu);
+        Label(root, "Heading", "STORE", new Vector2(0.5f, 1), new Vector2(0, -115), new Vector2(600, 130), 96, Color.White, bold: true);
+        CoinsPanel(root, new Vector2(1, 1), new Vector2(-170, -115));
+    }
+
+    /// <summary>The balance with its coin, for any screen.</summary>
+    public static CoinsPanelController CoinsPanel(GameObject parent, Vector2 anchor, Vector2 offset)
+    {
+        var box = Ui(parent, "CoinsPanel").Place(anchor, offset, new Vector2(280, 110), new Vector2(0.5f, 0.5f));
+        var img = box.GameObject.AddComponent<Image>();
+        img.Color = new Color(0, 0, 0, 0.45f);
+        img.Sprite = GameSceneArt.Panel("coins_pill", Color.White, Color.White, 32, 16, 0.5f);
+        img.RaycastTarget = false;
+        Icon(box.GameObject, "Coin", "icons/coin", new Vector2(0, 0.5f), new Vector2(55, 0), 90);
+        var panel = box.GameObject.AddComponent<CoinsPanelController>();
+        panel.txtCoins = Label(box.GameObject, "TxtCoins", "0", new Vector2(0.5f, 0.5f), new Vector2(45, 0), new Vector2(180, 90), 56, Gold, bold: true, align: TextAnchor.MiddleLeft);
+        return panel;
+    }
+
+    private static GameObject Card(GameObject root, string name, float top, float height, Color accent)
+    {
+        var card = Box(root, name, new Vector2(0.5f, 1), new Vector2(0, -top - height / 2), new Vector2(980, height)).GameObject;
+        var stripe = Ui(card, "Accent").Place(new Vector2(0.5f, 1), new Vector2(0, -14), new Vector2(900, 10), new Vector2(0.5f, 1));
+        var s = stripe.GameObject.AddComponent<Image>();
+        s.Color = accent;
+        s.RaycastTarget = false;
+        return card;
+    }
+
+    private static TextGraphic PriceButton(GameObject card, string name, Action onClick, float bottom, float xOffset = 0,
+        Vector2? anchor = null, Vector2? offset = null, Vector2? size = null)
+    {
+        var b = Button(card, name, "-", anchor ?? new Vector2(0.5f, 0), offset ?? new Vector2(xOffset, bottom + 80), size ?? new Vector2(420, 130),
+            ButtonKind.Positive, onClick, 60);
+        return b.GameObject.GetComponentInChildren<RichText>()!;
+    }
+}

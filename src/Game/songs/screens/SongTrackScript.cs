@@ -54,6 +54,10 @@ public abstract class SongTrackScript : BaseBehaviour
         return string.Format(CultureInfo.InvariantCulture, "{0:00}:{1:00}", t.Minutes, t.Seconds);
     }
 
+    /// <summary>Either storage below 10 counts as full; -1 means the size is unknown, never that the disk is full.</summary>
+    public static bool IsDiskFull(int internalFree, int externalFree) =>
+        (internalFree < 10 && internalFree != -1) || (externalFree < 10 && externalFree != -1);
+
     /// <summary>Download progress as a whole percentage, truncated: 0.999 is 99%.</summary>
     public static string FormatProgress(float progress)
     {
@@ -183,9 +187,7 @@ public abstract class SongTrackScript : BaseBehaviour
             return;
         }
         if (m_txtDownload != null) m_txtDownload.Text = m_localizationManager.GetText("Retry");
-        int internalFree = NativeBridge.GetFreeDiskSpace(false), externalFree = NativeBridge.GetFreeDiskSpace(true);
-        // -1 means the size is unknown, never that the disk is full.
-        if ((internalFree < 10 && internalFree != -1) || (externalFree < 10 && externalFree != -1))
+        if (IsDiskFull(NativeBridge.GetFreeDiskSpace(false), NativeBridge.GetFreeDiskSpace(true)))
         {
             LogEvent("TrackDownloadNoSpace");
             NativeBridge.ShowToast(m_localizationManager.GetText("DiskFull"));

@@ -77,8 +77,7 @@ public static class Program
                     Setup = w => ZV.Desktop.Audio.AudioDemo.Install(w, cl.Demo!.Record, cl.Demo.ClickEvery),
                 }.Run(stdout, stderr);
             default:
-                // Until the menus exist, running the game opens the first catalog song.
-                return PlayInWindow(cl, "s01", 1, null, false, stdout, stderr);
+                return GameRun.Run(cl.Options, stdout, stderr);
         }
     }
 }

@@ -8,6 +8,7 @@ global using ZV.Game.PlayerData;
 global using ZV.Game.Songs;
 global using ZV.Game.UI;
 global using ZV.Game.Native;
+global using ZV.Game.Ads;
 global using Color = ZV.Platform.Color;
 global using Debug = ZV.Platform.Debug;
 global using CorvanaCore;

@@ -24,6 +24,10 @@ public sealed class DesktopOptions
     public double? ScreenshotAt { get; set; }
     public double? QuitAfter { get; set; }
     public int? Fps { get; set; }
+    /// <summary>Run the whole program without a window on the simulated clock.</summary>
+    public bool Headless { get; set; }
+    /// <summary>A script of steps that drives the whole program.</summary>
+    public string? DriveScript { get; set; }
 }
 
 /// <summary>Options of the drawing-and-sound check.</summary>
@@ -126,7 +130,7 @@ public sealed class CommandLine
     }
 
     private static bool GlobalTakesValue(string a) =>
-        a is "--size" or "--data-dir" or "--content" or "--lang" or "--screenshot" or "--at" or "--quit-after" or "--fps";
+        a is "--size" or "--data-dir" or "--content" or "--lang" or "--screenshot" or "--at" or "--quit-after" or "--fps" or "--drive";
 
     private static CommandLineException Unknown(string arg, string? command) =>
         arg.StartsWith('-')
@@ -177,6 +181,8 @@ public sealed class CommandLine
             case "--at": o.ScreenshotAt = Seconds(a, ref i); return true;
             case "--quit-after": o.QuitAfter = Seconds(a, ref i); return true;
             case "--fps": o.Fps = Fps(a, ref i); return true;
+            case "--headless": o.Headless = true; return true;
+            case "--drive": o.DriveScript = NonEmpty(a, ref i); return true;
             default: return false;
         }
     }
@@ -223,6 +229,8 @@ public sealed class CommandLine
     {
         var o = Options;
         if (WindowedSeen && FullscreenSeen) throw new CommandLineException("--windowed and --fullscreen cannot be used together");
+        if (o.DriveScript != null && Command != CommandKind.Run) throw new CommandLineException("--drive runs the whole game; it does not go with a command");
+        if (o.Headless && Command == CommandKind.Run && o.ScreenshotFile != null) throw new CommandLineException("--screenshot needs a window; it does not go with --headless");
         if (o.ScreenshotAt != null && o.ScreenshotFile == null) throw new CommandLineException("--at needs --screenshot FILE");
         if (o.ScreenshotFile != null && o.ScreenshotAt == null) throw new CommandLineException("--screenshot needs --at SECONDS");
         if (o.QuitAfter != null && o.ScreenshotAt != null && o.QuitAfter < o.ScreenshotAt)

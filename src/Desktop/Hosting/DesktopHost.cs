@@ -30,6 +30,9 @@ public sealed class DesktopHost
     /// <summary>Called once the window is open and before the first frame: register scenes, services, the boot.</summary>
     public Action<World>? Setup { get; init; }
 
+    /// <summary>Called every frame after the world ran and drew, before the frame is shown; a code ends the run with it.</summary>
+    public Func<World, int?>? AfterFrame { get; init; }
+
 #if DEBUG
     public const bool IsDevelopmentBuild = true;
 #else
@@ -91,7 +94,7 @@ public sealed class DesktopHost
             Raylib.SetExitKey(KeyboardKey.Null); // Escape belongs to the game (back), not to raylib
             Raylib.SetWindowMinSize(160, 160);
             FitWindow();
-            if (_options.Fullscreen) Raylib.ToggleBorderlessWindowed();
+            if (_options.Fullscreen) ToggleFullscreen(world);
 
             audio = ZV.Desktop.Audio.RaylibAudioOutput.AttachTo(world);
 
@@ -139,7 +142,7 @@ public sealed class DesktopHost
         {
             if (Raylib.WindowShouldClose() || world.QuitRequested || _stopRequested) break;
             ApplyGraphics(world);
-            if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
+            if (Raylib.IsKeyPressed(KeyboardKey.F11)) ToggleFullscreen(world);
 
             width = Raylib.GetRenderWidth();
             height = Raylib.GetRenderHeight();
@@ -169,7 +172,13 @@ public sealed class DesktopHost
                 }
                 else world.Log.Info($"Screenshot saved: {Path.GetFullPath(_options.ScreenshotFile!)} ({width}x{height}, frame {world.Time.FrameCount})");
             }
+            int? ended = AfterFrame?.Invoke(world);
             Raylib.EndDrawing();
+            if (ended is int code)
+            {
+                exitCode = Math.Max(exitCode, code);
+                break;
+            }
 
             if (_options.QuitAfter is double q && now >= q) break;
         }
@@ -184,9 +193,19 @@ public sealed class DesktopHost
         return exitCode;
     }
 
+    private bool _fullscreen;
+
+    private void ToggleFullscreen(World world)
+    {
+        Raylib.ToggleBorderlessWindowed();
+        _fullscreen = !_fullscreen;
+        world.Graphics.Fullscreen = _fullscreen;
+    }
+
     /// <summary>Vertical sync on ignores the frame-rate target (as engines do); off, the target caps the loop.</summary>
     private void ApplyGraphics(World world)
     {
+        if (world.Graphics.Fullscreen != _fullscreen) ToggleFullscreen(world);
         var g = world.Graphics;
         var wanted = (g.VSyncCount, g.TargetFrameRate);
         if (_appliedGraphics == wanted) return;

@@ -260,6 +260,8 @@ public sealed class GraphicsSettings
     public int VSyncCount { get; set; } = 1;
     /// <summary>-1 = no target (run as fast as vsync allows).</summary>
     public int TargetFrameRate { get; set; } = -1;
+    /// <summary>Whether the window covers the screen; the host applies it.</summary>
+    public bool Fullscreen { get; set; }
     public event Action? Changed;
     public void NotifyChanged() => Changed?.Invoke();
 }

@@ -22,6 +22,15 @@ public class Configurator : Component, IGameConfig
 
     protected override void Awake()
     {
+        SelectVariant();
+        if (gameConfig == null) World.Log.Error("No tuning record for variant " + VariantName);
+        if (Transform.Parent == null) World.DontDestroyOnLoad(GameObject);
+    }
+
+    // Also on first use: services wired while a scene is built read the tuning before any object wakes.
+    private GameConfig? SelectVariant()
+    {
+        if (gameConfig != null) return gameConfig;
         var wanted = VariantName;
         foreach (var init in m_GameConfigInit)
         {
@@ -31,8 +40,7 @@ public class Configurator : Component, IGameConfig
                 break;
             }
         }
-        if (gameConfig == null) World.Log.Error("No tuning record for variant " + wanted);
-        if (Transform.Parent == null) World.DontDestroyOnLoad(GameObject);
+        return gameConfig;
     }
 
     /// <summary>Creates the configurator from a loaded tuning file on a new object of its own.</summary>
@@ -46,7 +54,7 @@ public class Configurator : Component, IGameConfig
         return c;
     }
 
-    private GameConfig Cfg => gameConfig ?? throw new InvalidOperationException("No tuning record is selected for variant " + VariantName);
+    private GameConfig Cfg => gameConfig ?? SelectVariant() ?? throw new InvalidOperationException("No tuning record is selected for variant " + VariantName);
 
     public static string GetDifficultyName(int index) => index switch
     {

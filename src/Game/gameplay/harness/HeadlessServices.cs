@@ -52,7 +52,10 @@ public sealed class HeadlessNativeBridge : CorvanaCore.NativeBridgeFactory.Edito
 /// <summary>Texts for headless runs: the key itself.</summary>
 public sealed class KeyEchoLocalization : ILocalizationManager
 {
-    public string GetText(string key) => key;
+    public string GetLocalizedValue(string key) => key;
+    public bool GetIsReady() => false;
+    public string GetLanguage() => "en";
+    public void SetFont(ZV.Platform.UI.RichText text) { }
 }
 
 /// <summary>No sound effects in headless runs.</summary>

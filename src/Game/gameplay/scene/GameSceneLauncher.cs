@@ -62,8 +62,12 @@ public static class GameSceneLauncher
         BindIfMissing<Session>(project, session);
         BindIfMissing<SceneFlowManager>(project, flow);
         BindIfMissing<ISaveData>(project, new MemorySaveData());
-        BindIfMissing<ILocalizationManager>(project, new KeyTextLocalization());
-        BindIfMissing<INativeBridge>(project, new LogNativeBridge());
+        if (!project.HasBinding<ILocalizationManager>())
+        {
+            var lm = world.Instantiate(LocalizationManager.CreateTemplate()).GetComponent<LocalizationManager>()!;
+            project.Bind(typeof(ILocalizationManager), typeof(LocalizationManager)).FromInstance(lm);
+        }
+        BindIfMissing<INativeBridge>(project, new CorvanaCore.NativeBridgeFactory.EditorNativeBridge());
         BindIfMissing<ISoundFxController>(project, new SilentSoundFx());
         if (!project.HasBinding<PopupsManager>()) BindIfMissing<PopupsManager>(project, sessionGo.AddComponent<PopupsManager>());
         if (!project.HasBinding<MusicPlayer>())
@@ -95,6 +99,24 @@ public static class GameSceneLauncher
         GameSceneLayout.Register(world, new GameSceneLayoutOptions { Autoplay = options.Autoplay });
         world.Scenes.LoadSceneAsync(Consts.Scenes.GameScene);
         return new GameSceneSession(world, data, flow, chartPath);
+    }
+
+    /// <summary>
+    /// Fills the session record for playing one song (chart file or catalog code) with the services of a
+    /// running program; the game scene can then be opened through the scene flow. Throws
+    /// <see cref="GameSceneLaunchException"/> with the reason when the song cannot be played.
+    /// </summary>
+    public static void PrepareSession(SessionData data, GameScenePlayOptions options, IGameConfig config, ISaveData save, Log log)
+    {
+        if (options.Difficulty is < 0 or > 2) throw new GameSceneLaunchException($"Difficulty must be 0, 1 or 2, not {options.Difficulty}");
+        var (chart, chartPath, code) = LoadChart(options, config);
+        var clip = LoadAudio(options, chartPath, code, chart);
+        data.trackLevelVersion = chart;
+        data.clipSongSelected = clip;
+        data.gameType = GameTypes.Classic;
+        data.isInterRewardedEarned = false;
+        data.trackSelected = code == null ? null : CatalogEntry(code, options.ResourcesRoot, save, log);
+        save.PlayerValues.difficultySelected = options.Difficulty;
     }
 
     /// <summary>

@@ -1,0 +1,47 @@
+namespace ZV.Game.Framework;
+
+/// <summary>
+/// The long-lived game services of the framework scene, in their fixed order. Services of later work that do
+/// not exist yet are left out; outside services are bound through their desktop (editor) variants until the
+/// native-services and advertising work replace those lines with theirs.
+/// </summary>
+public sealed class FrameworkSceneInstaller : Component, IInstaller
+{
+    public Template sessionHolderTemplate = new("Session", go => go.AddComponent<Session>());
+    public Template gameConfigTemplate = null!;
+    public Template musicPlayerTemplate = new("MusicPlayer", go =>
+    {
+        go.AddComponent<AudioSource>();
+        go.AddComponent<MusicPlayer>();
+    });
+    public Template soundFxTemplate = SoundFxController.CreateTemplate();
+    public Template remoteConfigTemplate = EditorRemoteConfig.CreateTemplate();
+    public Template popupsManagerTemplate = PopupsManager.CreateTemplate();
+    /// <summary>The desktop (editor) variants of the native services instead of the desktop library (--editor-services).</summary>
+    public bool editorServices;
+
+    public void InstallBindings(DiContainer c)
+    {
+        c.World.Log.Info("FrameworkSceneInstaller.InstallBindings");
+        c.Bind<ISaveData>().FromInstance(new SaveData()).Queued();
+        c.BindInterfacesAndSelfTo<PlaylistManager>().AsSingle().NonLazy();
+        c.Bind<AudioClipManager>().AsSingle().NonLazy();
+        c.Bind<TrackLevelVersionManager>().AsSingle().NonLazy();
+        c.Bind<FileSystemAudioClipLoader>().AsSingle().NonLazy();
+        // What the game scene reads a catalog song's reward through.
+        c.Bind<ITrackRewardReader>().To<TrackRewardReader>().AsSingle();
+        c.Bind<SceneFlowManager>().FromInstance(new SceneFlowManager()).Queued();
+        NativeServicesInstaller.Install(c, new NativeServicesOptions { EditorServices = editorServices });
+        c.Bind<PopupsManager>().FromComponentInNewTemplate(popupsManagerTemplate).AsSingle().NonLazy();
+        c.Bind<Session>().FromComponentInNewTemplate(sessionHolderTemplate).AsSingle().NonLazy();
+        c.Bind<IOrwel>().FromInstance(new Orwel()).Queued().NonLazy();
+        c.Bind<IGameConfig>().FromComponentInNewTemplate(gameConfigTemplate).To<Configurator>().AsSingle().NonLazy();
+        c.Bind<MusicPlayer>().FromComponentInNewTemplate(musicPlayerTemplate).AsSingle().NonLazy();
+        // The analyzer bridge of own songs registers here once it exists.
+        c.Bind<ISoundFxController>().FromComponentInNewTemplate(soundFxTemplate).To<SoundFxController>().AsSingle().NonLazy();
+        c.Bind(typeof(RemoteConfig)).FromComponentInNewTemplate(remoteConfigTemplate).To<EditorRemoteConfig>().AsSingle().NonLazy();
+        AdsInstaller.Install(c);
+        c.Bind<IFirebaseManager>().FromInstance(new EditorFirebaseManager()).NonLazy();
+        ZV.Game.Economy.EconomyInstaller.Install(c);
+    }
+}

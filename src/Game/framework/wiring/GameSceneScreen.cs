@@ -1,0 +1,18 @@
+namespace ZV.Game.Framework;
+
+/// <summary>The game scene as the program opens it: the skin loaded into the session first, then the scene's layout.</summary>
+public static class GameSceneScreen
+{
+    public static void Build(Scene scene, GameApplication app)
+    {
+        // Created first so its sprites are in the session before the scene's own objects wake.
+        scene.CreateObject("SkinController").AddComponent<SkinController>();
+        var config = app.Services.TryResolve<IGameConfig>();
+        if (config != null) config.InfiniteLife = app.Options.Autoplay;
+        GameSceneLayout.Build(scene, new GameSceneLayoutOptions
+        {
+            Autoplay = app.Options.Autoplay,
+            Language = app.Project.TryResolve<ILocalizationManager>()?.GetLanguage() ?? "en",
+        });
+    }
+}

@@ -1,0 +1,86 @@
+using ZV.Platform.UI;
+
+namespace ZV.Game.UI;
+
+/// <summary>The main menu screen.</summary>
+public static class MenuLayout
+{
+    public static void Build(Scene scene, UiKit ui)
+    {
+        SceneWiring.Context<MenuInstaller>(scene);
+        var column = ui.Screen(scene, "MenuCanvas");
+        var menu = column.GameObject.AddComponent<MenuUIControllerZV2>();
+        ui.Logo(column.Transform, UiKit.Top, new Vector2(0, -380), 940);
+        menu.coinsText = Coins(ui, column);
+        Buttons(ui, column, menu);
+        menu.exitPopupGroup = ExitPopup(ui, column);
+        menu.messagePopup = MessagePopup(ui, column.Transform);
+    }
+
+    private static RichText Coins(UiKit ui, RectTransform column)
+    {
+        var box = UiKit.Child(column.Transform, "Coins");
+        UiKit.Place(box, new Vector2(1, 1), new Vector2(-50, -60), new Vector2(330, 100), new Vector2(1, 1));
+        var bg = box.AddComponent<Image>();
+        bg.Color = UiArt.RowTint;
+        bg.RaycastTarget = false;
+        var icon = UiKit.Child(box.Transform, "CoinIcon");
+        UiKit.Place(icon, new Vector2(0, 0.5f), new Vector2(10, 0), new Vector2(86, 86), new Vector2(0, 0.5f));
+        var img = icon.AddComponent<Image>();
+        img.Sprite = UiArt.Resource("icons/coin");
+        img.PreserveAspect = true;
+        var t = ui.Label(box.Transform, "CoinsText", "0", 54, TextAnchor.MiddleRight, bold: true, color: UiArt.Accent, literal: true);
+        UiKit.Place(t.GameObject, new Vector2(1, 0.5f), new Vector2(-24, 0), new Vector2(210, 90), new Vector2(1, 0.5f));
+        return t;
+    }
+
+    private static void Buttons(UiKit ui, RectTransform column, MenuUIControllerZV2 menu)
+    {
+        var c = column.Transform;
+        ui.Button(c, "btnPlay", "Play", UiKit.Center, new Vector2(0, 40), new Vector2(720, 220), ButtonStyle.Positive)
+            .OnClick.AddListener(menu.btnPlay_Click);
+        ui.Button(c, "btnSettings", "Settings", UiKit.Center, new Vector2(0, -190), new Vector2(620, 170))
+            .OnClick.AddListener(menu.btnSettings_Click);
+        var store = ui.Button(c, "btnStore", "Store", UiKit.Center, new Vector2(0, -380), new Vector2(620, 170));
+        store.GameObject.AddComponent<OpenSceneComponent>().m_action = new OpenShopScene();
+        ui.Button(c, "btnFreeCoins", "FreeCoins", UiKit.Center, new Vector2(0, -570), new Vector2(620, 170), ButtonStyle.Secondary)
+            .OnClick.AddListener(menu.btnFreeCoins_Click);
+        var social = ui.Button(c, "btnSocial", "FollowUs", UiKit.Bottom, new Vector2(0, 170), new Vector2(480, 140), ButtonStyle.Secondary);
+        social.GameObject.AddComponent<OpenPopupSceneComponent>().m_action = new OpenSocialPopupScene();
+    }
+
+    private static PopupController ExitPopup(UiKit ui, RectTransform column)
+    {
+        var root = UiKit.Child(column.Transform, "ExitPopup");
+        root.GetComponent<RectTransform>()!.Stretch();
+        root.AddComponent<Image>().Color = UiArt.Shade;
+        var popup = root.AddComponent<PopupController>();
+        var panel = ui.Panel(root.Transform, "Panel", UiKit.Center, Vector2.Zero, new Vector2(860, 620));
+        var q = ui.Label(panel.Transform, "Question", "ExitQuestion", 64, bold: true);
+        UiKit.Place(q.GameObject, UiKit.Top, new Vector2(0, -150), new Vector2(760, 200));
+        var yes = ui.Button(panel.Transform, "btnExitYes", "Yes", new Vector2(0.5f, 0), new Vector2(-190, 150), new Vector2(340, 160));
+        yes.GameObject.AddComponent<ActionButtonComponent>().m_action = new CloseAppAction();
+        ui.Button(panel.Transform, "btnExitNo", "No", new Vector2(0.5f, 0), new Vector2(190, 150), new Vector2(340, 160), ButtonStyle.Secondary)
+            .OnClick.AddListener(() => { popup.playSoundClick(); popup.Hide(); });
+        root.SetActive(false);
+        return popup;
+    }
+
+    /// <summary>The generic message popup: title, text and an OK button.</summary>
+    public static PopupGenericMessageController MessagePopup(UiKit ui, Transform parent)
+    {
+        var root = UiKit.Child(parent, "MessagePopup");
+        root.GetComponent<RectTransform>()!.Stretch();
+        root.AddComponent<Image>().Color = UiArt.Shade;
+        var popup = root.AddComponent<PopupGenericMessageController>();
+        var panel = ui.Panel(root.Transform, "Panel", UiKit.Center, Vector2.Zero, new Vector2(900, 820));
+        popup.m_txtTitle = ui.Label(panel.Transform, "Title", "", 64, bold: true, color: UiArt.Accent, literal: true);
+        UiKit.Place(popup.m_txtTitle.GameObject, UiKit.Top, new Vector2(0, -110), new Vector2(780, 120));
+        popup.m_txtMessage = ui.Label(panel.Transform, "Message", "", 42, TextAnchor.UpperCenter, literal: true);
+        UiKit.Place(popup.m_txtMessage.GameObject, UiKit.Top, new Vector2(0, -420), new Vector2(780, 440));
+        ui.Button(panel.Transform, "btnOk", "Ok", UiKit.Bottom, new Vector2(0, 130), new Vector2(420, 160))
+            .OnClick.AddListener(() => { popup.playSoundClick(); popup.Hide(); });
+        root.SetActive(false);
+        return popup;
+    }
+}

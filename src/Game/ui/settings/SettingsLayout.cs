@@ -1,0 +1,115 @@
+using ZV.Platform.UI;
+
+namespace ZV.Game.UI;
+
+/// <summary>The settings screen: the skin chooser on top, then one row per setting, then the policy and consent links.</summary>
+public static class SettingsLayout
+{
+    private const float RowStep = 112;
+    private const float RowHeight = 100;
+
+    public static void Build(Scene scene, UiKit ui)
+    {
+        SceneWiring.Context<SettingsInstaller>(scene);
+        var column = ui.Screen(scene, "SettingsCanvas");
+        var settings = column.GameObject.AddComponent<SettingsController>();
+        var desktop = column.GameObject.AddComponent<DesktopSettingsController>();
+        ui.Heading(column, "Settings");
+        ui.RoundButton(column.Transform, "btnBack", "back", new Vector2(0, 1), new Vector2(110, -150), 130)
+            .OnClick.AddListener(settings.GoToMainMenu);
+
+        SkinChooserPanel(ui, column);
+        float y = -770;
+        SpeedRow(ui, column, ref y);
+        SwitchRow(ui, column, "effectsSwitch", "Effects", ref y, s => { settings.effectsSwitch = s; s.SetOnSwitch(settings.OnEffectsSwitched); });
+        SwitchRow(ui, column, "vibrationSwitch", "Vibration", ref y, s => { settings.vibrationSwitch = s; s.SetOnSwitch(settings.OnVibrationSwitched); });
+        desktop.musicVolume = SliderRow(ui, column, "musicVolume", "MusicVolume", ref y);
+        desktop.effectsVolume = SliderRow(ui, column, "effectsVolume", "EffectsVolume", ref y);
+        LanguageRow(ui, column, desktop, ref y);
+        SwitchRow(ui, column, "fullscreenSwitch", "FullScreen", ref y, s => { desktop.fullscreenSwitch = s; s.SetOnSwitch(desktop.OnFullscreenSwitched); });
+        SwitchRow(ui, column, "vsyncSwitch", "VSync", ref y, s => { desktop.vsyncSwitch = s; s.SetOnSwitch(desktop.OnVSyncSwitched); });
+        Links(ui, column, settings, y);
+        settings.popupRevoke = RevokePopup(ui, column);
+    }
+
+    private static void SkinChooserPanel(UiKit ui, RectTransform column)
+    {
+        var panel = UiKit.Child(column.Transform, "SkinChooser");
+        UiKit.Place(panel, UiKit.Top, new Vector2(0, -265), new Vector2(900, 470), new Vector2(0.5f, 1));
+        var chooser = panel.AddComponent<SkinChooser>();
+        var view = UiKit.Child(panel.Transform, "SkinView");
+        UiKit.Place(view, UiKit.Top, new Vector2(0, 0), new Vector2(270, 405), new Vector2(0.5f, 1));
+        var img = view.AddComponent<Image>();
+        img.PreserveAspect = true;
+        img.RaycastTarget = false;
+        chooser.skinView = img;
+        for (int i = 0; i < Skins.Names.Length; i++) chooser.skinPreviews[i] = UiArt.Resource(Skins.Names[i] + "/" + Skins.preview);
+        chooser.leftButton = ui.RoundButton(panel.Transform, "leftButton", "back", new Vector2(0.5f, 1), new Vector2(-290, -200), 130);
+        chooser.rightButton = ui.RoundButton(panel.Transform, "rightButton", "next", new Vector2(0.5f, 1), new Vector2(290, -200), 130);
+        chooser.skinLabel = ui.Label(panel.Transform, "SkinName", "", 46, bold: true, color: UiArt.Accent, literal: true);
+        UiKit.Place(chooser.skinLabel.GameObject, UiKit.Bottom, new Vector2(0, 10), new Vector2(500, 60), new Vector2(0.5f, 0));
+    }
+
+    private static void SpeedRow(UiKit ui, RectTransform column, ref float y)
+    {
+        var row = ui.Row(column.Transform, "SpeedRow", "NoteSpeed", y, RowHeight);
+        var slider = ui.Slider(row.Transform, "speedSlider", new Vector2(1, 0.5f), new Vector2(-40, 0));
+        row.GameObject.AddComponent<SliderSpeedController>().m_slider = slider;
+        y -= RowStep;
+    }
+
+    private static Slider SliderRow(UiKit ui, RectTransform column, string name, string key, ref float y)
+    {
+        var row = ui.Row(column.Transform, name + "Row", key, y, RowHeight);
+        var s = ui.Slider(row.Transform, name, new Vector2(1, 0.5f), new Vector2(-40, 0));
+        y -= RowStep;
+        return s;
+    }
+
+    private static void SwitchRow(UiKit ui, RectTransform column, string name, string key, ref float y, Action<ButtonToggle> bind)
+    {
+        var row = ui.Row(column.Transform, name + "Row", key, y, RowHeight);
+        bind(ui.Switch(row.Transform, name, new Vector2(1, 0.5f), new Vector2(-40, 0)));
+        y -= RowStep;
+    }
+
+    private static void LanguageRow(UiKit ui, RectTransform column, DesktopSettingsController desktop, ref float y)
+    {
+        var row = ui.Row(column.Transform, "LanguageRow", "Language", y, RowHeight);
+        ui.RoundButton(row.Transform, "btnLanguagePrev", "back", new Vector2(1, 0.5f), new Vector2(-400, 0), 84)
+            .OnClick.AddListener(desktop.btnLanguagePrev_Click);
+        desktop.languageLabel = ui.Label(row.Transform, "LanguageName", "", 44, bold: true, color: UiArt.Accent, literal: true);
+        UiKit.Place(desktop.languageLabel.GameObject, new Vector2(1, 0.5f), new Vector2(-235, 0), new Vector2(240, 80));
+        ui.RoundButton(row.Transform, "btnLanguageNext", "next", new Vector2(1, 0.5f), new Vector2(-70, 0), 84)
+            .OnClick.AddListener(desktop.btnLanguageNext_Click);
+        y -= RowStep;
+    }
+
+    private static void Links(UiKit ui, RectTransform column, SettingsController settings, float y)
+    {
+        ui.Button(column.Transform, "btnPrivacyPolicy", "PrivacyPolicy", UiKit.Top, new Vector2(-230, y - 30), new Vector2(430, 120), ButtonStyle.Secondary)
+            .OnClick.AddListener(settings.btnPrivacyPolicy_click);
+        var consent = ui.Button(column.Transform, "btnReviewConsent", "ReviewConsent", UiKit.Top, new Vector2(230, y - 30), new Vector2(430, 120), ButtonStyle.Secondary);
+        consent.OnClick.AddListener(settings.btnReviewConsent_click);
+        settings.btnGDPR = consent.GameObject;
+    }
+
+    private static PopupController RevokePopup(UiKit ui, RectTransform column)
+    {
+        var root = UiKit.Child(column.Transform, "RevokePopup");
+        root.GetComponent<RectTransform>()!.Stretch();
+        root.AddComponent<Image>().Color = UiArt.Shade;
+        var popup = root.AddComponent<PopupController>();
+        var revoke = root.AddComponent<RevokeConsentPopupController>();
+        var panel = ui.Panel(root.Transform, "Panel", UiKit.Center, Vector2.Zero, new Vector2(900, 780));
+        var title = ui.Label(panel.Transform, "Title", "ReviewConsent", 64, bold: true, color: UiArt.Accent);
+        UiKit.Place(title.GameObject, UiKit.Top, new Vector2(0, -110), new Vector2(780, 120));
+        var text = ui.Label(panel.Transform, "Message", "RevokeConsentText", 42, TextAnchor.UpperCenter);
+        UiKit.Place(text.GameObject, UiKit.Top, new Vector2(0, -380), new Vector2(780, 360));
+        ui.Button(panel.Transform, "RevokeConsent", "RevokeConsent", new Vector2(0.5f, 0), new Vector2(-200, 140), new Vector2(380, 150))
+            .OnClick.AddListener(revoke.RevokeConsent_click);
+        ui.Button(panel.Transform, "btnRevokeCancel", "Cancel", new Vector2(0.5f, 0), new Vector2(200, 140), new Vector2(380, 150), ButtonStyle.Secondary)
+            .OnClick.AddListener(() => { popup.playSoundClick(); popup.Hide(); });
+        return popup;
+    }
+}

@@ -36,4 +36,5 @@ public sealed class EditorFirebaseManager : IFirebaseManager
     public void LogEarnCurrency(int amount) => Log("earn_virtual_currency " + amount);
     public void LogSpendCurrency(int amount) => Log("spend_virtual_currency " + amount);
     public void LogScore() => Log("post_score");
+    public void LogCustomEvent(string eventName) => Log(eventName);
 }

@@ -60,6 +60,7 @@ public class SongListControllerTemp : Component
                 SelectedTrack = null;
                 OnTrackUnselected?.Invoke(t);
             };
+            item.AllowSwitchOff = () => ToggleGroup == null || ToggleGroup.IsSwitching;
             item.GameObject.Name = "Track" + song.Code;
             item.SetData(song, m_saveData.PlayerValues.difficultySelected);
             if (item.m_Toggle != null) ToggleGroup?.Register(item.m_Toggle);

@@ -24,9 +24,17 @@ public sealed class SongToggleGroup : Component
         _toggles.Remove(t);
     }
 
+    /// <summary>True while one toggle takes over from another: the only time a toggle of the group goes off.</summary>
+    public bool IsSwitching { get; private set; }
+
     private void NotifyOn(Toggle on)
     {
-        foreach (var t in _toggles.ToList())
-            if (t != on && t.IsOn) t.IsOn = false;
+        IsSwitching = true;
+        try
+        {
+            foreach (var t in _toggles.ToList())
+                if (t != on && t.IsOn) t.IsOn = false;
+        }
+        finally { IsSwitching = false; }
     }
 }

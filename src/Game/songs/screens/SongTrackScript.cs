@@ -87,9 +87,13 @@ public abstract class SongTrackScript : BaseBehaviour
         if (Track != null) ShowProgress(difficulty);
     }
 
+    /// <summary>Whether the toggle may go off now; the list allows it only while another song takes the selection.</summary>
+    public Func<bool>? AllowSwitchOff;
+
     private void OnToggle(bool on)
     {
         if (on) OnSelected?.Invoke(this);
+        else if (AllowSwitchOff != null && !AllowSwitchOff()) m_Toggle?.SetIsOnWithoutNotify(true);
         else OnDeSelected?.Invoke(this);
     }
 
@@ -99,6 +103,9 @@ public abstract class SongTrackScript : BaseBehaviour
     {
         Track = track ?? throw new ArgumentNullException(nameof(track));
         var data = track.TrackListInfo.trackData;
+        // Names a script or a test can find each row's buttons by.
+        if (m_btnDownload != null) m_btnDownload.GameObject.Name = "Download" + track.Code;
+        if (m_btnUnlock != null) m_btnUnlock.GameObject.Name = "Unlock" + track.Code;
         SetSongName(data.TrackName);
         SetDuration(FormatDuration(data.Duration));
         SetGenre(data.Style);
@@ -161,7 +168,11 @@ public abstract class SongTrackScript : BaseBehaviour
         }
     }
 
-    private void LogEvent(string name) => World.Log.Info("Analytics event: " + name + " " + Track.Code);
+    private void LogEvent(string name)
+    {
+        if (m_firebaseManager != null) m_firebaseManager.LogCustomEvent(name);
+        else World.Log.Info("Analytics event (no analytics manager): " + name);
+    }
 
     public void btnDownload_click()
     {

@@ -65,8 +65,13 @@ public static class Program
             case CommandKind.Help:
                 stdout.WriteLine(HelpText.Build());
                 return 0;
+            case CommandKind.Analyze when ZV.Game.Songs.AnalyzeChartCommand.WantsChart(cl.CommandArgs):
+                return ZV.Game.Songs.AnalyzeChartCommand.Run(cl.CommandArgs, stdout, stderr);
             case CommandKind.Analyze:
                 return ZV.Platform.Audio.BeatDetection.AnalyzeCommand.Run(cl.CommandArgs, stdout, stderr);
+            case CommandKind.Play when cl.Play!.Headless && ZV.Game.Songs.OwnSongPlay.IsAudioFile(cl.Play.Target):
+                return ZV.Game.Songs.OwnSongPlay.RunHeadless(cl.Play.Target, cl.Play.Difficulty, cl.Play.Autoplay, cl.Play.Fps ?? 60,
+                    cl.Play.Report, stdout, stderr);
             case CommandKind.Play when cl.Play!.Headless:
                 return ZV.Game.Gameplay.PlayCommand.RunHeadless(cl.CommandArgs, stdout, stderr);
             case CommandKind.Play:

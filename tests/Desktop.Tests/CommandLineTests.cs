@@ -118,7 +118,7 @@ public class CommandLineTests
         var help = o.ToString();
         string[] options = ["--windowed", "--fullscreen", "--size WxH", "--data-dir DIR", "--content URL", "--lang CODE", "--editor-services",
             "--screenshot FILE --at SECONDS", "--quit-after SECONDS", "--fps N", "--difficulty 0|1|2", "--audio FILE", "--autoplay", "--skin 0|1|2|3",
-            "--headless", "--report FILE", "play <chart.json | song code>", "analyze <audio file>"];
+            "--headless", "--report FILE", "play <chart.json | song code | audio file>", "analyze <audio file>"];
         foreach (var opt in options) Assert.Contains(opt, help);
         // Every option names its default, on its line or the lines that continue it.
         var lines = help.Split('\n').Select(l => l.TrimEnd()).ToList();

@@ -10,8 +10,8 @@ public static class HelpText
 
         Usage:
           zvstage [options]                          run the game (plays the first catalog song; keys 1 2 3 or the arrows)
-          zvstage play <chart.json | song code> [play options] [options]
-          zvstage analyze <audio file> [--difficulty 0|1|2] [--events FILE] [--chart FILE]
+          zvstage play <chart.json | song code | audio file> [play options] [options]
+          zvstage analyze <audio file> [--difficulty 0|1|2] [--events FILE] [--chart FILE [--seed N]]
           zvstage demo [--record FILE] [--click-every SECONDS] [options]
                                                      a drawing and sound check: text (Latin and Cyrillic), a plane in
                                                      perspective, a looping theme and a click on Space

@@ -135,4 +135,36 @@ public class LocalSongSaveData
     public float duration;
     public string? name;
     public string? style;
+
+    /// <summary>An empty record (the save file's reader fills it).</summary>
+    public LocalSongSaveData() { }
+
+    /// <summary>A file found by the device search: name, genre and length from its tag.</summary>
+    public LocalSongSaveData(string mp3Path) : this(mp3Path, LocalSongNames.TryReadTags(mp3Path)) { }
+
+    /// <summary>As the path-only form, with the tag already read (null: the tag reader failed).</summary>
+    public LocalSongSaveData(string mp3Path, AudioTags? tags)
+    {
+        code = LocalSongNames.CodeOf(mp3Path);
+        path = mp3Path;
+        if (tags == null)
+        {
+            // Unreadable: the whole path names it and a length of 0 keeps it out of the list.
+            name = mp3Path;
+            return;
+        }
+        name = string.IsNullOrEmpty(tags.Title) ? LocalSongNames.NameFromPath(mp3Path) : tags.Title;
+        style = tags.Genre;
+        duration = LocalSongNames.SafeDuration(tags.DurationSeconds);
+    }
+
+    /// <summary>A file the picker answered for, with the name, genre and length it reported.</summary>
+    public LocalSongSaveData(string mp3Path, string name, string style, float duration)
+    {
+        code = LocalSongNames.CodeOf(mp3Path);
+        path = mp3Path;
+        this.name = string.IsNullOrWhiteSpace(name) ? LocalSongNames.NameFromPath(mp3Path.Replace("%2F", "/", StringComparison.Ordinal)) : name;
+        this.style = style;
+        this.duration = LocalSongNames.SafeDuration(duration);
+    }
 }

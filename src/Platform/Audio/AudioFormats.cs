@@ -288,8 +288,10 @@ internal static class AudioSniffer
             pos += f.Length;
         }
         // The decoder stops where the encoder's header says the audio ends (after trimming its delay and
-        // padding); a truncated file ends earlier, at its last whole frame.
-        return new AudioProbe(AudioFormat.Mp3, first.SampleRate, maxChannels, Math.Max(0, Math.Min(frames, declared) - delay));
+        // padding); a truncated file ends earlier, at its last whole frame. The stream also drops the
+        // synthesis filter's delay at its start.
+        return new AudioProbe(AudioFormat.Mp3, first.SampleRate, maxChannels,
+            Math.Max(0, Math.Min(frames, declared) - delay - BeatDetection.Mp3GaplessInfo.DecoderDelay));
     }
 
     /// <summary>

@@ -54,6 +54,8 @@ public abstract class AudioStream : IDisposable
     public bool Seek(long frame)
     {
         if (frame < 0) frame = 0;
+        // Already there (a fresh stream asked for its start): some Vorbis files fail a seek to where they are.
+        if (frame == Position && !Ended && Failure == null) return true;
         Ended = false;
         if (frame >= _limit) { Position = _limit; Ended = true; return false; }
         try

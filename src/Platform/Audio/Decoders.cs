@@ -75,6 +75,8 @@ internal sealed class Mp3Stream : AudioStream
     private readonly Stream _s;
     private readonly int _channels;
     private float[] _tmp = Array.Empty<float>();
+    private const int DecoderDelayFrames = BeatDetection.Mp3GaplessInfo.DecoderDelay;
+    private long _skipFrames = DecoderDelayFrames;
 
     public Mp3Stream(Stream s, AudioProbe p)
     {
@@ -93,6 +95,15 @@ internal sealed class Mp3Stream : AudioStream
     protected override int ReadCore(Span<float> destination)
     {
         if (_tmp.Length < destination.Length) _tmp = new float[destination.Length];
+        // The synthesis filter's delay comes first: dropped, so frame 0 is where the source's audio begins
+        // (as the beat analyser's reader does).
+        while (_skipFrames > 0)
+        {
+            int want = (int)Math.Min(_skipFrames * _channels, _tmp.Length - _tmp.Length % _channels);
+            int n = _mp3.ReadSamples(_tmp, 0, want);
+            if (n <= 0) return 0;
+            _skipFrames -= n / _channels;
+        }
         int got = 0;
         // NLayer may hand back fewer samples than asked inside the stream; only 0 is the end.
         while (got < destination.Length)
@@ -106,7 +117,11 @@ internal sealed class Mp3Stream : AudioStream
         return got / _channels;
     }
 
-    protected override void SeekCore(long frame) => _mp3.Time = TimeSpan.FromSeconds((double)frame / SampleRateValue);
+    protected override void SeekCore(long frame)
+    {
+        _mp3.Time = TimeSpan.FromSeconds((double)(frame + DecoderDelayFrames) / SampleRateValue);
+        _skipFrames = 0;
+    }
 
     protected override void Dispose(bool disposing)
     {

@@ -122,7 +122,7 @@ public sealed class ClipLoadingTests : IDisposable
     // counting frames or from the encoder's header (which the decoder obeys).
     [Theory]
     [InlineData(false, 0, 61.0, 61.2)] // 30 x 78 frames of 1152 samples
-    [InlineData(true, 0, 2.0, 2.0)]
+    [InlineData(true, 0, 1.985, 1.99)] // 2 s less the synthesis delay the stream drops at its start
     [InlineData(true, 100000, 61.0, 61.2)] // a header that promises far more than the file holds (cut file)
     public void A_streamed_mp3_is_as_long_as_what_it_decodes(bool leadingInfoFrame, int declaredFrames, double min, double max)
     {

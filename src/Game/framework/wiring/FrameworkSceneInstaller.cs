@@ -15,6 +15,12 @@ public sealed class FrameworkSceneInstaller : Component, IInstaller
         go.AddComponent<MusicPlayer>();
     });
     public Template soundFxTemplate = SoundFxController.CreateTemplate();
+    public Template analyzerBridgeTemplate = new("AnalyzerBridge", go =>
+    {
+        go.AddComponent<AudioSource>();
+        go.AddComponent<ZV.Platform.Audio.BeatDetection.BeatDetector>();
+        go.AddComponent<AnalyzerBridge>();
+    });
     public Template remoteConfigTemplate = EditorRemoteConfig.CreateTemplate();
     public Template popupsManagerTemplate = PopupsManager.CreateTemplate();
     /// <summary>The desktop (editor) variants of the native services instead of the desktop library (--editor-services).</summary>
@@ -37,7 +43,7 @@ public sealed class FrameworkSceneInstaller : Component, IInstaller
         c.Bind<IOrwel>().FromInstance(new Orwel()).Queued().NonLazy();
         c.Bind<IGameConfig>().FromComponentInNewTemplate(gameConfigTemplate).To<Configurator>().AsSingle().NonLazy();
         c.Bind<MusicPlayer>().FromComponentInNewTemplate(musicPlayerTemplate).AsSingle().NonLazy();
-        // The analyzer bridge of own songs registers here once it exists.
+        c.Bind<AnalyzerBridge>().FromComponentInNewTemplate(analyzerBridgeTemplate).AsSingle().NonLazy();
         c.Bind<ISoundFxController>().FromComponentInNewTemplate(soundFxTemplate).To<SoundFxController>().AsSingle().NonLazy();
         c.Bind(typeof(RemoteConfig)).FromComponentInNewTemplate(remoteConfigTemplate).To<EditorRemoteConfig>().AsSingle().NonLazy();
         AdsInstaller.Install(c);

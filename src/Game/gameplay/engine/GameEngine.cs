@@ -52,14 +52,17 @@ public class GameEngine : BaseBehaviour
     protected IFirebaseManager? m_firebaseManager;
     protected RemoteConfig? m_remoteConfig;
     protected ITrackRewardReader? m_trackRewards;
+    protected AnalyzerBridge? m_analyzerBridge;
     public GameObject? camToMove;
     public bool offerAdShowed;
     public bool continueOffered;
 
     public void Construct(SpecialModeController specialModeController, NotesSpawner notesSpawner, ComboCountContainer comboCountContainer,
         ScoreCountContainer scoreCountContainer, MusicPlayer musicPlayer, [InjectOptional] IFirebaseManager? firebaseManager = null,
-        [InjectOptional] RemoteConfig? remoteConfig = null, [InjectOptional] ITrackRewardReader? trackRewards = null)
+        [InjectOptional] RemoteConfig? remoteConfig = null, [InjectOptional] ITrackRewardReader? trackRewards = null,
+        [InjectOptional] AnalyzerBridge? analyzerBridge = null)
     {
+        m_analyzerBridge = analyzerBridge;
         m_specialModeController = specialModeController;
         m_notesSpawner = notesSpawner;
         m_comboCountContainer = comboCountContainer;
@@ -97,7 +100,7 @@ public class GameEngine : BaseBehaviour
         m_musicPlayer.Stop();
         m_musicPlayer.Play(Data.clipSongSelected);
         m_musicPlayer.Pause();
-        if (Data.gameType == GameTypes.Local) m_specialModeController.InitLocalSong(m_musicPlayer.Length, 0);
+        if (Data.gameType == GameTypes.Local) m_specialModeController.InitLocalSong(m_musicPlayer.Length, m_analyzerBridge?.GetTotalStarNotes() ?? 0);
         else m_specialModeController.Init();
         _mania = 100;
         _onManiaChange.Invoke(100);
@@ -314,6 +317,12 @@ public class GameEngine : BaseBehaviour
 
     public int NotesHitted => _notesHitted;
     public int NotesMisses => _notesMisses;
+
+    protected override void OnDisable()
+    {
+        // An own song's chart is generated while the scene plays; leaving the scene ends the analysis.
+        if (m_analyzerBridge.Exists() && m_sessionData != null && Data.gameType == GameTypes.Local) m_analyzerBridge!.StopAudioAnalysis();
+    }
 
     protected override void OnDestroy()
     {

@@ -19,6 +19,12 @@ public sealed class RigOptions
     public float SpeedSlider { get; init; } = 0.5f;
     /// <summary>Keys that act as fingers on the three fret buttons.</summary>
     public Key[] LaneKeys { get; init; } = { Key.J, Key.K, Key.L };
+    /// <summary>The song's audio; null plays silence of <see cref="SongLength"/>.</summary>
+    public AudioClip? Clip { get; init; }
+    /// <summary>Extra project services, bound after the rig's own and before the project starts.</summary>
+    public Action<GameplayRig, DiContainer>? ProjectBindings { get; init; }
+    /// <summary>Runs once the project has started, before the game scene is loaded (it may run frames).</summary>
+    public Action<GameplayRig>? BeforeScene { get; init; }
 }
 
 /// <summary>
@@ -76,7 +82,7 @@ public sealed class GameplayRig : IDisposable
         float length = o.SongLength ?? DefaultLength(o.Chart);
         var data = Session.Data;
         data.trackLevelVersion = o.Chart;
-        data.clipSongSelected = new AudioClip("song", 1000, 2, (long)Math.Ceiling(length * 1000));
+        data.clipSongSelected = o.Clip ?? new AudioClip("song", 1000, 2, (long)Math.Ceiling(length * 1000));
         data.gameType = o.GameType;
         data.colorParticlesInButtons = new[] { Config.ColorParticleRed, Config.ColorParticleGreen, Config.ColorParticleYellow };
         data.colorParticleSpecialNote = Config.ColorParticlePurple;
@@ -92,7 +98,9 @@ public sealed class GameplayRig : IDisposable
         p.Bind<PopupsManager>().FromInstance(popups);
         p.Bind<MusicPlayer>().FromInstance(Music);
         p.QueueForInject(Music);
+        o.ProjectBindings?.Invoke(this, p);
         p.Start();
+        o.BeforeScene?.Invoke(this);
 
         World.Scenes.Register(SceneName, BuildScene);
         Scene = Host.LoadScene(SceneName);

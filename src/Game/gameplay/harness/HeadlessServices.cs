@@ -12,7 +12,7 @@ public sealed class MemorySaveData : ISaveData
     public void AddNewSession() => PlayerValues.totalSessions = SaturatingInt.Add(PlayerValues.totalSessions, 1);
     public void AddLocalSong(LocalSongSaveData newLocalSong) => (PlayerValues.lstLocalSongs ??= new()).Add(newLocalSong);
     public LocalSongSaveData? GetLocalSong(string path, string tittle) =>
-        PlayerValues.lstLocalSongs?.FirstOrDefault(s => s.path == path && s.name == tittle);
+        PlayerValues.lstLocalSongs?.FirstOrDefault(s => s.path == path || (!string.IsNullOrEmpty(tittle) && s.name == tittle));
     public void Save() => SaveCount++;
     public void AddCoins(int amount) => PlayerValues.coins += Math.Max(0, amount);
     public void SpendCoins(int amount) => PlayerValues.coins = Math.Max(0, PlayerValues.coins - Math.Max(0, amount));

@@ -46,6 +46,7 @@ public sealed class PlayHarness : IDisposable
             Chart = options.Chart, Tuning = options.Tuning, SongLength = options.SongLength, GameType = options.GameType,
             InfiniteLife = options.InfiniteLife || autoplay, SaveData = options.SaveData, EffectsEnabled = options.EffectsEnabled,
             SpeedSlider = options.SpeedSlider, LaneKeys = options.LaneKeys,
+            Clip = options.Clip, ProjectBindings = options.ProjectBindings, BeforeScene = options.BeforeScene,
         });
         Autoplay = autoplay;
         RecordEvents = recordEvents;

@@ -42,8 +42,10 @@ public static class GameSceneLauncher
         options.DataDirectory ??= world.Data.Path;
 
         var config = project.TryResolve<IGameConfig>() ?? CreateConfig(world);
-        var (chart, chartPath, code) = LoadChart(options, config);
-        var clip = LoadAudio(options, chartPath, code, chart);
+        // An audio file instead of a chart is an own song: its chart is generated while it plays.
+        bool ownSong = OwnSongPlay.IsAudioFile(options.Chart);
+        var (chart, chartPath, code) = ownSong ? (new TrackLevelVersion(), options.Chart, null) : LoadChart(options, config);
+        var clip = ownSong ? OwnSongPlay.LoadClip(options.Chart) : LoadAudio(options, chartPath, code, chart);
 
         var sessionGo = world.CreateObject("Session");
         world.DontDestroyOnLoad(sessionGo);
@@ -51,7 +53,7 @@ public static class GameSceneLauncher
         var data = session.Data;
         data.trackLevelVersion = chart;
         data.clipSongSelected = clip;
-        data.gameType = GameTypes.Classic;
+        data.gameType = ownSong ? GameTypes.Local : GameTypes.Classic;
         data.isInterRewardedEarned = false;
         GameSkinLoader.Load(data, options.Skin, options.ResourcesRoot, world.Log);
 
@@ -97,7 +99,9 @@ public static class GameSceneLauncher
 
         if (options.Autoplay) config.InfiniteLife = true;
         GameSceneLayout.Register(world, new GameSceneLayoutOptions { Autoplay = options.Autoplay });
-        world.Scenes.LoadSceneAsync(Consts.Scenes.GameScene);
+        if (ownSong) OwnSongPlay.StartThenOpen(world, project, data, options.Chart, clip, options.Difficulty,
+            () => world.Scenes.LoadSceneAsync(Consts.Scenes.GameScene));
+        else world.Scenes.LoadSceneAsync(Consts.Scenes.GameScene);
         return new GameSceneSession(world, data, flow, chartPath);
     }
 
@@ -132,6 +136,11 @@ public static class GameSceneLauncher
             try { tuning = TuningFile.LoadShipped(); }
             catch (TuningFormatException e) { return "The built-in tuning cannot be read: " + e.Message; }
             var types = tuning.NoteTypes;
+            if (OwnSongPlay.IsAudioFile(options.Chart))
+            {
+                OwnSongPlay.LoadClip(options.Chart);
+                return null;
+            }
             var (chart, path, code) = LoadChart(options, types);
             // Decoded here too, so audio that cannot be played is refused before a window opens.
             LoadAudio(options, path, code, chart);

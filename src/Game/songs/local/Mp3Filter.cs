@@ -1,0 +1,26 @@
+namespace ZV.Game.Songs;
+
+/// <summary>Cleans the device search's list: no blanks, no messenger voice notes or temporary files, no repeats.</summary>
+public static class Mp3Filter
+{
+    // Temporary files of other formats are dropped the way "temp.mp3" always was.
+    private static readonly string[] TempNames = { "temp.mp3", "temp.ogg", "temp.wav" };
+
+    public static string[] Filter(string[]? files)
+    {
+        var kept = new List<string>();
+        var seen = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var f in files ?? Array.Empty<string>())
+        {
+            if (string.IsNullOrEmpty(f)) continue;
+            var lower = f.ToLowerInvariant();
+            if (lower.Contains("whatsapp", StringComparison.Ordinal)) continue;
+            bool temp = false;
+            foreach (var t in TempNames) temp |= lower.Contains(t, StringComparison.Ordinal);
+            if (temp) continue;
+            if (seen.Add(f)) kept.Add(f);
+        }
+        foreach (var p in kept) ZV.Platform.Engine.CurrentOrNull?.Log.Info("Song: " + p);
+        return kept.ToArray();
+    }
+}

@@ -1,0 +1,123 @@
+using ZV.Game.Economy;
+using ZV.Game.Gameplay;
+using ZV.Game.Tests.PlayerData;
+
+namespace ZV.Game.Tests.Economy;
+
+public class MenuPopupTests : IDisposable
+{
+    private readonly TempDir _dir = new();
+    private readonly EconomyRig _rig;
+
+    public MenuPopupTests() => _rig = new EconomyRig(_dir.Path);
+
+    public void Dispose()
+    {
+        _rig.Dispose();
+        _dir.Dispose();
+    }
+
+    private sealed class HeldVideo : IGameSceneAds
+    {
+        public Action? Reward, Cancel;
+        public void ShowRewardedVideo(Action onRewarded, Action onCancelled) { Reward = onRewarded; Cancel = onCancelled; }
+        public float GetBannerHeightPercent(string sceneName) => -1;
+    }
+
+    private T Inject<T>(T c) where T : BaseBehaviour
+    {
+        c.Construct(_rig.Data, _rig.Save.Session, _rig.Save.Localization, _rig.Save.Bridge, _rig.Config, null!, null!, null!);
+        return c;
+    }
+
+    private OfflineEarningsPopupController Offline(HeldVideo video, double hoursAway)
+    {
+        var p = Inject(OfferPopupLayouts.OfflineEarnings(_rig.World.CreateObject("Menu")));
+        p.Construct(video, _rig.Clock);
+        _rig.Settings.SetString(OfflineEarnings.Key, OfflineEarnings.Format(_rig.Clock.UtcNow - TimeSpan.FromHours(hoursAway)));
+        p.EvaluateAndShow();
+        return p;
+    }
+
+    [Theory]
+    // how the player answers, coins paid
+    [InlineData("collect", 6)]
+    [InlineData("double", 12)]
+    [InlineData("double, collect during the video", 6)]
+    [InlineData("double cancelled, then collect", 6)]
+    [InlineData("double, twice rewarded", 12)]
+    public void Offline_coins_are_paid_once_by_collect_or_by_the_video(string how, int paid)
+    {
+        var video = new HeldVideo();
+        var p = Offline(video, 3);
+        Assert.True(p.IsShown);
+        Assert.Equal("6", p.txtCoins!.Text);
+        switch (how)
+        {
+            case "collect": p.btnCollect(); p.btnCollect(); break;
+            case "double": p.btnDouble(); video.Reward!(); break;
+            case "double, collect during the video": p.btnDouble(); p.btnCollect(); video.Cancel!(); p.btnCollect(); break;
+            case "double cancelled, then collect": p.btnDouble(); video.Cancel!(); Assert.True(p.IsShown); p.btnCollect(); break;
+            case "double, twice rewarded": p.btnDouble(); video.Reward!(); video.Reward!(); p.btnCollect(); break;
+        }
+        Assert.Equal(paid, _rig.Data.GetCoins());
+        Assert.Equal(paid, _rig.OnDisk().coins);
+        Assert.False(p.IsShown);
+    }
+
+    [Fact]
+    public void A_reward_after_the_popup_closed_pays_nothing_and_the_popup_comes_once_a_run()
+    {
+        var video = new HeldVideo();
+        var p = Offline(video, 5);
+        p.btnDouble();
+        p.Hide();
+        video.Reward!();
+        Assert.Equal(0, _rig.Data.GetCoins());
+        _rig.Clock.Advance(TimeSpan.FromHours(4));
+        p.EvaluateAndShow();
+        Assert.False(p.IsShown);
+    }
+
+    [Fact]
+    public void No_coins_no_popup()
+    {
+        var p = Offline(new HeldVideo(), 0.2);
+        Assert.False(p.IsShown);
+        Assert.True(_rig.Save.Session.Data.collectCoinsShowed);
+    }
+
+    [Theory]
+    // first run, followed already, days since last shown (null: never), offered
+    [InlineData(true, false, null, false)]
+    [InlineData(false, false, null, true)]
+    [InlineData(false, true, null, false)]
+    [InlineData(false, false, 0, false)]
+    [InlineData(false, false, 1, false)]
+    [InlineData(false, false, 2, true)]
+    [InlineData(false, false, 30, true)]
+    public void Follow_popup_timing(bool firstRun, bool followed, int? daysAgo, bool offered)
+    {
+        var pv = _rig.Data.PlayerValues;
+        pv.firstRun = firstRun;
+        pv.userAlreadyFollowInInstagram = followed;
+        var today = _rig.Clock.UtcNow.ToLocalTime().Date;
+        if (daysAgo != null) pv.popupInstagramLastDateShowed = today.AddDays(-daysAgo.Value);
+        var p = Inject(OfferPopupLayouts.InstagramLike(_rig.World.CreateObject("Menu")));
+        var (social, calls) = Recorder.Make<IFacebookManager>();
+        p.Construct(social, _rig.Clock);
+
+        p.EvaluateAndShow();
+        Assert.Equal(offered, p.IsShown);
+        if (!offered) return;
+        Assert.Equal(today, _rig.OnDisk().popupInstagramLastDateShowed);
+        p.btnFollowAndLike();
+        p.btnFollowAndLike();
+        Assert.Equal(20, _rig.Data.GetCoins());
+        Assert.True(_rig.OnDisk().userAlreadyFollowInInstagram);
+        Assert.Equal(new object?[] { "InstagramLikePopupController" }, calls.Calls.Single(c => c.Name == "FollowInstagram").Args);
+        // Once a run.
+        p.EvaluateAndShow();
+        Assert.False(p.IsShown);
+    }
+}

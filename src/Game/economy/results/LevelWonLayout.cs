@@ -20,7 +20,7 @@ public static class LevelWonLayout
         var column = ui.Screen(scene, "LevelWonCanvas");
         ui.Heading(column, "LevelWon");
         var screen = column.GameObject.AddComponent<LevelWonUIControllerZV2>();
-        screen.txtSongTitle = Value(ui, column.Transform, "txtSongTitle", 60, UiKit.Top, new Vector2(0, -270), new Vector2(900, 90), UiArt.Text);
+        screen.txtSongTitle = Value(ui, column.Transform, "txtSongTitle", 56, UiKit.Top, new Vector2(0, -330), new Vector2(900, 90), UiArt.Text);
         screen.starsController = Stars(column);
         (screen.coinAnimator, screen.scoreText) = Counters(column, ui);
         screen.statsPanel = Stats(column, ui, screen);
@@ -43,7 +43,7 @@ public static class LevelWonLayout
     private static StarsLevelWonController Stars(RectTransform column)
     {
         var row = UiKit.Child(column.Transform, "Stars");
-        UiKit.Place(row, UiKit.Top, new Vector2(0, -460), new Vector2(800, 260), UiKit.Center);
+        UiKit.Place(row, UiKit.Top, new Vector2(0, -520), new Vector2(800, 260), UiKit.Center);
         var ctl = row.AddComponent<StarsLevelWonController>();
         ctl.stars = new StarLevelWonController[3];
         for (int i = 0; i < 3; i++)
@@ -123,13 +123,13 @@ public static class LevelWonLayout
     {
         var root = scene.CreateObject("CollectCoinsPopup");
         var column = ui.PopupScreen(root, 15);
-        var panel = ui.Panel(column.Transform, "Panel", UiKit.Center, new Vector2(0, -120), new Vector2(880, 640));
+        var panel = ui.Panel(column.Transform, "Panel", UiKit.Center, new Vector2(0, -120), new Vector2(880, 700));
         var popup = root.AddComponent<CollectCoinsLevelWonController>();
         var title = ui.Label(panel.Transform, "Title", "CoinsEarned", 60, bold: true, color: UiArt.Accent);
         UiKit.Place(title.GameObject, UiKit.Top, new Vector2(0, -90), new Vector2(760, 100));
-        popup.txtCoins = Value(ui, panel.Transform, "txtCoins", 100, UiKit.Top, new Vector2(0, -220), new Vector2(700, 130), UiArt.Accent, bold: true);
-        popup.btnDouble = ui.Button(panel.Transform, "btnDouble", "ReceiveDoubleCoins", UiKit.Bottom, new Vector2(0, 250), new Vector2(640, 150), ButtonStyle.Positive);
-        popup.btnCollect = ui.Button(panel.Transform, "btnCollect", "Collect", UiKit.Bottom, new Vector2(0, 90), new Vector2(640, 130), ButtonStyle.Secondary);
+        popup.txtCoins = Value(ui, panel.Transform, "txtCoins", 100, UiKit.Top, new Vector2(0, -255), new Vector2(700, 130), UiArt.Accent, bold: true);
+        popup.btnDouble = ui.Button(panel.Transform, "btnDouble", "ReceiveDoubleCoins", UiKit.Bottom, new Vector2(0, 210), new Vector2(640, 150), ButtonStyle.Positive);
+        popup.btnCollect = ui.Button(panel.Transform, "btnCollect", "Collect", UiKit.Bottom, new Vector2(0, 50), new Vector2(640, 130), ButtonStyle.Secondary);
         root.SetActive(false);
         return popup;
     }

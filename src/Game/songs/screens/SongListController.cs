@@ -101,7 +101,12 @@ public class SongListController : BaseBehaviour
     public void LoadList()
     {
         var filter = IsClassic ? PlaylistManager.PlaylistFilter.BuiltIn : PlaylistManager.PlaylistFilter.Local;
-        m_listController.LoadList(m_playlistManager.GetPlaylist(filter));
+        var list = m_playlistManager.GetPlaylist(filter);
+        // Back from a song: the list opens on it (selected, scrolled to, preview playing).
+        var last = m_sessionData.Data.trackSelected;
+        if (m_listController.SelectedTrack == null && last != null && list.Any(t => t.Code == last.Code && t.TrackListInfo.trackData.DataDownloaded))
+            m_listController.SelectedTrack = last;
+        m_listController.LoadList(list);
         pnlBlockUI?.SetActive(false);
         pnlLoadingSongs?.SetActive(false);
     }

@@ -9,7 +9,9 @@ namespace ZV.BeatBench;
 /// <summary>
 /// Ground truth for the beat detector: synthesises drum tracks at known times, renders them to WAV and (with
 /// lame) MP3, runs our detector and the aubioonset peer on them and prints one table of scores.
-///   BeatBench measure [--dir DIR] [--seconds S] [--no-mp3] [--no-aubio] [--set Band.Property=value ...]
+///   BeatBench measure [--dir DIR] [--tracks all|synthetic|mix] [--seconds S] [--no-mp3] [--no-aubio] [--force]
+///                     [--verbose] [--set Band.Property=value ...]
+///   BeatBench mixset [--dir DIR] [--force]   (renders the General MIDI set with fluidsynth)
 ///   BeatBench mp3offset [--dir DIR]
 /// </summary>
 public static class Program
@@ -18,10 +20,11 @@ public static class Program
 
     public static int Main(string[] args)
     {
-        if (args.Length == 0) { Console.Error.WriteLine("usage: BeatBench measure|mp3offset [options]"); return 2; }
+        if (args.Length == 0) { Console.Error.WriteLine("usage: BeatBench measure|mixset|mp3offset|trace [options]"); return 2; }
         string dir = Path.Combine(Path.GetTempPath(), "zv-beatbench");
         double seconds = 20;
-        bool mp3 = true, aubio = true, verbose = false;
+        bool mp3 = true, aubio = true, verbose = false, force = false;
+        string which = "all";
         var settings = new BeatAnalyzerSettings();
         for (int i = 1; i < args.Length; i++)
         {
@@ -32,8 +35,11 @@ public static class Program
                 case "--no-mp3": mp3 = false; break;
                 case "--no-aubio": aubio = false; break;
                 case "--verbose": verbose = true; break;
+                case "--tracks": which = args[++i]; break;
+                case "--force": force = true; break;
                 case "--set": Apply(settings, args[++i]); break;
                 default:
+                    if (args[0] == "fixture" && !args[i].StartsWith("--", StringComparison.Ordinal)) break;
                     if (i == args.Length - 1 && args[0] == "trace" && !args[i].StartsWith("--", StringComparison.Ordinal)) break;
                     Console.Error.WriteLine("unknown option " + args[i]); return 2;
             }
@@ -41,7 +47,9 @@ public static class Program
         Directory.CreateDirectory(dir);
         return args[0] switch
         {
-            "measure" => Measure(dir, seconds, mp3 && Has("lame"), aubio && Has("aubioonset"), settings, verbose),
+            "measure" => Measure(dir, seconds, mp3 && Has("lame"), aubio && Has("aubioonset"), settings, verbose, which, force),
+            "mixset" => MixSetOnly(dir, force),
+            "fixture" => Fixture(dir, args),
             "mp3offset" => Mp3Offset(dir),
             "trace" => Trace(args.Length > 1 ? args[^1] : "drums-120", seconds, settings),
             _ => 2,
@@ -72,89 +80,176 @@ public static class Program
         }
     }
 
-    private static int Measure(string dir, double seconds, bool mp3, bool aubio, BeatAnalyzerSettings settings, bool verbose)
+    /// <summary>The synthetic set written out as WAV files with their true hits.</summary>
+    private static List<TruthTrack> SyntheticSet(string dir, double seconds)
     {
-        var tally = new Tally();
-        var inputs = new List<string> { "WAV" };
-        if (mp3) inputs.Add("MP3");
-        double audioSeconds = 0, analysisSeconds = 0;
+        var list = new List<TruthTrack>();
+        Directory.CreateDirectory(dir);
         foreach (var recipe in Set(seconds))
         {
             var track = DrumTrackSynth.Render(recipe);
             string wav = Path.Combine(dir, recipe.Name + ".wav");
             File.WriteAllBytes(wav, DrumTrackSynth.ToWav(track.Samples, track.SampleRate));
-            File.WriteAllLines(Path.Combine(dir, recipe.Name + ".truth.txt"),
-                track.Hits.Select(h => h.Time.ToString("0.0000", CultureInfo.InvariantCulture) + " " + (int)h.Kind));
-            var files = new Dictionary<string, string> { ["WAV"] = wav };
-            if (mp3)
+            list.Add(new TruthTrack { Name = recipe.Name, Wav = wav, Seconds = recipe.Seconds,
+                Hits = track.Hits.Select(h => ((BeatKind?)h.Kind, h.Time)).ToList() });
+        }
+        return list;
+    }
+
+    // Bands aubio hears for its per-kind rows: the same ones our detector classifies by.
+    private static readonly (BeatKind Kind, double Lo, double Hi)[] SplitBands =
+        { (BeatKind.Kick, 0, 150), (BeatKind.Snare, 1000, 5000), (BeatKind.HitHat, 6000, 0) };
+    private static readonly (string Name, string Args)[] AubioMethods =
+        { ("aubio hfc", "-O hfc"), ("aubio complex", "-O complex"), ("aubio specflux", "-O specflux") };
+
+    private static int Measure(string dir, double seconds, bool mp3, bool aubio, BeatAnalyzerSettings settings, bool verbose, string which, bool force)
+    {
+        var sets = new List<(string Title, List<TruthTrack> Tracks)>();
+        if (which is "all" or "synthetic")
+            sets.Add(($"Synthetic set: {Set(seconds).Count} tracks of {seconds:0} s, 80-180 BPM", SyntheticSet(Path.Combine(dir, "synthetic"), seconds)));
+        if (which is "all" or "mix")
+        {
+            var tracks = MixSet.Build(Path.Combine(dir, "mix"), 24, force);
+            sets.Add(($"Rendered General MIDI set: {tracks.Count} songs of about 24 s", tracks));
+        }
+        double audioSeconds = 0, analysisSeconds = 0;
+        foreach (var (title, tracks) in sets)
+        {
+            var tally = new Tally();
+            var perTrack = new List<string>();
+            foreach (var track in tracks)
             {
-                string mp3Path = Path.Combine(dir, recipe.Name + ".mp3");
-                Exec("lame", $"--quiet -V 2 \"{wav}\" \"{mp3Path}\"");
-                files["MP3"] = mp3Path;
-            }
-            var allTruth = OnsetScore.Merge(track.Hits.Select(h => h.Time));
-            foreach (var (input, path) in files)
-            {
-                var sw = Stopwatch.StartNew();
-                var events = AnalyzeCommand.AnalyzeFile(path, settings);
-                analysisSeconds += sw.Elapsed.TotalSeconds;
-                audioSeconds += recipe.Seconds;
-                foreach (var k in Kinds)
+                var files = new Dictionary<string, string> { ["WAV"] = track.Wav };
+                if (mp3)
                 {
-                    var s = OnsetScore.Match(track.Hits.Where(h => h.Kind == k).Select(h => h.Time),
-                        events.Where(e => e.Kind == k).Select(e => e.Time));
-                    tally.Add($"ours|{input}|{k}", s);
-                    if (verbose)
+                    string mp3Path = Path.ChangeExtension(track.Wav, ".mp3");
+                    if (force || !File.Exists(mp3Path) || File.GetLastWriteTimeUtc(mp3Path) < File.GetLastWriteTimeUtc(track.Wav))
+                        Exec("lame", $"--quiet -V 2 \"{track.Wav}\" \"{mp3Path}\"");
+                    files["MP3"] = mp3Path;
+                }
+                var allTruth = OnsetScore.Merge(track.Hits.Select(h => h.Time));
+                foreach (var (input, path) in files)
+                {
+                    var sw = Stopwatch.StartNew();
+                    var events = AnalyzeCommand.AnalyzeFile(path, settings);
+                    analysisSeconds += sw.Elapsed.TotalSeconds;
+                    audioSeconds += track.Seconds;
+                    var line = new System.Text.StringBuilder($"{track.Name} {input}:");
+                    foreach (var k in Kinds)
                     {
                         var truthK = track.Hits.Where(h => h.Kind == k).Select(h => h.Time).ToList();
-                        var extra = events.Where(e => e.Kind == k && !truthK.Any(t => Math.Abs(t - e.Time) <= 0.05))
-                            .Select(e => $"{e.Time:0.000}[{string.Join("", track.Hits.Where(h => Math.Abs(h.Time - e.Time) < 0.06).Select(h => h.Kind.ToString()[0]))}]");
-                        var missed = truthK.Where(t => !events.Any(e => e.Kind == k && Math.Abs(t - e.Time) <= 0.05)).Select(t => $"{t:0.000}");
-                        Console.Error.WriteLine($"{recipe.Name} {input} {k}: P {s.Precision:0.000} R {s.Recall:0.000} med {s.MedianOffset * 1000:0.0} extra {string.Join(" ", extra.Take(8))} missed {string.Join(" ", missed.Take(8))}");
+                        var s = OnsetScore.Match(truthK, events.Where(e => e.Kind == k).Select(e => e.Time));
+                        tally.Add($"ours|{input}|{k}", s);
+                        line.Append($" {k} {s.F:0.00} ({s.Matched}/{s.Truth} of {s.Detected})");
+                        if (verbose)
+                        {
+                            var extra = events.Where(e => e.Kind == k && !truthK.Any(t => Math.Abs(t - e.Time) <= 0.05))
+                                .Select(e => $"{e.Time:0.000}[{string.Join("", track.Hits.Where(h => Math.Abs(h.Time - e.Time) < 0.06).Select(h => h.Kind?.ToString()[0] ?? 'T'))}]");
+                            var missed = truthK.Where(t => !events.Any(e => e.Kind == k && Math.Abs(t - e.Time) <= 0.05)).Select(t => $"{t:0.000}");
+                            Console.Error.WriteLine($"{track.Name} {input} {k}: P {s.Precision:0.000} R {s.Recall:0.000} med {s.MedianOffset * 1000:0.0} extra {string.Join(" ", extra.Take(8))} missed {string.Join(" ", missed.Take(8))}");
+                        }
                     }
-                }
-                var energy = OnsetScore.Match(allTruth, events.Where(e => e.Kind == BeatKind.Energy).Select(e => e.Time));
-                tally.Add($"ours|{input}|Energy (vs all onsets)", energy);
-                var all = OnsetScore.Match(allTruth, OnsetScore.Merge(events.Select(e => e.Time)));
-                tally.Add($"ours|{input}|all onsets", all);
-                if (verbose) Console.Error.WriteLine($"{recipe.Name} {input} all: P {all.Precision:0.000} R {all.Recall:0.000}");
-                if (aubio)
-                {
-                    foreach (var (name, extra) in new[] { ("aubioonset (default)", ""), ("aubioonset -O specflux", "-O specflux") })
+                    var energy = OnsetScore.Match(allTruth, events.Where(e => e.Kind == BeatKind.Energy).Select(e => e.Time));
+                    tally.Add($"ours|{input}|Energy (vs all onsets)", energy);
+                    var all = OnsetScore.Match(allTruth, OnsetScore.Merge(events.Select(e => e.Time)));
+                    tally.Add($"ours|{input}|all onsets (union of kinds)", all);
+                    line.Append($" Energy {energy.F:0.00} all {all.F:0.00}");
+                    perTrack.Add(line.ToString());
+                    if (!aubio) continue;
+                    foreach (var (name, args) in AubioMethods)
+                        tally.Add($"{name}|{input}|all onsets", OnsetScore.Match(allTruth, Aubio(path, args)));
+                    // Per kind: the file band-passed to that kind's band, then aubio on it.
+                    var mono = input == "WAV" ? null : MixSet.ReadMono(path);
+                    foreach (var (kind, lo, hi) in SplitBands)
                     {
-                        string text = Exec("aubioonset", $"-i \"{path}\" {extra}");
-                        var times = text.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries)
-                            .Select(l => double.Parse(l, CultureInfo.InvariantCulture));
-                        tally.Add($"{name}|{input}|all onsets", OnsetScore.Match(allTruth, times));
+                        string split = Path.Combine(dir, "split.wav");
+                        var x = mono != null ? (float[])mono.Clone() : MixSet.ReadMono(path);
+                        if (lo > 0) Biquad.Filter(x, MixSet.Rate, lo, highPass: true);
+                        if (hi > 0) Biquad.Filter(x, MixSet.Rate, hi, highPass: false);
+                        File.WriteAllBytes(split, DrumTrackSynth.ToWav(x, MixSet.Rate));
+                        var truthK = track.Hits.Where(h => h.Kind == kind).Select(h => h.Time);
+                        foreach (var (name, args) in AubioMethods)
+                            tally.Add($"{name}, band-split|{input}|{kind}", OnsetScore.Match(truthK, Aubio(split, args)));
                     }
                 }
             }
-        }
 
-        Console.WriteLine($"{Set(seconds).Count} tracks of {seconds:0} s, 80-180 BPM; window 50 ms; offsets are detected minus true.");
-        Console.WriteLine();
-        Console.WriteLine("| Detector | Input | Onsets | True | Found | Precision | Recall | F | Median offset |");
-        Console.WriteLine("|---|---|---|---:|---:|---:|---:|---:|---:|");
-        foreach (var (key, list) in tally.Rows)
-        {
-            var p = key.Split('|');
-            var s = OnsetScore.Sum(list);
-            Console.WriteLine($"| {p[0]} | {p[1]} | {p[2]} | {s.Truth} | {s.Detected} | {s.Precision:0.000} | {s.Recall:0.000} | {s.F:0.000} | {s.MedianOffset * 1000:+0.0;-0.0;0.0} ms |");
+            Console.WriteLine("### " + title);
+            Console.WriteLine();
+            Console.WriteLine("| Detector | Input | Onsets | True | Found | Precision | Recall | F | Median offset |");
+            Console.WriteLine("|---|---|---|---:|---:|---:|---:|---:|---:|");
+            foreach (var (key, list) in tally.Rows.OrderBy(r => r.Key.Split('|')[1] == "WAV" ? 0 : 1).ThenBy(r => r.Key.StartsWith("ours", StringComparison.Ordinal) ? 0 : 1))
+            {
+                var p = key.Split('|');
+                var s = OnsetScore.Sum(list);
+                Console.WriteLine($"| {p[0]} | {p[1]} | {p[2]} | {s.Truth} | {s.Detected} | {s.Precision:0.000} | {s.Recall:0.000} | {s.F:0.000} | {s.MedianOffset * 1000:+0.0;-0.0;0.0} ms |");
+            }
+            Console.WriteLine();
+            if (verbose) foreach (var l in perTrack) Console.WriteLine("    " + l);
+            if (verbose) Console.WriteLine();
         }
-        Console.WriteLine();
         Console.WriteLine($"our analysis incl. decoding and the simulated frame loop: {audioSeconds / analysisSeconds:0}x real time");
+        return 0;
+    }
+
+    private static IEnumerable<double> Aubio(string path, string args) =>
+        Exec("aubioonset", $"-i \"{path}\" {args}").Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries)
+            .Select(l => double.Parse(l, CultureInfo.InvariantCulture)).ToList();
+
+    /// <summary>Cuts an excerpt of one song of the General MIDI set into a test fixture: an MP3 (lame -V 4)
+    /// and its true hits, times from the excerpt's start.</summary>
+    private static int Fixture(string dir, string[] args)
+    {
+        var pos = args.Skip(1).Where(a => !a.StartsWith("--", StringComparison.Ordinal)).ToList();
+        if (pos.Count < 4) { Console.Error.WriteLine("usage: BeatBench fixture SONG START SECONDS OUT.mp3 [--dir DIR]"); return 2; }
+        var track = MixSet.Build(Path.Combine(dir, "mix"), 24, false).First(t => t.Name == pos[0]);
+        double start = double.Parse(pos[1], CultureInfo.InvariantCulture), len = double.Parse(pos[2], CultureInfo.InvariantCulture);
+        var x = MixSet.ReadMono(track.Wav);
+        int a = (int)(start * MixSet.Rate), n = Math.Min(x.Length - a, (int)(len * MixSet.Rate));
+        var cut = x.AsSpan(a, n).ToArray();
+        // Short fades so the cut itself is no onset.
+        int fade = MixSet.Rate / 100;
+        for (int i = 0; i < fade; i++) { cut[i] *= (float)i / fade; cut[n - 1 - i] *= (float)i / fade; }
+        string wav = Path.Combine(dir, "fixture.wav");
+        File.WriteAllBytes(wav, DrumTrackSynth.ToWav(cut, MixSet.Rate));
+        Exec("lame", $"--quiet -V 4 \"{wav}\" \"{pos[3]}\"");
+        var lines = File.ReadAllLines(Path.ChangeExtension(track.Wav, ".truth.txt"))
+            .Select(l => l.Split(' ')).Select(p => (T: double.Parse(p[0], CultureInfo.InvariantCulture) - start, Key: p[1]))
+            .Where(h => h.T >= 0 && h.T <= len)
+            .Select(h => h.T.ToString("0.00000", CultureInfo.InvariantCulture) + " " + h.Key);
+        File.WriteAllLines(Path.ChangeExtension(pos[3], ".truth.txt"), lines);
+        return 0;
+    }
+
+    private static int MixSetOnly(string dir, bool force)
+    {
+        if (!Has("fluidsynth")) return 1;
+        foreach (var t in MixSet.Build(Path.Combine(dir, "mix"), 24, force))
+            Console.WriteLine($"{t.Wav}: {t.Hits.Count} hits, {t.Seconds:0.0} s");
         return 0;
     }
 
     /// <summary>Prints the flux of every frame of one track of the set beside its true hits and the events.</summary>
     private static int Trace(string name, double seconds, BeatAnalyzerSettings settings)
     {
-        var recipe = Set(seconds).First(s => s.Name == Path.GetFileNameWithoutExtension(name));
-        var track = DrumTrackSynth.Render(recipe);
-        if (File.Exists(name))
+        string stem = Path.GetFileNameWithoutExtension(name);
+        var recipe = Set(seconds).FirstOrDefault(s => s.Name == stem) ?? new DrumTrackRecipe(stem, 120, seconds, 1);
+        DrumTrack track;
+        string truthFile = Path.ChangeExtension(name, ".truth.txt");
+        if (File.Exists(name) && File.Exists(truthFile))
         {
-            using var r = AudioFileReader.Open(name);
-            track = new DrumTrack { Recipe = recipe, Samples = ReadAll(r), Hits = track.Hits };
+            var t = TruthTrack.Load(stem, name, truthFile);
+            track = new DrumTrack { Recipe = recipe, Samples = MixSet.ReadMono(name),
+                Hits = t.Hits.Select(h => (h.Kind ?? BeatKind.Energy, h.Time)).ToList() };
+        }
+        else
+        {
+            track = DrumTrackSynth.Render(recipe);
+            if (File.Exists(name))
+            {
+                using var r = AudioFileReader.Open(name);
+                track = new DrumTrack { Recipe = recipe, Samples = ReadAll(r), Hits = track.Hits };
+            }
         }
         var a = new BeatAnalyzer(track.SampleRate, settings);
         var ev = new List<BeatEvent>();

@@ -1,10 +1,5 @@
 namespace ZV.Game.Ads;
 
-/// <summary>Base of the service configuration assets.</summary>
-public class ComponentConfigData
-{
-}
-
 /// <summary>The ads configuration asset: the full-screen placements and the two banners.</summary>
 public class AdsConfigData : ComponentConfigData
 {

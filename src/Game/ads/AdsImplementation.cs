@@ -59,7 +59,16 @@ public class AdsImplementation : Component, IAdsImplementation, IAsyncComponent,
         task.MoveNext();
     }
 
-    private bool AdsDisabled => m_saveData?.PlayerValues.adsDisabled ?? false;
+    private bool AdsDisabled => (m_saveData?.PlayerValues.adsDisabled ?? false) || AdFreeBought(World.Settings);
+
+    /// <summary>
+    /// Whether the player bought the game ad-free: the stored ad-removal flag, or a recorded purchase of a
+    /// product sold as "no ads". It takes away interstitials and banners, never the rewarded choices.
+    /// </summary>
+    public static bool AdFreeBought(StoredSettings settings) =>
+        settings.GetInt(Consts.removeAd, 0) == 1 ||
+        ZV.Game.Economy.PurchasedProducts.AnyBought(settings, ZV.Game.Economy.IAPSkuCodes.RemoveAds,
+            ZV.Game.Economy.IAPSkuCodes.CoinsAndNoAds, ZV.Game.Economy.IAPSkuCodes.StartedPack);
 
     public void Initialize()
     {
@@ -95,7 +104,7 @@ public class AdsImplementation : Component, IAdsImplementation, IAsyncComponent,
         var facade = m_adsFacade!;
         if (!AdsDisabled)
         {
-            m_bannersController = new BannersController(m_adsConfigData, m_remoteConfig, facade, m_customSceneManager);
+            m_bannersController = new BannersController(m_adsConfigData, m_remoteConfig, facade, m_customSceneManager) { AdsRemoved = () => AdsDisabled };
             m_interstitialsController = new InterstitialsController(m_adsConfigData, m_remoteConfig, m_saveData, facade, m_customSceneManager, this, m_adsIntervalController);
         }
         m_rewardedVideosController = new RewardedVideosController(m_adsConfigData, facade, this);

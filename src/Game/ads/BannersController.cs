@@ -31,6 +31,11 @@ public class BannersController
 
     public bool BannerTopDuringGameplay => AdsRemote.Bool(m_remoteConfig, AdsRemote.LessIntrusiveAds);
 
+    /// <summary>Ads bought away during the run: banners go and stay hidden, and no screen makes room for them.</summary>
+    public Func<bool>? AdsRemoved { get; set; }
+
+    private bool Removed => AdsRemoved?.Invoke() ?? false;
+
     public BannerAd? Top => m_bannerTop;
     public BannerAd? Bottom => m_bannerBottom;
 
@@ -39,6 +44,7 @@ public class BannersController
     public float GetBannerHeightPercent(string scene)
     {
         float h = -1f;
+        if (Removed) return h;
         if (InBottomList(scene) && m_bannerBottom != null) h = m_bannerBottom.BannerHeightScreenPercentage;
         if (scene == Consts.Scenes.GameScene && m_bannerTop != null) h = m_bannerTop.BannerHeightScreenPercentage;
         return h;
@@ -46,6 +52,12 @@ public class BannersController
 
     private void OnSceneLoaded(string s)
     {
+        if (Removed)
+        {
+            if (m_bannerTop is { IsShowed: true }) m_bannerTop.Hide();
+            if (m_bannerBottom is { IsShowed: true }) m_bannerBottom.Hide();
+            return;
+        }
         bool showBottom = InBottomList(s) && m_bannerBottom is { IsShowed: false };
         BannerAd? chosen;
         if (BannerTopDuringGameplay)

@@ -7,4 +7,5 @@ public class RemoteConfig : Component
     public virtual bool GetBool(string key) => false;
     public virtual bool GetBooleanValue(string key) => GetBool(key);
     public virtual long GetLongValue(string key) => 0;
+    public virtual string GetStringValue(string key) => "";
 }

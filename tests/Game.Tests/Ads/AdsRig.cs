@@ -18,6 +18,8 @@ public sealed class TableRemote : RemoteConfig
     };
 
     public override bool GetBool(string key) => Values.TryGetValue(key, out var v) && v.Equals("true", StringComparison.OrdinalIgnoreCase);
+    public override bool GetBooleanValue(string key) => GetBool(key);
+    public override string GetStringValue(string key) => Values.TryGetValue(key, out var v) ? v : "";
     public override long GetLongValue(string key) => Values.TryGetValue(key, out var v) && long.TryParse(v, out var l) ? l : 0;
 }
 

@@ -201,3 +201,78 @@ public class ControllerTests
         Assert.Equal(1, f.Count("CreateBanner:" + bottom));
     }
 }
+
+public class AdFreeTests
+{
+    public static TheoryData<string> AdFreeProducts => new() { "com.pelbrook.zarvexstage2.removeads", "com.pelbrook.zarvexstage2.pack1", "com.pelbrook.zarvexstage2.starterpack1" };
+
+    [Theory]
+    [MemberData(nameof(AdFreeProducts))]
+    public void Buying_ads_away_removes_banners_and_interstitials_but_keeps_rewarded_videos(string product)
+    {
+        var f = new ScriptedFacade();
+        using var rig = new AdsRig(() => f);
+        var bottom = rig.Id(AdsIds.Names.Banner_Mediation_Aug2020_Bottom);
+        rig.ChangeScene("", "Menu");
+        rig.ChangeScene("Menu", "GameScene");
+        Assert.NotNull(rig.Ads.GetITTToShow("GameScene", "LevelWon"));
+        ZV.Game.Economy.PurchasedProducts.Record(rig.Host.World.Settings, product);
+        Assert.Null(rig.Ads.GetITTToShow("GameScene", "LevelWon"));
+        rig.ChangeScene("GameScene", "LevelWon");
+        Assert.Equal(1, f.Count("ShowBanner:" + bottom));
+        Assert.Equal(-1f, rig.Ads.GetBannerHeightPercent("LevelWon"));
+        int earned = 0;
+        rig.Ads.ShowRewardedVideo(() => earned++, null);
+        rig.Host.Frames(2);
+        Assert.Equal(1, earned);
+    }
+
+    [Fact]
+    public void Coins_alone_do_not_remove_ads()
+    {
+        using var rig = new AdsRig(() => new ScriptedFacade());
+        ZV.Game.Economy.PurchasedProducts.Record(rig.Host.World.Settings, "com.pelbrook.zarvexstage2.pack2");
+        rig.ChangeScene("", "GameScene");
+        Assert.NotNull(rig.Ads.GetITTToShow("GameScene", "LevelWon"));
+    }
+}
+
+public class HouseBannerTests
+{
+    public static TheoryData<string, string, int, bool, bool> Cases => new()
+    {
+        // url, order in list, order asked, respect order, placed
+        { "https://pelbrook.example/zarvexstage", "1", 1, true, true },
+        { "https://pelbrook.example/zarvexstage", "3", 1, true, false },
+        { "https://pelbrook.example/zarvexstage", "3", 1, false, true },
+        { "none", "1", 1, false, false },
+        { "file:///etc/passwd", "1", 1, false, false },
+    };
+
+    [Theory]
+    [MemberData(nameof(Cases))]
+    public void House_banner_follows_the_remote_address_and_its_order_in_the_list(string url, string order, int asked, bool respect, bool placed)
+    {
+        using var rig = new AdsRig(() => new ScriptedFacade());
+        rig.Remote.Values["BannerURL"] = url;
+        rig.Remote.Values["BannerOrderInList"] = order;
+        var w = rig.Host.World;
+        var go = w.CreateObject("Mediation");
+        var m = go.AddComponent<MediationController>();
+        m.Construct(rig.Remote);
+        var list = w.CreateObject("List");
+        Assert.Null(m.CreateBanner(asked, list.Transform, false)); // nothing before the remote values arrive
+        rig.Host.Frames(2);
+        var banner = m.CreateBanner(asked, list.Transform, respect);
+        Assert.Equal(placed, banner != null);
+        if (banner != null)
+        {
+            Assert.Same(list.Transform, banner.Transform.Parent);
+            Assert.Equal(url, banner.GetComponent<BannerBehavior>()!.URL);
+        }
+        Assert.Same(m, MediationController.Instance);
+        var second = w.CreateObject("Mediation2").AddComponent<MediationController>();
+        rig.Host.Frame();
+        Assert.True(second.IsDestroyed);
+    }
+}

@@ -21,9 +21,17 @@ public sealed class BeatAnalyzer
     private readonly float[] _re;
     private readonly float[] _im;
     private readonly float[] _logMag;
-    private readonly float[] _logMagPrev;
+    // The last few frames' compressed spectra, each already max-filtered across neighbouring bins; the flux
+    // compares a frame with the largest of them, so beating partials and hiss do not read as onsets.
+    private readonly float[][] _pastMain;
+    private readonly float[][] _pastBand;
+    private readonly float[] _refMain;
+    private readonly int[] _refFrames = new int[BandCount];
+    private readonly bool[] _isPeak = new bool[BandCount];
+    // Running mean flux of each band's accepted peaks: what one of its hits looks like in this song.
+    private readonly float[] _typicalPeak = new float[BandCount];
+    private readonly float[] _refBand;
     private readonly float[] _bandLog;
-    private readonly float[] _bandLogPrev;
     private readonly float[] _gains = new float[BandCount];
     private readonly float[] _levels = new float[BandCount];
     private readonly int[] _bandLo = new int[BandCount];
@@ -34,7 +42,11 @@ public sealed class BeatAnalyzer
     private readonly long[] _lastEventFrame = new long[BandCount];
     // Flux history per band, a ring of PastFrames + FutureFrames + 1 frames.
     private readonly float[][] _flux;
+    private readonly float[][] _levelHistory;
     private readonly int _history;
+    // Longer flux history per band for the baseline (a running median), and a scratch copy to sort.
+    private readonly float[][] _fluxLong;
+    private readonly float[] _sortScratch;
     private readonly float _magScale;
     private readonly float _gainRelease;
 
@@ -67,9 +79,18 @@ public sealed class BeatAnalyzer
         _im = new float[WindowSize];
         int bins = WindowSize / 2 + 1;
         _logMag = new float[bins];
-        _logMagPrev = new float[bins];
+        int refFrames = 1;
+        for (int b = 0; b < BandCount; b++)
+        {
+            _refFrames[b] = Math.Clamp(_s.Band((BeatKind)b).ReferenceFrames, 1, 16);
+            refFrames = Math.Max(refFrames, _refFrames[b]);
+        }
+        _pastMain = new float[refFrames][];
+        _pastBand = new float[refFrames][];
+        for (int r = 0; r < refFrames; r++) { _pastMain[r] = new float[bins]; _pastBand[r] = new float[bins]; }
+        _refMain = new float[bins];
+        _refBand = new float[bins];
         _bandLog = new float[bins];
-        _bandLogPrev = new float[bins];
 
         double sumSq = 0;
         for (int i = 0; i < WindowSize; i++)
@@ -93,6 +114,12 @@ public sealed class BeatAnalyzer
         _history = _s.PastFrames + _s.FutureFrames + 1;
         _flux = new float[BandCount][];
         for (int b = 0; b < BandCount; b++) _flux[b] = new float[_history];
+        _levelHistory = new float[BandCount][];
+        for (int b = 0; b < BandCount; b++) _levelHistory[b] = new float[_history];
+        int baseline = Math.Max(1, _s.BaselineFrames);
+        _fluxLong = new float[BandCount][];
+        for (int b = 0; b < BandCount; b++) _fluxLong[b] = new float[baseline];
+        _sortScratch = new float[baseline];
         double framesPerSecond = (double)sampleRate / HopSize;
         _gainRelease = (float)Math.Exp(-1.0 / (_s.GainReleaseSeconds * framesPerSecond));
         Reset(0);
@@ -121,9 +148,11 @@ public sealed class BeatAnalyzer
     {
         _origin = originTime;
         Array.Clear(_ring);
-        Array.Clear(_logMagPrev);
-        Array.Clear(_bandLogPrev);
+        foreach (var p in _pastMain) Array.Clear(p);
+        foreach (var p in _pastBand) Array.Clear(p);
         foreach (var f in _flux) Array.Clear(f);
+        foreach (var f in _levelHistory) Array.Clear(f);
+        foreach (var f in _fluxLong) Array.Clear(f);
         _ringPos = 0;
         _sinceHop = 0;
         _samples = 0;
@@ -132,6 +161,7 @@ public sealed class BeatAnalyzer
         _havePrev = false;
         _wasSilent = true;
         for (int b = 0; b < BandCount; b++) _lastEventFrame[b] = long.MinValue / 2;
+        Array.Clear(_typicalPeak);
     }
 
     /// <summary>Moves the time stamps so that the next sample is at <paramref name="time"/>, keeping the analysis state.</summary>
@@ -237,6 +267,9 @@ public sealed class BeatAnalyzer
             }
         }
 
+        for (int b = 0; b < BandCount; b++)
+            MaxOver(b == 0 ? _pastMain : _pastBand, b == 0 ? _refMain : _refBand, _bandLo[b], _bandHi[b], _refFrames[b]);
+
         int slot = (int)(_frames % _history);
         for (int b = 0; b < BandCount; b++)
         {
@@ -246,7 +279,7 @@ public sealed class BeatAnalyzer
             if (_havePrev && !silent && active)
             {
                 var cur = b == 0 ? _logMag : _bandLog;
-                var prev = b == 0 ? _logMagPrev : _bandLogPrev;
+                var prev = b == 0 ? _refMain : _refBand;
                 int lo = _bandLo[b], hi = _bandHi[b];
                 for (int k = lo; k <= hi; k++)
                 {
@@ -258,9 +291,12 @@ public sealed class BeatAnalyzer
                 flux /= MathF.Log(1 + _gamma[b]);
             }
             _flux[b][slot] = flux;
+            _levelHistory[b][slot] = _levels[b];
+            _fluxLong[b][(int)(_frames % _fluxLong[b].Length)] = flux;
         }
-        Array.Copy(_logMag, _logMagPrev, bins);
-        Array.Copy(_bandLog, _bandLogPrev, bins);
+        int ring = (int)(_frames % _pastMain.Length);
+        for (int b = 0; b < BandCount; b++)
+            MaxFilter(b == 0 ? _logMag : _bandLog, b == 0 ? _pastMain[ring] : _pastBand[ring], _bandLo[b], _bandHi[b], _s.Band((BeatKind)b).ReferenceBins);
         _havePrev = true;
         _frames++;
 
@@ -274,6 +310,7 @@ public sealed class BeatAnalyzer
         int past = _s.PastFrames, future = _s.FutureFrames, radius = _s.LocalMaxFrames;
         for (int b = 0; b < BandCount; b++)
         {
+            _isPeak[b] = false;
             var h = _flux[b];
             float value = h[Slot(candidate)];
             if (value <= _s.FluxFloor) continue;
@@ -295,15 +332,89 @@ public sealed class BeatAnalyzer
                 count++;
             }
             var band = _s.Band((BeatKind)b);
-            float threshold = (float)(sum / count) * band.ThresholdRatio + band.ThresholdOffset;
-            if (value < threshold) continue;
+            // A steady bed (hiss, a dense wash) gives every frame some flux: measure peaks above its median.
+            float floor = Baseline(b);
+            float mean = (float)(sum / count);
+            // Where a band's hits are all weak against its level (kicks under a busy bass), the offset
+            // follows them down, to no less than its set share of the band's typical hit.
+            float offset = _typicalPeak[b] > 0 ? Math.Min(band.ThresholdOffset, band.OffsetShare * _typicalPeak[b]) : band.ThresholdOffset;
+            float threshold = floor + Math.Max(0, mean - floor) * band.ThresholdRatio + offset;
+            _isPeak[b] = value >= threshold;
+        }
 
+        // Drums leak into each other's bands (a kick's beater click in the snare band, a snare's body in the
+        // kick band, a hat's low end): a kick or snare candidate is dropped when another drum band is much
+        // stronger at the same moment, each measured against its own typical hit. (A snare's noise reaches the hat
+        // band too, so hats do not count against it.)
+        float kick = Strength((int)BeatKind.Kick, candidate), snare = Strength((int)BeatKind.Snare, candidate);
+        float ratio = _s.CrossTalkRatio;
+        if (_isPeak[(int)BeatKind.Kick] && snare > ratio * kick) _isPeak[(int)BeatKind.Kick] = false;
+        if (_isPeak[(int)BeatKind.Snare] && kick > ratio * snare) _isPeak[(int)BeatKind.Snare] = false;
+        // A snare's noise rings on; a kick's beater click or a hat's edge in the snare band is gone a few frames on.
+        if (_isPeak[(int)BeatKind.Snare] && _s.SnareSustain > 0 && candidate >= future)
+        {
+            var lv = _levelHistory[(int)BeatKind.Snare];
+            float before = lv[Slot(candidate - future)], at = lv[Slot(candidate)], after = lv[Slot(candidate + future)];
+            if (at > before && after - before < _s.SnareSustain * (at - before)) _isPeak[(int)BeatKind.Snare] = false;
+        }
+
+        for (int b = 0; b < BandCount; b++)
+        {
+            if (!_isPeak[b]) continue;
+            float value = _flux[b][Slot(candidate)];
+            _typicalPeak[b] = _typicalPeak[b] <= 0 ? value : _typicalPeak[b] + (value - _typicalPeak[b]) * 0.1f;
             _lastEventFrame[b] = candidate;
             // Frame k's window ends after sample (k + 1) * hop.
             long end = (candidate + 1) * HopSize;
             double t = _origin + (double)(end - _latencySamples[b]) / SampleRate;
             events.Add(new BeatEvent((BeatKind)b, t));
         }
+    }
+
+    /// <summary>A band's largest flux within a frame of the candidate, as a share of its typical hit's flux.</summary>
+    private float Strength(int band, long candidate)
+    {
+        var h = _flux[band];
+        float v = h[Slot(candidate)];
+        if (h[Slot(candidate + 1)] > v) v = h[Slot(candidate + 1)];
+        if (candidate >= 1 && h[Slot(candidate - 1)] > v) v = h[Slot(candidate - 1)];
+        // Before its first hit a band's typical peak is taken as its threshold offset.
+        return v / Math.Max(_typicalPeak[band], _s.Band((BeatKind)band).ThresholdOffset);
+    }
+
+    /// <summary>Bin-wise maximum of the newest <paramref name="count"/> rows of the ring of past frames.</summary>
+    private void MaxOver(float[][] rows, float[] into, int lo, int hi, int count)
+    {
+        int n = rows.Length;
+        var first = rows[(int)((_frames - 1 + n) % n)];
+        for (int k = lo; k <= hi; k++) into[k] = first[k];
+        for (int r = 1; r < count; r++)
+        {
+            var row = rows[(int)((_frames - 1 - r + 2L * n) % n)];
+            for (int k = lo; k <= hi; k++) if (row[k] > into[k]) into[k] = row[k];
+        }
+    }
+
+    private static void MaxFilter(float[] src, float[] dst, int lo, int hi, int radius)
+    {
+        for (int k = lo; k <= hi; k++)
+        {
+            float m = src[k];
+            int a = Math.Max(lo, k - radius), z = Math.Min(hi, k + radius);
+            for (int j = a; j <= z; j++) if (src[j] > m) m = src[j];
+            dst[k] = m;
+        }
+    }
+
+    private float Baseline(int band)
+    {
+        var h = _fluxLong[band];
+        int n = (int)Math.Min(h.Length, _frames);
+        if (n < h.Length / 2) return 0;
+        h.AsSpan(0, n).CopyTo(_sortScratch);
+        var span = _sortScratch.AsSpan(0, n);
+        span.Sort();
+        return span[n / 2];
     }
 
     private int Slot(long frame) => (int)(frame % _history);

@@ -29,6 +29,15 @@ public sealed class BeatBandSettings
     /// attack has entered the window, not when it reaches the window's end).</summary>
     public float LatencySeconds { get; set; }
 
+    /// <summary>How many past frames the flux compares a frame with (it takes their maximum, 1 to 16).</summary>
+    public int ReferenceFrames { get; set; } = 3;
+
+    /// <summary>Radius in bins of the maximum filter over each past frame's spectrum.</summary>
+    public int ReferenceBins { get; set; } = 1;
+
+    /// <summary>The threshold offset never exceeds this share of the band's typical hit (its mean peak flux).</summary>
+    public float OffsetShare { get; set; } = 10f;
+
     public BeatBandSettings Clone() => (BeatBandSettings)MemberwiseClone();
 }
 
@@ -46,6 +55,12 @@ public sealed class BeatAnalyzerSettings
     public int FutureFrames { get; set; } = 3;
     /// <summary>A peak must be the largest flux within this many frames on each side.</summary>
     public int LocalMaxFrames { get; set; } = 3;
+    /// <summary>A kick or snare candidate is dropped when another drum band is this many times stronger.</summary>
+    public float CrossTalkRatio { get; set; } = 3f;
+    /// <summary>A snare's band level a look-ahead after its peak keeps at least this share of the rise.</summary>
+    public float SnareSustain { get; set; } = 0.3f;
+    /// <summary>Frames of flux whose median is the floor a peak is measured from (0.31 s).</summary>
+    public int BaselineFrames { get; set; } = 31;
     /// <summary>Spectral level (RMS per bin, full scale 1) below which the input counts as silence.</summary>
     public float SilenceLevel { get; set; } = 3e-4f;
     /// <summary>Lowest gain of a narrow band relative to the broad band's (-20 dB).</summary>
@@ -60,10 +75,12 @@ public sealed class BeatAnalyzerSettings
     public float FluxFloor { get; set; } = 0.02f;
 
     // Kick is compressed least: with strong compression the low end of snares and the bass line leak in.
-    public BeatBandSettings Energy { get; set; } = new(30, 16000, 200, 1.3f, 0.08f, 0.06f, 0.015f);
-    public BeatBandSettings Kick { get; set; } = new(40, 130, 1, 1.3f, 0.12f, 0.09f, 0.023f);
-    public BeatBandSettings Snare { get; set; } = new(1000, 5000, 3, 1.3f, 0.20f, 0.06f, 0.019f);
-    public BeatBandSettings HitHat { get; set; } = new(6000, 16000, 5, 1.3f, 0.10f, 0.05f, 0.019f);
+    // Kick and snare compare with the larger of the last two frames bin by bin; the broad band and hats with
+    // the largest of the last three over neighbouring bins too, which hiss and cymbal wash rarely exceed.
+    public BeatBandSettings Energy { get; set; } = new(30, 16000, 50, 1.3f, 0.01f, 0.06f, 0.016f);
+    public BeatBandSettings Kick { get; set; } = new(40, 130, 1, 1.3f, 0.12f, 0.06f, 0.024f) { ReferenceFrames = 2, ReferenceBins = 0, OffsetShare = 0.4f };
+    public BeatBandSettings Snare { get; set; } = new(1000, 5000, 3, 1.3f, 0.14f, 0.06f, 0.019f) { ReferenceFrames = 2, ReferenceBins = 0 };
+    public BeatBandSettings HitHat { get; set; } = new(6000, 16000, 5, 1.3f, 0.005f, 0.05f, 0.019f);
 
     internal BeatBandSettings Band(BeatKind kind) => kind switch
     {

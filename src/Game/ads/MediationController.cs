@@ -1,0 +1,117 @@
+using ZV.Platform.UI;
+
+namespace ZV.Game.Ads;
+
+/// <summary>
+/// The house banner: a tappable picture the song list places among its entries, opening an address from
+/// the remote settings "BannerURL" at the place "BannerOrderInList". One instance for the run.
+/// </summary>
+public class MediationController : Component
+{
+    public const string BannerUrlKey = "BannerURL";
+    public const string BannerOrderKey = "BannerOrderInList";
+
+    public static MediationController? Instance { get; private set; }
+
+    public bool ShowLogMessages = true;
+    public bool EnableBannerInList { get; private set; }
+    public string BannerURL { get; private set; } = "none";
+    public int BannerOrderInList { get; private set; }
+
+    protected RemoteConfig? m_remoteConfig;
+    private bool _handled;
+
+    public void Construct([InjectOptional] RemoteConfig? remoteConfig = null) => m_remoteConfig = remoteConfig;
+
+    protected override void Awake()
+    {
+        if (Instance.Exists() && Instance != this)
+        {
+            World.Destroy(GameObject);
+            return;
+        }
+        Log("MediationController created");
+        Instance = this;
+        World.DontDestroyOnLoad(GameObject);
+    }
+
+    protected override void OnDestroy()
+    {
+        if (Instance == this) Instance = null;
+    }
+
+    // The remote values arrive once per run; until then the song list gets no house banner.
+    protected override void Update()
+    {
+        if (_handled || m_remoteConfig == null || !m_remoteConfig.IsLoaded) return;
+        _handled = true;
+        HandleRemoteSettings(true, true, 200);
+    }
+
+    public void HandleRemoteSettings(bool wasUpdatedFromServer, bool settingsChanged, int serverResponse)
+    {
+        Log("HandleRemoteSettings wasUpdatedFromServer: " + wasUpdatedFromServer);
+        Log("HandleRemoteSettings RemsettingsChangedote: " + settingsChanged);
+        Log("HandleRemoteSettings serverResponse: " + serverResponse);
+        var url = m_remoteConfig?.GetStringValue(BannerUrlKey);
+        BannerURL = string.IsNullOrWhiteSpace(url) ? "none" : url.Trim();
+        Log("BannerURL Remote: " + BannerURL);
+        long order = m_remoteConfig?.GetLongValue(BannerOrderKey) ?? 0;
+        BannerOrderInList = (int)Math.Clamp(order, 0, int.MaxValue);
+        Log("BannerOrderInList Remote: " + BannerOrderInList);
+        // Only an address the system opener may take turns the banner on.
+        EnableBannerInList = ZV.Platform.SystemPorts.Addresses.WhyNotOpenable(BannerURL) == null;
+    }
+
+    /// <summary>Places the house banner under <paramref name="parent"/> when allowed; the banner object or null.</summary>
+    public GameObject? CreateBanner(int order, Transform parent, bool respectOrder)
+    {
+        Log(string.Format(System.Globalization.CultureInfo.InvariantCulture, "CreateBanner EnableBannerInList {0} BannerOrderInList {1} == order {2}",
+            EnableBannerInList, BannerOrderInList, order));
+        if (!EnableBannerInList || (respectOrder && order != BannerOrderInList)) return null;
+        var go = World.Instantiate(BannerBehavior.Template(), parent);
+        go.GetComponent<BannerBehavior>()!.SetData(BannerURL);
+        return go;
+    }
+
+    private void Log(string line)
+    {
+        if (ShowLogMessages) World.Log.Info("GetCountry: " + line);
+    }
+}
+
+/// <summary>The house banner's picture and button.</summary>
+public class BannerBehavior : Component
+{
+    public string URL { get; private set; } = "";
+
+    public void SetData(string url)
+    {
+        URL = url;
+        Transform.LocalScale = Vector3.One;
+        World.Log.Info("Analytics event: BannerCreated");
+    }
+
+    public void OpenUrl()
+    {
+        World.Log.Info("Analytics event: ClickOnBanner");
+        var opener = World.Services.Get<ZV.Platform.SystemPorts.IUrlOpener>();
+        if (opener == null) { World.Log.Error("No address opener for the house banner: " + URL); return; }
+        if (!opener.Open(URL, out var error)) World.Log.Error("House banner address not opened: " + error);
+    }
+
+    /// <summary>The built-in "Banner" template: the house picture, tappable, 1080x270 in list units.</summary>
+    public static Template Template() => new("Banner", go =>
+    {
+        var rt = go.AddComponent<RectTransform>();
+        rt.SizeDelta = new Vector2(1080, 270);
+        var img = go.AddComponent<Image>();
+        img.Sprite = GameSkinLoader.Resource("banner/Banner");
+        img.PreserveAspect = true;
+        if (img.Sprite == null) img.Color = new Color(0.3f, 0.2f, 0.5f, 1);
+        var b = go.AddComponent<BannerBehavior>();
+        var button = go.AddComponent<Button>();
+        button.TargetGraphic = img;
+        button.OnClick.AddListener(b.OpenUrl);
+    });
+}

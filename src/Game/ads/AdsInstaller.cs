@@ -17,6 +17,12 @@ public static class AdsInstaller
         var go = world.CreateObject("Ads", world.Scenes.DontDestroyScene);
         var ads = go.AddComponent<AdsImplementation>();
         container.Bind(typeof(AdsImplementation), typeof(IAdsImplementation), typeof(IGameSceneAds)).FromInstance(ads).Queued();
+        // The house banner's settings live for the run; the song list asks it for the banner.
+        if (!MediationController.Instance.Exists())
+        {
+            var mediation = world.CreateObject("MediationController", world.Scenes.DontDestroyScene).AddComponent<MediationController>();
+            container.Bind<MediationController>().FromInstance(mediation).Queued();
+        }
         return ads;
     }
 }

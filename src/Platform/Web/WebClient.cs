@@ -69,6 +69,19 @@ public sealed class WebClient
         });
     }
 
+    /// <summary>POSTs a body off the main loop; the status code (exceptions for no answer or a time-out). http(s) only.</summary>
+    public static async Task<int> PostAsync(string url, byte[] body, string contentType, float timeoutSeconds, CancellationToken ct = default)
+    {
+        if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
+            throw new ArgumentException("Not an http(s) address: " + url);
+        using var cts = CancellationTokenSource.CreateLinkedTokenSource(ct);
+        if (timeoutSeconds > 0) cts.CancelAfter(TimeSpan.FromSeconds(timeoutSeconds));
+        using var content = new ByteArrayContent(body);
+        content.Headers.ContentType = new System.Net.Http.Headers.MediaTypeHeaderValue(contentType);
+        using var resp = await Http.PostAsync(uri, content, cts.Token).ConfigureAwait(false);
+        return (int)resp.StatusCode;
+    }
+
     /// <summary>Fetches off the main loop (tools and loaders that await directly).</summary>
     public static async Task<(byte[] data, int status)> FetchAsync(string url, float timeoutSeconds, CancellationToken ct = default)
     {

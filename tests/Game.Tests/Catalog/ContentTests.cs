@@ -52,7 +52,7 @@ public class ContentTests
         var listed = doc.RootElement.GetProperty("keys").EnumerateArray()
             .ToDictionary(k => k.GetProperty("key").GetString()!, k => (size: k.GetProperty("size").GetInt64(), sha: k.GetProperty("sha256").GetString()!));
         var onDisk = Directory.EnumerateFiles(Repo.Content, "*", SearchOption.AllDirectories)
-            .Select(f => Path.GetRelativePath(Repo.Content, f).Replace('\\', '/')).Where(k => k != "catalog.json").ToHashSet();
+            .Select(f => Path.GetRelativePath(Repo.Content, f).Replace('\\', '/')).Where(k => k != "catalog.json" && k != "remote-config.json").ToHashSet();
         Assert.Equal(onDisk.OrderBy(k => k, StringComparer.Ordinal), listed.Keys.OrderBy(k => k, StringComparer.Ordinal));
         foreach (var (key, (size, sha)) in listed)
         {

@@ -84,7 +84,7 @@ public sealed class FacadeHostTests : IDisposable
     public void Toasts_go_to_the_window_queue_on_the_main_loop_in_order()
     {
         var bridge = NativeBridgeFactory.Create();
-        NativeServicesInstaller.InstallHost(_host.World);
+        NativeServicesInstaller.InstallHost(_host.World, new NativeServicesOptions { Overlay = false });
         bridge.ShowToast("one");
         bridge.ShowToast("two");
         var toasts = FacadeHost.Of(_host.World).Activity.Toasts;

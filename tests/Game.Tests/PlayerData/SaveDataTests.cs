@@ -215,8 +215,8 @@ public class SaveDataTests : IDisposable
         Assert.Equal(1200, save.GetScore());
         Assert.Equal(-30, ReadFile(rig, true).coins);
         Assert.Equal(1200, ReadFile(rig, true).score);
-        Assert.Equal(new object?[] { 50 }, rig.FirebaseCalls.Calls.Single(c => c.Name == "LogEarnCurrency").Args);
-        Assert.Equal(new object?[] { 80 }, rig.FirebaseCalls.Calls.Single(c => c.Name == "LogSpendCurrency").Args);
+        Assert.Equal(new object?[] { 50.0 }, rig.FirebaseCalls.Calls.Single(c => c.Name == "LogEarnCurrency").Args);
+        Assert.Equal(new object?[] { 80.0 }, rig.FirebaseCalls.Calls.Single(c => c.Name == "LogSpendCurrency").Args);
         Assert.Equal(1, rig.FirebaseCalls.Count("LogScore"));
     }
 

@@ -2,8 +2,7 @@ namespace ZV.Game.Framework;
 
 /// <summary>
 /// The long-lived game services of the framework scene, in their fixed order. Services of later work that do
-/// not exist yet are left out; outside services are bound through their desktop (editor) variants until the
-/// native-services and advertising work replace those lines with theirs.
+/// not exist yet are left out.
 /// </summary>
 public sealed class FrameworkSceneInstaller : Component, IInstaller
 {
@@ -21,10 +20,11 @@ public sealed class FrameworkSceneInstaller : Component, IInstaller
         go.AddComponent<ZV.Platform.Audio.BeatDetection.BeatDetector>();
         go.AddComponent<AnalyzerBridge>();
     });
-    public Template remoteConfigTemplate = EditorRemoteConfig.CreateTemplate();
     public Template popupsManagerTemplate = PopupsManager.CreateTemplate();
     /// <summary>The desktop (editor) variants of the native services instead of the desktop library (--editor-services).</summary>
     public bool editorServices;
+    /// <summary>The content store's root (remote values default to its "remote-config.json"); null: the shipped content.</summary>
+    public string? contentRoot;
 
     public void InstallBindings(DiContainer c)
     {
@@ -37,7 +37,7 @@ public sealed class FrameworkSceneInstaller : Component, IInstaller
         // What the game scene reads a catalog song's reward through.
         c.Bind<ITrackRewardReader>().To<TrackRewardReader>().AsSingle();
         c.Bind<SceneFlowManager>().FromInstance(new SceneFlowManager()).Queued();
-        NativeServicesInstaller.Install(c, new NativeServicesOptions { EditorServices = editorServices });
+        NativeServicesInstaller.Install(c, new NativeServicesOptions { EditorServices = editorServices, ContentRoot = contentRoot });
         c.Bind<PopupsManager>().FromComponentInNewTemplate(popupsManagerTemplate).AsSingle().NonLazy();
         c.Bind<Session>().FromComponentInNewTemplate(sessionHolderTemplate).AsSingle().NonLazy();
         c.Bind<IOrwel>().FromInstance(new Orwel()).Queued().NonLazy();
@@ -45,9 +45,9 @@ public sealed class FrameworkSceneInstaller : Component, IInstaller
         c.Bind<MusicPlayer>().FromComponentInNewTemplate(musicPlayerTemplate).AsSingle().NonLazy();
         c.Bind<AnalyzerBridge>().FromComponentInNewTemplate(analyzerBridgeTemplate).AsSingle().NonLazy();
         c.Bind<ISoundFxController>().FromComponentInNewTemplate(soundFxTemplate).To<SoundFxController>().AsSingle().NonLazy();
-        c.Bind(typeof(RemoteConfig)).FromComponentInNewTemplate(remoteConfigTemplate).To<EditorRemoteConfig>().AsSingle().NonLazy();
+        NativeServicesInstaller.BindRemoteConfig(c);
         AdsInstaller.Install(c);
-        c.Bind<IFirebaseManager>().FromInstance(new EditorFirebaseManager()).NonLazy();
+        NativeServicesInstaller.BindAnalytics(c);
         ZV.Game.Economy.EconomyInstaller.Install(c);
     }
 }

@@ -43,6 +43,7 @@ public static class FrameworkSceneLayout
     {
         var installer = SceneWiring.Context<FrameworkSceneInstaller>(scene);
         installer.editorServices = app.Options.EditorServices;
+        installer.contentRoot = app.Options.ContentUrl ?? app.Options.ContentRoot;
         installer.gameConfigTemplate = new Template("Configurator", go =>
         {
             var c = go.AddComponent<Configurator>();

@@ -94,6 +94,7 @@ public class GameEngine : BaseBehaviour
 
     public void StartGame()
     {
+        m_firebaseManager?.LogStartLevel();
         m_saveData.PlayerValues.playCounter = SaturatingInt.Add(m_saveData.PlayerValues.playCounter, 1);
         m_saveData.Save();
         Data.songsStartedOnSession = SaturatingInt.Add(Data.songsStartedOnSession, 1);

@@ -19,7 +19,10 @@ public static class NativeBridgeFactory
         public void Construct(ISaveData saveData) => m_saveData = saveData;
 
         /// <summary>The address the internet probe fetches (build setting "InternetProbeUrl").</summary>
-        public static string ProbeUrl => BuildSettings.Get("InternetProbeUrl");
+        public string ProbeUrl { get; set; } = BuildSettings.Get("InternetProbeUrl");
+
+        /// <summary>How long the probe waits for an answer, in seconds.</summary>
+        public float ProbeTimeout { get; set; } = ProbeTimeoutSeconds;
 
         /// <summary>Where feedback mail goes (build setting "FeedbackEmail").</summary>
         public static string FeedbackAddress => BuildSettings.Get("FeedbackEmail");
@@ -59,15 +62,14 @@ public static class NativeBridgeFactory
                 Engine.Current.Post(() => action?.Invoke(false));
                 return;
             }
-            runner.StartCoroutine(Probe(runner.World, action));
+            runner.StartCoroutine(Probe(runner.World, ProbeUrl, ProbeTimeout, action));
         }
 
-        private static IEnumerator Probe(World world, Action<bool> action)
+        private static IEnumerator Probe(World world, string url, float timeout, Action<bool> action)
         {
-            var url = ProbeUrl;
             WebOperation? op = null;
             if (string.IsNullOrWhiteSpace(url)) world.Log.Error("Internet probe: no InternetProbeUrl set");
-            else op = world.Web.Get(url, ProbeTimeoutSeconds);
+            else op = world.Web.Get(url, timeout);
             if (op != null) yield return op;
             action?.Invoke(op != null && op.Success);
         }

@@ -98,14 +98,14 @@ public sealed class Mp3FolderSearch
         if (f.FullName.Contains(';')) return false;
         try
         {
-            if (f.LinkTarget != null)
+            // The listing already read each entry's attributes and size: only links cost another look.
+            if ((f.Attributes & FileAttributes.ReparsePoint) != 0)
             {
-                var t = f.ResolveLinkTarget(true) as FileInfo;
-                if (t == null || !t.Exists) return false;
+                if (f.ResolveLinkTarget(true) is not FileInfo t || !t.Exists) return false;
                 f = t;
             }
-            if ((f.Attributes & (FileAttributes.Device | FileAttributes.Directory)) != 0) return false;
-            return IsRegularFile(f.FullName);
+            // FIFOs, sockets and devices report a size of 0, as does an empty file: none is a song.
+            return (f.Attributes & (FileAttributes.Device | FileAttributes.Directory)) == 0 && f.Length > 0;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or System.Security.SecurityException) { return false; }
     }

@@ -1,0 +1,122 @@
+using System.Net;
+using System.Net.Sockets;
+using System.Text;
+
+namespace ZV.Game.Tests.Native;
+
+/// <summary>
+/// An HTTP/1.1 server on 127.0.0.1 for the tests, each path answering as told. Raw sockets: the port is held
+/// from the start (no window for another test to take it) and a body can be cut exactly.
+/// </summary>
+public sealed class LoopbackServer : IDisposable
+{
+    public enum Mode { Ok, NotFound, NeverAnswer, CutShort }
+
+    private readonly TcpListener _listener = new(IPAddress.Loopback, 0);
+    private readonly CancellationTokenSource _stop = new();
+    private readonly Dictionary<string, (Mode mode, byte[] body)> _routes = new();
+    public readonly List<(string path, string body)> Received = new();
+
+    public LoopbackServer()
+    {
+        _listener.Start();
+        Root = $"http://127.0.0.1:{((IPEndPoint)_listener.LocalEndpoint).Port}/";
+        _ = Task.Run(Serve);
+    }
+
+    public string Root { get; }
+
+    public string Url(string path) => Root + path.TrimStart('/');
+
+    public void Answer(string path, Mode mode, string body = "")
+    {
+        lock (_routes) _routes["/" + path.TrimStart('/')] = (mode, Encoding.UTF8.GetBytes(body));
+    }
+
+    private async Task Serve()
+    {
+        while (!_stop.IsCancellationRequested)
+        {
+            TcpClient c;
+            try { c = await _listener.AcceptTcpClientAsync(_stop.Token).ConfigureAwait(false); }
+            catch (Exception) { return; }
+            _ = Task.Run(() => Handle(c));
+        }
+    }
+
+    private async Task Handle(TcpClient client)
+    {
+        using var c = client;
+        try
+        {
+            var s = c.GetStream();
+            var (path, body) = await ReadRequest(s).ConfigureAwait(false);
+            lock (Received) Received.Add((path, body));
+            (Mode mode, byte[] body) route;
+            lock (_routes) route = _routes.TryGetValue(path, out var x) ? x : (Mode.NotFound, Array.Empty<byte>());
+            switch (route.mode)
+            {
+                case Mode.Ok: await Send(s, "200 OK", route.body, route.body.Length).ConfigureAwait(false); break;
+                case Mode.NotFound: await Send(s, "404 Not Found", Array.Empty<byte>(), 0).ConfigureAwait(false); break;
+                case Mode.CutShort: await Send(s, "200 OK", route.body, route.body.Length + 1000).ConfigureAwait(false); break;
+                case Mode.NeverAnswer:
+                    try { await Task.Delay(Timeout.Infinite, _stop.Token).ConfigureAwait(false); } catch (OperationCanceledException) { }
+                    break;
+            }
+        }
+        catch (Exception e) when (e is IOException or SocketException or ObjectDisposedException or OperationCanceledException) { }
+    }
+
+    private static async Task Send(Stream s, string status, byte[] body, int promised)
+    {
+        var head = $"HTTP/1.1 {status}\r\nContent-Length: {promised}\r\nContent-Type: application/json\r\nConnection: close\r\n\r\n";
+        await s.WriteAsync(Encoding.ASCII.GetBytes(head)).ConfigureAwait(false);
+        await s.WriteAsync(body).ConfigureAwait(false);
+        await s.FlushAsync().ConfigureAwait(false);
+    }
+
+    private static async Task<(string path, string body)> ReadRequest(Stream s)
+    {
+        var buf = new List<byte>();
+        var one = new byte[4096];
+        int headerEnd = -1;
+        while (headerEnd < 0)
+        {
+            int n = await s.ReadAsync(one).ConfigureAwait(false);
+            if (n <= 0) throw new IOException("closed");
+            buf.AddRange(one.AsSpan(0, n).ToArray());
+            headerEnd = IndexOf(buf, "\r\n\r\n"u8.ToArray());
+        }
+        var head = Encoding.ASCII.GetString(buf.GetRange(0, headerEnd).ToArray());
+        var lines = head.Split("\r\n");
+        var path = lines[0].Split(' ')[1];
+        int length = 0;
+        foreach (var l in lines.Skip(1))
+            if (l.StartsWith("Content-Length:", StringComparison.OrdinalIgnoreCase)) length = int.Parse(l["Content-Length:".Length..].Trim());
+        var body = buf.Skip(headerEnd + 4).ToList();
+        while (body.Count < length)
+        {
+            int n = await s.ReadAsync(one).ConfigureAwait(false);
+            if (n <= 0) break;
+            body.AddRange(one.AsSpan(0, n).ToArray());
+        }
+        return (path, Encoding.UTF8.GetString(body.ToArray()));
+    }
+
+    private static int IndexOf(List<byte> b, byte[] pat)
+    {
+        for (int i = 0; i + pat.Length <= b.Count; i++)
+        {
+            int j = 0;
+            while (j < pat.Length && b[i + j] == pat[j]) j++;
+            if (j == pat.Length) return i;
+        }
+        return -1;
+    }
+
+    public void Dispose()
+    {
+        _stop.Cancel();
+        _listener.Stop();
+    }
+}

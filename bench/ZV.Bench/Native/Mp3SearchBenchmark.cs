@@ -175,6 +175,12 @@ public sealed class Mp3SearchBenchmark : IBenchmark
                 bridge.ShowToast($"Found {result.Length:N0} songs in your music folder");
                 for (int i = 0; i < 20; i++) Frame();
                 Frame(Path.Combine(shots, "toast.png"));
+                var gps = CorvanaCore.GPSFacade.Create();
+                gps.UnlockAchievement(CorvanaCore.GPSIds.achievement_rookie);
+                gps.UnlockAchievement(CorvanaCore.GPSIds.achievement_human_metronome);
+                gps.ShowAchievements();
+                for (int i = 0; i < 5; i++) Frame();
+                Frame(Path.Combine(shots, "achievements.png"));
             }
             return 0;
         }

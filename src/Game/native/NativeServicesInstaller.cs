@@ -74,6 +74,7 @@ public static class NativeServicesInstaller
         var go = container.World.CreateObject("RemoteConfig");
         container.World.DontDestroyOnLoad(go);
         var remote = go.AddComponent<RemoteConfig>();
+        remote.FirebaseManagerLookup = () => container.TryResolve<IFirebaseManager>();
         container.Bind<RemoteConfig>().FromInstance(remote).Queued();
     }
 

@@ -42,7 +42,8 @@ public sealed class RemoteConfigTests : IDisposable
         var events = new Events();
         var manager = new AsyncManager();
         var remote = host.CreateObject("RemoteConfig").AddComponent<RemoteConfig>();
-        remote.Construct(events, manager);
+        remote.Construct(manager);
+        remote.UseAnalytics(events);
         Assert.Same(remote, Assert.Single(manager.Components));
         remote.Initialize();
         return (remote, events, host);
@@ -153,7 +154,7 @@ public sealed class RemoteConfigTests : IDisposable
         using var host = new HeadlessHost(_data);
         NativeServicesInstaller.InstallHost(host.World, new NativeServicesOptions { Overlay = false });
         var remote = host.CreateObject("RemoteConfig").AddComponent<RemoteConfig>();
-        remote.Construct(null, null);
+        remote.Construct(null);
         var facade = remote.Facade!;
         // Subscribe without fetching: hand the callbacks to the component, then play the library's first call.
         ((FacadeHost.Of(host.World).Find(RemoteConfigLibrary.ClassName) as RemoteConfigLibrary)!).Url = "";

@@ -20,15 +20,24 @@ public class RemoteConfig : Component, IAsyncComponent, IInitializable
 
     protected override void Awake() => World.DontDestroyOnLoad(GameObject);
 
-    public void Construct([InjectOptional] IFirebaseManager? firebaseManager = null, [InjectOptional] AsyncManager? asyncManager = null)
+    public void Construct([InjectOptional] AsyncManager? asyncManager = null)
     {
-        m_firebaseManager = firebaseManager;
         var world = ZV.Platform.Engine.Current;
         m_remoteConfigFacade = CorvanaCore.FacadeHost.Of(world).EditorVariants
             ? new CorvanaCore.RemoteConfigFacade.RemoteConfigEditorFacade()
             : CorvanaCore.RemoteConfigFacade.Create();
         if (asyncManager != null) AddMeToTheManager(asyncManager);
     }
+
+    /// <summary>
+    /// Where the analytics manager comes from. It is looked up when first needed, not injected: the manager's own
+    /// services include the session, which waits for these values.
+    /// </summary>
+    public Func<IFirebaseManager?>? FirebaseManagerLookup { get; set; }
+
+    public void UseAnalytics(IFirebaseManager? firebaseManager) => m_firebaseManager = firebaseManager;
+
+    private IFirebaseManager? Analytics => m_firebaseManager ??= FirebaseManagerLookup?.Invoke();
 
     public void AddMeToTheManager(AsyncManager asyncManager)
     {
@@ -49,7 +58,7 @@ public class RemoteConfig : Component, IAsyncComponent, IInitializable
         facade.Events.onFinishFetchEvent += resultOk =>
         {
             ZV.Platform.Engine.Current.Log.Info("remote_config loaded, result: {0}", resultOk ? "True" : "False");
-            if (GetBooleanValue(RemoteValues.daily_notification)) m_firebaseManager?.LogCustomEvent("daily_notified");
+            if (GetBooleanValue(RemoteValues.daily_notification)) Analytics?.LogCustomEvent("daily_notified");
             IsLoaded = true;
             OnLoaded?.Invoke(this);
         };

@@ -5,8 +5,8 @@ namespace ZV.Game.Economy;
 
 /// <summary>
 /// One call that makes the economy's long-lived services: the desktop billing library in the facade host
-/// (with its test-purchase dialog), the purchases manager, the calendar clock and the offer checker that each
-/// screen gets new.
+/// (with its test-purchase dialog), the purchases manager, the games-service and social managers, the calendar
+/// clock and the offer checker that each screen gets new.
 /// </summary>
 public static class EconomyInstaller
 {
@@ -21,5 +21,8 @@ public static class EconomyInstaller
         if (!container.HasBinding<IIAPMAnager>())
             container.Bind(typeof(IIAPMAnager), typeof(IAPManager)).To<IAPManager>().AsSingle().NonLazy();
         if (!container.HasBinding<LimitedOfferChecker>()) container.Bind<LimitedOfferChecker>().AsTransient();
+        if (!container.HasBinding<SocialManager>()) container.Bind<SocialManager>().AsSingle().NonLazy();
+        if (!container.HasBinding<IFacebookManager>())
+            container.Bind(typeof(IFacebookManager), typeof(FacebookManager)).To<FacebookManager>().AsSingle().NonLazy();
     }
 }

@@ -104,12 +104,13 @@ public class StoreController : BaseBehaviour
     public void GoToLastMenu()
     {
         SfxController?.PlaySoundButton();
-        SceneFlowManager.ChangeScene(Consts.Scenes.MainMenu);
+        SceneFlowManager.GoToLastScene();
     }
 
     protected override void Update()
     {
-        if (Input.GetKeyDown(Key.Escape) && GameObject.ActiveInHierarchy && !TestPurchaseDialog.Blocks(World)) GoToLastMenu();
+        if (Input.GetKeyDown(Key.Escape) && GameObject.ActiveInHierarchy && !TestPurchaseDialog.Blocks(World)
+            && !(m_popupsManager?.IsPopupShwonOnThisFrame ?? false)) GoToLastMenu();
     }
 
     protected override void OnDestroy()

@@ -6,40 +6,54 @@ namespace ZV.Game.Economy;
 /// <summary>The store screen: a top bar with back and the balance, then the offer cards and the free coins.</summary>
 public static class StoreLayout
 {
-    /// <summary>Builds the screen under a canvas object; the controller is injected by the scene's container.</summary>
-    public static StoreController Build(GameObject canvas)
+    /// <summary>The "Store" scene: its context, the screen with the stage background, the store in its column.</summary>
+    public static void Build(Scene scene, UiKit ui)
     {
-        var bg = Ui(canvas, "Background").Stretch();
-        var bgImg = bg.GameObject.AddComponent<Image>();
-        bgImg.Sprite = GameSkinLoader.Resource("ui/background") ?? GameSceneArt.Panel("store_bg", new Color(0.16f, 0.1f, 0.3f, 1), new Color(0.05f, 0.03f, 0.12f, 1), 16, 64, 0);
-        bgImg.RaycastTarget = false;
+        SceneWiring.Context<StoreInstaller>(scene);
+        var column = ui.Screen(scene, "StoreCanvas");
+        Build(column.GameObject);
+    }
 
-        var root = Ui(canvas, "Store").Stretch().GameObject;
+    /// <summary>Builds the store into a 1080x1920 column; the controller is injected by the scene's container.</summary>
+    public static StoreController Build(GameObject column)
+    {
+        var root = Ui(column, "Store").Stretch().GameObject;
         var ctl = root.AddComponent<StoreController>();
         TopBar(root, ctl);
+        // The cards stack from under the header; hidden ones leave no gap.
+        var listRt = Ui(root, "Offers");
+        listRt.AnchorMin = Vector2.Zero;
+        listRt.AnchorMax = Vector2.One;
+        listRt.Pivot = new Vector2(0.5f, 1);
+        listRt.AnchoredPosition = new Vector2(0, -270);
+        listRt.SizeDelta = new Vector2(-100, -270);
+        var stack = listRt.GameObject.AddComponent<VerticalLayoutGroup>();
+        stack.Spacing = 30;
+        stack.ChildAlignment = TextAnchor.UpperCenter;
+        var list = listRt.GameObject;
 
-        var offer = Card(root, "StarterPackBlock", 520, 560, new Color(1f, 0.75f, 0.25f, 1));
+        var offer = Card(list, "StarterPackBlock", 500, new Color(1f, 0.75f, 0.25f, 1));
         Label(offer, "Badge", "LIMITED OFFER", new Vector2(0.5f, 1), new Vector2(0, -60), new Vector2(900, 80), 50, Gold, bold: true);
-        Label(offer, "Title", "STARTER PACK", new Vector2(0.5f, 1), new Vector2(0, -140), new Vector2(900, 90), 68, Color.White, bold: true);
-        Label(offer, "Content", "Every song unlocked, 400 coins, no ads", new Vector2(0.5f, 1), new Vector2(0, -230), new Vector2(880, 80), 42, Muted);
+        Label(offer, "Title", "STARTER PACK", new Vector2(0.5f, 1), new Vector2(0, -135), new Vector2(900, 90), 68, Color.White, bold: true);
+        Label(offer, "Content", "Every song unlocked, 400 coins, no ads", new Vector2(0.5f, 1), new Vector2(0, -215), new Vector2(880, 80), 42, Muted);
         var timer = offer.AddComponent<OfferTimePanel>();
-        timer.txtTimer = Label(offer, "Timer", "", new Vector2(0.5f, 1), new Vector2(0, -310), new Vector2(600, 70), 52, Color.White, bold: true);
-        ctl.starterPackPrice = PriceButton(offer, "BuyAllSongsCoinsAndNoAds", ctl.BuyAllSongsCoinsAndNoAds, 90);
+        timer.txtTimer = Label(offer, "Timer", "", new Vector2(0.5f, 1), new Vector2(0, -285), new Vector2(600, 70), 52, Color.White, bold: true);
+        ctl.starterPackPrice = PriceButton(offer, "BuyAllSongsCoinsAndNoAds", ctl.BuyAllSongsCoinsAndNoAds, 0);
         ctl.starterPackBlock = offer;
         ctl.offerTimer = timer;
 
-        var coins = Card(root, "CoinsAndNoAdsBlock", 1040, 380, new Color(0.4f, 0.8f, 1f, 1));
-        Icon(coins, "Coin", "icons/coin", new Vector2(0, 0.5f), new Vector2(150, 40), 180);
-        ctl.coinsAndNoAdsTitle = Label(coins, "Title", "400 COINS + NO ADS", new Vector2(0.5f, 1), new Vector2(90, -90), new Vector2(740, 90), 58, Color.White, bold: true);
-        ctl.coinsAndNoAdsPrice = PriceButton(coins, "BuyCoinsAndNoAds", ctl.BuyCoinsAndNoAds, 80, 90);
+        var coins = Card(list, "CoinsAndNoAdsBlock", 330, new Color(0.4f, 0.8f, 1f, 1));
+        Icon(coins, "Coin", "icons/coin", new Vector2(0, 0.5f), new Vector2(150, 0), 170);
+        ctl.coinsAndNoAdsTitle = Label(coins, "Title", "400 COINS + NO ADS", new Vector2(0.5f, 1), new Vector2(90, -85), new Vector2(740, 90), 58, Color.White, bold: true);
+        ctl.coinsAndNoAdsPrice = PriceButton(coins, "BuyCoinsAndNoAds", ctl.BuyCoinsAndNoAds, -5, 90);
         ctl.coinsAndNoAdsBlock = coins;
 
-        var noAds = Card(root, "NoAdsBlock", 1390, 280, new Color(0.6f, 0.5f, 0.9f, 1));
+        var noAds = Card(list, "NoAdsBlock", 230, new Color(0.6f, 0.5f, 0.9f, 1));
         Label(noAds, "Title", "NO ADS", new Vector2(0, 0.5f), new Vector2(250, 0), new Vector2(420, 90), 60, Color.White, bold: true);
         ctl.noAdsPrice = PriceButton(noAds, "BuyNoAds", ctl.BuyNoAds, 0, 0, new Vector2(1, 0.5f), new Vector2(-220, 0), new Vector2(360, 130));
         ctl.noAdsBlock = noAds;
 
-        var free = Card(root, "FreeCoinsBlock", 1690, 260, new Color(0.35f, 0.8f, 0.45f, 1));
+        var free = Card(list, "FreeCoinsBlock", 230, new Color(0.35f, 0.8f, 0.45f, 1));
         Icon(free, "Coin", "icons/coin", new Vector2(0, 0.5f), new Vector2(120, 0), 130);
         Label(free, "Title", "FREE COINS", new Vector2(0, 0.5f), new Vector2(400, 30), new Vector2(420, 80), 52, Color.White, bold: true);
         Label(free, "Content", "Watch a video: +10", new Vector2(0, 0.5f), new Vector2(400, -40), new Vector2(420, 60), 38, Muted);
@@ -69,13 +83,13 @@ public static class StoreLayout
         img.RaycastTarget = false;
         Icon(box.GameObject, "Coin", "icons/coin", new Vector2(0, 0.5f), new Vector2(55, 0), 90);
         var panel = box.GameObject.AddComponent<CoinsPanelController>();
-        panel.txtCoins = Label(box.GameObject, "TxtCoins", "0", new Vector2(0.5f, 0.5f), new Vector2(45, 0), new Vector2(180, 90), 56, Gold, bold: true, align: TextAnchor.MiddleLeft);
+        panel.txtCoins = Label(box.GameObject, "TxtCoins", "0", new Vector2(0.5f, 0.5f), new Vector2(60, 0), new Vector2(180, 90), 56, Gold, bold: true, align: TextAnchor.MiddleLeft);
         return panel;
     }
 
-    private static GameObject Card(GameObject root, string name, float top, float height, Color accent)
+    private static GameObject Card(GameObject list, string name, float height, Color accent)
     {
-        var card = Box(root, name, new Vector2(0.5f, 1), new Vector2(0, -top - height / 2), new Vector2(980, height)).GameObject;
+        var card = Box(list, name, new Vector2(0.5f, 1), Vector2.Zero, new Vector2(980, height)).GameObject;
         var stripe = Ui(card, "Accent").Place(new Vector2(0.5f, 1), new Vector2(0, -14), new Vector2(900, 10), new Vector2(0.5f, 1));
         var s = stripe.GameObject.AddComponent<Image>();
         s.Color = accent;
@@ -86,8 +100,11 @@ public static class StoreLayout
     private static TextGraphic PriceButton(GameObject card, string name, Action onClick, float bottom, float xOffset = 0,
         Vector2? anchor = null, Vector2? offset = null, Vector2? size = null)
     {
-        var b = Button(card, name, "-", anchor ?? new Vector2(0.5f, 0), offset ?? new Vector2(xOffset, bottom + 80), size ?? new Vector2(420, 130),
+        var b = Button(card, name, "-", anchor ?? new Vector2(0.5f, 0), offset ?? new Vector2(xOffset, bottom + 95), size ?? new Vector2(420, 130),
             ButtonKind.Positive, onClick, 60);
         return b.GameObject.GetComponentInChildren<RichText>()!;
     }
 }
+
+/// <summary>The store scene binds nothing of its own: its services live in the framework scene.</summary>
+public sealed class StoreInstaller : EmptySceneInstaller;

@@ -46,8 +46,8 @@ public static class GameSceneLayout
         public CountdownAnimationController Countdown = null!;
         public CustomSlider ManiaSlider = null!;
         public CoinsIndicatorController CoinsIndicator = null!;
-        public InSceneMoreCoinsPopup MoreCoinsPopup = null!;
-        public InSceneMoreCoinsPopup DuplicatePopup = null!;
+        public ZV.Game.Economy.MoreCoinsPopupController MoreCoinsPopup = null!;
+        public ZV.Game.Economy.MoreCoinsPopupController DuplicatePopup = null!;
         public EffectsController Effects = null!;
         public StageController Stage = null!;
         public Canvas Hud = null!;
@@ -627,18 +627,18 @@ public static class GameSceneLayout
         return b;
     }
 
-    private static InSceneMoreCoinsPopup CoinsPopup(GameObject parent, string name)
+    private static ZV.Game.Economy.MoreCoinsPopupController CoinsPopup(GameObject parent, string name)
     {
-        var root = Ui(parent, name).Stretch().GameObject;
-        root.AddComponent<Image>().Color = new Color(0, 0, 0, 0.7f);
-        var box = Ui(root, "Box").Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(900, 640), new Vector2(0.5f, 0.5f));
+        // Slides in from above and parks there when hidden.
+        const float shownY = 0, travel = 1900;
+        var box = Ui(parent, name).Place(new Vector2(0.5f, 0.5f), new Vector2(0, shownY + travel), new Vector2(900, 640), new Vector2(0.5f, 0.5f));
         PanelImage(box.GameObject);
-        var popup = root.AddComponent<InSceneMoreCoinsPopup>();
-        popup.txtMessage = Label(box.GameObject, "Message", "", new Vector2(0.5f, 0.7f), Vector2.Zero, new Vector2(820, 260), 52, TextAnchor.MiddleCenter, Color.White);
-        popup.txtMessage.WordWrap = true;
-        MenuButton(box.GameObject, "Watch", "WATCH VIDEO", 0.32f, new Color(0.3f, 0.75f, 0.4f, 1), popup.Accept);
-        MenuButton(box.GameObject, "Close", "NO, THANKS", 0.1f, new Color(0.5f, 0.45f, 0.6f, 1), popup.Cancel);
-        root.SetActive(false);
+        BasePopupFromAboveController.AddSlideAnimator(box.GameObject, shownY, travel);
+        var popup = box.GameObject.AddComponent<ZV.Game.Economy.MoreCoinsPopupController>();
+        popup.m_txtMessage = Label(box.GameObject, "Message", "", new Vector2(0.5f, 0.7f), Vector2.Zero, new Vector2(820, 260), 52, TextAnchor.MiddleCenter, Color.White);
+        popup.m_txtMessage.WordWrap = true;
+        MenuButton(box.GameObject, "Watch", "WATCH VIDEO", 0.32f, new Color(0.3f, 0.75f, 0.4f, 1), popup.AcceptVideo);
+        MenuButton(box.GameObject, "Close", "NO, THANKS", 0.1f, new Color(0.5f, 0.45f, 0.6f, 1), () => ((IMoreCoinsPopup)popup).Cancel());
         return popup;
     }
 

@@ -15,6 +15,8 @@ public static class MenuLayout
         Buttons(ui, column, menu);
         menu.exitPopupGroup = ExitPopup(ui, column);
         menu.messagePopup = MessagePopup(ui, column.Transform);
+        menu.offlineEarningsPopup = ZV.Game.Economy.OfferPopupLayouts.OfflineEarnings(column.GameObject);
+        menu.instagramLikePopup = ZV.Game.Economy.OfferPopupLayouts.InstagramLike(column.GameObject);
     }
 
     private static RichText Coins(UiKit ui, RectTransform column)
@@ -31,6 +33,8 @@ public static class MenuLayout
         img.PreserveAspect = true;
         var t = ui.Label(box.Transform, "CoinsText", "0", 54, TextAnchor.MiddleRight, bold: true, color: UiArt.Accent, literal: true);
         UiKit.Place(t.GameObject, new Vector2(1, 0.5f), new Vector2(-24, 0), new Vector2(210, 90), new Vector2(1, 0.5f));
+        // Follows the balance whatever changes it (offline coins, a video, a purchase).
+        box.AddComponent<ZV.Game.Economy.CoinsPanelController>().txtCoins = t;
         return t;
     }
 

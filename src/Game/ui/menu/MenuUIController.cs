@@ -12,6 +12,8 @@ public abstract class MenuUIController : BaseBehaviour
     public PopupController? exitPopupGroup;
     public PopupGenericMessageController? messagePopup;
     public RichText? coinsText;
+    public ZV.Game.Economy.OfflineEarningsPopupController? offlineEarningsPopup;
+    public ZV.Game.Economy.InstagramLikePopupController? instagramLikePopup;
     public bool IsEnableCancelButton { get; private set; }
     protected MusicPlayer? m_musicPlayer;
     protected RemoteConfig? m_remoteConfig;
@@ -36,6 +38,9 @@ public abstract class MenuUIController : BaseBehaviour
         StartCoroutine(EnableCancel());
         RefreshCoins();
         TellAboutUnreadableSave();
+        // Each decides once a run whether it has something to offer.
+        offlineEarningsPopup?.EvaluateAndShow();
+        if (offlineEarningsPopup == null || !offlineEarningsPopup.IsShown) instagramLikePopup?.EvaluateAndShow();
     }
 
     private IEnumerator EnableCancel()

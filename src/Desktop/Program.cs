@@ -1,6 +1,7 @@
 using ZV.Desktop.Cli;
 using ZV.Desktop.Hosting;
 using ZV.Desktop.Rendering;
+using ZV.Game.Framework;
 using ZV.Game.Gameplay;
 
 namespace ZV.Desktop;
@@ -34,16 +35,53 @@ public static class Program
             DataDirectory = cl.Options.DataDir,
             SceneRequested = s => stdout.WriteLine("scene: " + s),
         };
+        // A song that cannot be played is a failure, not a bad command line.
         if (GameSceneLauncher.Check(o) is { } why)
         {
             stderr.WriteLine("zvstage play: " + why);
-            return 2;
+            return 1;
         }
-        return new DesktopHost(cl.Options)
+        PlaySession? session = null;
+        string? setupError = null;
+        bool reported = false;
+        var report = cl.Play?.Report;
+        int code = new DesktopHost(cl.Options)
         {
             RendererFactory = w => new WorldRenderer(w.Log),
-            Setup = w => GameSceneLauncher.Setup(w, o),
+            Setup = w =>
+            {
+                try { session = PlaySession.Start(w, new ZV.Platform.DI.ContainerHub(w), GameRun.AppOptions(cl.Options), o); }
+                catch (GameSceneLaunchException e) { setupError = e.Message; w.Quit(); }
+            },
+            AfterFrame = w =>
+            {
+                session?.Tick();
+                // The report is written when the song ends; the window stays until it is closed.
+                if (session is { Ended: true } && report != null && !reported)
+                {
+                    reported = true;
+                    if (!WriteReport(session.Report(), report, stderr)) return 1;
+                }
+                return setupError != null ? 1 : null;
+            },
         }.Run(stdout, stderr);
+        if (setupError != null) stderr.WriteLine("zvstage play: " + setupError);
+        if (report != null && !reported && session != null && code == 0 && !WriteReport(session.Report(), report, stderr)) return 1;
+        return code;
+    }
+
+    private static bool WriteReport(PlayReport r, string path, TextWriter stderr)
+    {
+        try
+        {
+            ZV.Platform.AtomicFile.WriteAllText(path, ZV.Platform.JsonUtil.ToJson(r, true));
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            stderr.WriteLine($"zvstage play: cannot write the report {path}: {e.Message}");
+            return false;
+        }
     }
 
     public static int Run(string[] args, TextWriter stdout, TextWriter stderr)

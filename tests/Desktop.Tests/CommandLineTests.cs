@@ -101,7 +101,7 @@ public class CommandLineTests
 
     [Theory]
     [InlineData("--bogus", 2, "unknown option '--bogus'")]
-    [InlineData("play zz99", 2, "zvstage play:")]
+    [InlineData("play zz99", 1, "zvstage play:")]
     public void Program_reports_errors_on_stderr_with_an_exit_code(string line, int code, string message)
     {
         var (o, e) = (new StringWriter(), new StringWriter());
@@ -118,7 +118,7 @@ public class CommandLineTests
         var help = o.ToString();
         string[] options = ["--windowed", "--fullscreen", "--size WxH", "--data-dir DIR", "--content URL", "--lang CODE", "--editor-services",
             "--screenshot FILE --at SECONDS", "--quit-after SECONDS", "--fps N", "--difficulty 0|1|2", "--audio FILE", "--autoplay", "--skin 0|1|2|3",
-            "--headless", "--report FILE", "play <chart.json | song code | audio file>", "analyze <audio file>"];
+            "--headless", "--drive SCRIPT", "--report FILE", "play <chart.json | song code | audio file>", "analyze <audio file>"];
         foreach (var opt in options) Assert.Contains(opt, help);
         // Every option names its default, on its line or the lines that continue it.
         var lines = help.Split('\n').Select(l => l.TrimEnd()).ToList();
@@ -132,6 +132,6 @@ public class CommandLineTests
             Assert.Contains("default", entry);
             checkedOptions++;
         }
-        Assert.Equal(19, checkedOptions);
+        Assert.Equal(21, checkedOptions);
     }
 }

@@ -367,6 +367,12 @@ internal static class MixSet
     public static float[] ReadMono(string path)
     {
         using var r = AudioFileReader.Open(path);
+        return ReadMono(r);
+    }
+
+    /// <summary>Everything a reader gives, mixed down to mono.</summary>
+    public static float[] ReadMono(AudioFileReader r)
+    {
         var all = new List<float>();
         var buf = new float[4096 * r.Channels];
         int n;

@@ -248,7 +248,7 @@ public static class Program
             if (File.Exists(name))
             {
                 using var r = AudioFileReader.Open(name);
-                track = new DrumTrack { Recipe = recipe, Samples = ReadAll(r), Hits = track.Hits };
+                track = new DrumTrack { Recipe = recipe, Samples = MixSet.ReadMono(r), Hits = track.Hits };
             }
         }
         var a = new BeatAnalyzer(track.SampleRate, settings);
@@ -278,7 +278,7 @@ public static class Program
             string mp3 = Path.Combine(dir, "offset.mp3");
             Exec("lame", $"--quiet {opts} \"{wav}\" \"{mp3}\"");
             using var r = AudioFileReader.Open(mp3);
-            var dec = ReadAll(r);
+            var dec = MixSet.ReadMono(r);
             int best = 0;
             double bestC = double.MinValue;
             for (int lag = -3000; lag <= 3000; lag++)
@@ -290,21 +290,6 @@ public static class Program
             Console.WriteLine($"{label}: {r.Note}; decoded length {dec.Length} vs source {track.Samples.Length}; residual lag {best} samples ({best / 44.1:0.00} ms)");
         }
         return 0;
-    }
-
-    private static float[] ReadAll(AudioFileReader r)
-    {
-        var all = new List<float>();
-        var buf = new float[4096 * r.Channels];
-        int n;
-        while ((n = r.Read(buf)) > 0)
-            for (int f = 0; f < n; f++)
-            {
-                float s = 0;
-                for (int c = 0; c < r.Channels; c++) s += buf[f * r.Channels + c];
-                all.Add(s / r.Channels);
-            }
-        return all.ToArray();
     }
 
     private static void Apply(BeatAnalyzerSettings s, string assignment)

@@ -9,7 +9,7 @@ public static class HelpText
         Zarvex Stage: a guitar rhythm game.
 
         Usage:
-          zvstage [options]                          run the game (plays the first catalog song; keys 1 2 3 or the arrows)
+          zvstage [options]                          run the game: start screen, consent, loading, menu
           zvstage play <chart.json | song code | audio file> [play options] [options]
           zvstage analyze <audio file> [--difficulty 0|1|2] [--events FILE] [--chart FILE [--seed N]]
           zvstage demo [--record FILE] [--click-every SECONDS] [options]
@@ -32,6 +32,10 @@ public static class HelpText
                                    save a PNG of the window SECONDS after start (default: none)
           --quit-after SECONDS     end the run after SECONDS (default: run until the window is closed)
           --fps N                  frame-rate target, turns vertical sync off (default: vertical sync)
+          --headless               the whole game without a window, simulated clock at 1/60 s steps (default: off)
+          --drive SCRIPT           run the game from a script of steps, one a line: wait-scene NAME [S], click TEXT [S],
+                                   key NAME, wait S, expect-text TEXT [S], autoplay on|off, screenshot FILE,
+                                   drop-file PATH, quit (default: none; exit 1 when a step fails)
 
         Demo options:
           --record FILE            write the sound the virtual output played to a WAV file on exit (default: none)

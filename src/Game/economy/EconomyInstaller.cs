@@ -21,6 +21,8 @@ public static class EconomyInstaller
         if (!container.HasBinding<IIAPMAnager>())
             container.Bind(typeof(IIAPMAnager), typeof(IAPManager)).To<IAPManager>().AsSingle().NonLazy();
         if (!container.HasBinding<LimitedOfferChecker>()) container.Bind<LimitedOfferChecker>().AsTransient();
+        // The results screen pops the starter-pack offer up through this factory.
+        if (!container.HasBinding<TemplateFactory<LimitedOfferPopup>>()) container.BindTemplateFactory<LimitedOfferPopup>(OfferPopupLayouts.LimitedOfferTemplate);
         if (!container.HasBinding<SocialManager>()) container.Bind<SocialManager>().AsSingle().NonLazy();
         if (!container.HasBinding<IFacebookManager>())
             container.Bind(typeof(IFacebookManager), typeof(FacebookManager)).To<FacebookManager>().AsSingle().NonLazy();

@@ -23,7 +23,11 @@ public sealed class StoreScreenTests : IDisposable
     private readonly FakeAds _ads = new();
     private StoreController _store = null!;
 
-    public StoreScreenTests() => _rig = new EconomyRig(_dir.Path);
+    public StoreScreenTests()
+    {
+        _rig = new EconomyRig(_dir.Path);
+        ((Recorder)(object)_rig.Save.Localization).Answers["GetText"] = a => (string)a[0]! == "OnlyPrice" ? "Only {0}" : (string)a[0]!;
+    }
 
     private void Build()
     {
@@ -163,5 +167,26 @@ public sealed class StoreScreenTests : IDisposable
         _rig.Save.Host.Frame();
         // Back to the previous screen (none here, so the request names none).
         Assert.NotNull(flow.LastRequestedScene);
+    }
+
+    [Fact]
+    public void Limited_offer_popup_from_its_factory_sells_the_starter_pack_and_closes_after_any_purchase()
+    {
+        Build();
+        var factory = _c.Resolve<TemplateFactory<LimitedOfferPopup>>();
+        var canvas = _rig.World.CreateObject("Results");
+        EconomyUi.Overlay(canvas, 0);
+        var popup = factory.Create(canvas.Transform);
+        _rig.Save.Host.Frame();
+        Assert.Equal("Only $4.99", popup.txtPrice!.Text);
+        Assert.Equal(1, _rig.Settings.GetInt(LimitedOfferChecker._IsShowLimitedOfferPopup));
+
+        popup.Buy();
+        Assert.True(_dialog.IsOpen);
+        _dialog.Buy();
+        _rig.Save.Host.Frames(2);
+        Assert.True(popup.IsDestroyed);
+        Assert.True(_rig.Data.PlayerValues.isSongsUnlock);
+        Assert.Equal(400, _rig.OnDisk().coins);
     }
 }

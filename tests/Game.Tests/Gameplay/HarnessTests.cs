@@ -104,7 +104,7 @@ public class PlayCommandTests : IDisposable
     {
         var chart = Write("c.json", Json(Tap(1, 0, 1), Hold(2, 1, 2, 0.5f), Star(3, 2, 3)));
         var report = Path.Combine(_dir, "r.json");
-        var (rc, o, e) = Run("play", chart, "--headless", "--autoplay", "--fps", "120", "--report", report, "--difficulty", "2");
+        var (rc, o, e) = Run("play", chart, "--headless", "--autoplay", "--fps", "120", "--report", report, "--difficulty", "2", "--data-dir", _dir);
         Assert.Equal((0, ""), (rc, e));
         Assert.StartsWith("WIN: score ", o);
         using var doc = JsonDocument.Parse(File.ReadAllText(report));
@@ -148,7 +148,7 @@ public class PlayCommandTests : IDisposable
     {
         var chart = Write("bad.json", Json(Tap(1, 0, 2), Tap(2, 5, 3)));
         var report = Path.Combine(_dir, "r.json");
-        var (rc, _, e) = Run(chart, "--headless", "--report", report);
+        var (rc, _, e) = Run(chart, "--headless", "--report", report, "--data-dir", _dir);
         Assert.Equal(1, rc);
         Assert.Contains("note 1 (id 2): lane 5 is outside 0..2", e);
         Assert.False(File.Exists(report));
@@ -168,10 +168,13 @@ public class PlayCommandTests : IDisposable
     public void Program_options_passed_along_are_accepted()
     {
         var chart = Write("c.json", Json(Tap(1, 0, 1)));
-        var (rc, o, e) = Run(chart, "--headless", "--autoplay", "--data-dir", _dir, "--lang", "es", "--windowed", "--audio", "x.ogg");
-        Assert.Equal(0, rc);
+        var (rc, o, e) = Run(chart, "--headless", "--autoplay", "--data-dir", _dir, "--lang", "es", "--windowed");
+        Assert.Equal((0, ""), (rc, e));
         Assert.StartsWith("WIN", o);
-        Assert.Contains("does not decode audio", e);
+        // The audio option is honoured: a file that is not there is refused.
+        (rc, _, e) = Run(chart, "--headless", "--autoplay", "--data-dir", _dir, "--audio", Path.Combine(_dir, "x.ogg"));
+        Assert.Equal(1, rc);
+        Assert.Contains("x.ogg' does not exist", e);
     }
 
     [Fact]

@@ -99,3 +99,15 @@ public class FacebookManager : BaseObject, IFacebookManager, IInitializable
         m_facebookFacade.FollowInstagram();
     }
 }
+
+/// <summary>The small scores panel: the leaderboard, sending the total score, the achievements.</summary>
+public class PopupGlobalScoresUI : BaseBehaviour
+{
+    protected SocialManager? m_socialManager;
+
+    public void Construct([InjectOptional] SocialManager? socialManager = null) => m_socialManager = socialManager;
+
+    public void btnViewLeaderboard() => m_socialManager?.ShowLeaderboard();
+    public void btnSubmitScore() => m_socialManager?.SendScoreToLeaderboard();
+    public void btnShowAchievements() => m_socialManager?.ShowAchievements();
+}

@@ -10,8 +10,8 @@ public static class PlayCommand
 
     public static int RunHeadless(string[] args, TextWriter stdout, TextWriter stderr)
     {
-        string? chartPath = null, reportPath = null, tuningPath = null, contentRoot = null, dataDir = null;
-        bool headless = false, autoplay = false;
+        string? chartPath = null, reportPath = null, tuningPath = null, contentRoot = null, dataDir = null, audioPath = null, lang = null;
+        bool headless = false, autoplay = false, editorServices = false;
         int fps = 60, difficulty = -1;
         int start = args.Length > 0 && args[0] == "play" ? 1 : 0;
         for (int i = start; i < args.Length; i++)
@@ -49,16 +49,14 @@ public static class PlayCommand
                     break;
                 }
                 case "--report": if ((reportPath = Value()) == null) return 2; break;
-                case "--audio":
-                    if (Value() == null) return 2;
-                    stderr.WriteLine("note: headless play does not decode audio; the song lasts until two seconds after the chart's last note");
-                    break;
-                // Window and folder options of the program apply to windowed runs; headless play keeps
-                // everything in memory and ignores them.
-                case "--windowed" or "--fullscreen" or "--editor-services": break;
+                case "--audio": if ((audioPath = Value()) == null) return 2; break;
+                case "--editor-services": editorServices = true; break;
+                // Window options apply to windowed runs.
+                case "--windowed" or "--fullscreen": break;
                 case "--content": if ((contentRoot = Value()) == null) return 2; break;
                 case "--data-dir": if ((dataDir = Value()) == null) return 2; break;
-                case "--size" or "--lang" or "--screenshot" or "--at" or "--quit-after":
+                case "--lang": if ((lang = Value()) == null) return 2; break;
+                case "--size" or "--screenshot" or "--at" or "--quit-after":
                     if (Value() == null) return 2;
                     break;
                 case "--tuning": if ((tuningPath = Value()) == null) return 2; break;
@@ -75,9 +73,25 @@ public static class PlayCommand
         }
         if (chartPath == null) { stderr.WriteLine(Usage); return 2; }
         if (!headless) { stderr.WriteLine("only --headless play is handled here; the windowed play opens the game scene"); return 2; }
+        if (!File.Exists(chartPath) && LooksLikeFile(chartPath))
+        {
+            stderr.WriteLine($"chart file not found: {chartPath}");
+            return 1;
+        }
+        // A tuning file under test plays on the bare gameplay rig; every other run plays in the whole program.
+        if (tuningPath == null)
+            return RunInProgram(new GameScenePlayOptions
+            {
+                Chart = chartPath,
+                Difficulty = Math.Max(0, difficulty),
+                AudioFile = audioPath,
+                Autoplay = autoplay,
+                ContentRoot = contentRoot,
+            }, new GameAppOptions { Language = lang, ContentUrl = contentRoot, ContentRoot = ContentFolder(contentRoot), EditorServices = editorServices },
+                dataDir, fps, reportPath, stdout, stderr);
         if (!File.Exists(chartPath))
         {
-            if (chartPath.Contains('/') || chartPath.Contains('\\') || chartPath.EndsWith(".json", StringComparison.OrdinalIgnoreCase) || chartPath.EndsWith(".asset", StringComparison.OrdinalIgnoreCase))
+            if (LooksLikeFile(chartPath))
             {
                 stderr.WriteLine($"chart file not found: {chartPath}");
                 return 1;
@@ -136,6 +150,67 @@ public static class PlayCommand
             }
         }
         return 0;
+    }
+
+    private static bool LooksLikeFile(string p) =>
+        p.Contains('/') || p.Contains('\\') || p.EndsWith(".json", StringComparison.OrdinalIgnoreCase) || p.EndsWith(".asset", StringComparison.OrdinalIgnoreCase);
+
+    // The content store given as a folder or a file:// address names a local folder.
+    private static string? ContentFolder(string? url)
+    {
+        if (string.IsNullOrEmpty(url)) return null;
+        return Uri.TryCreate(url, UriKind.Absolute, out var u) && u.IsFile ? u.LocalPath : url.Contains("://", StringComparison.Ordinal) ? null : url;
+    }
+
+    /// <summary>Plays one song headless with the program's services and the save file of the data folder.</summary>
+    public static int RunInProgram(GameScenePlayOptions play, GameAppOptions app, string? dataDir, int fps, string? reportPath, TextWriter stdout, TextWriter stderr)
+    {
+        if (dataDir == null) DataFolder.UseDefaultLocation();
+        string dir;
+        try
+        {
+            dir = Path.GetFullPath(dataDir ?? DataFolder.DefaultPath());
+            Directory.CreateDirectory(dir);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            stderr.WriteLine($"cannot use the data folder {dataDir ?? DataFolder.DefaultPath()}: {e.Message}");
+            return 1;
+        }
+        PlayReport report;
+        using (var world = new World(new WorldOptions { DataDirectory = dir, LogToConsole = false }))
+        {
+            world.Log.AttachFile(Path.Combine(dir, "zvstage.log"));
+            AudioMixer.Of(world);
+            ZV.Platform.SystemPorts.SystemPortsSetup.InstallHeadless(world);
+            PlaySession session;
+            try { session = PlaySession.Start(world, new ContainerHub(world), app, play); }
+            catch (GameSceneLaunchException e)
+            {
+                stderr.WriteLine(e.Message);
+                return 1;
+            }
+            catch (Exception e) when (e is InvalidOperationException or InjectionException or ArgumentException)
+            {
+                stderr.WriteLine("headless play failed: " + e.Message);
+                return 1;
+            }
+            double length = session.Scene.Data.clipSongSelected?.LengthAsDouble ?? 0;
+            report = session.RunHeadless(fps, length + 120);
+        }
+        stdout.WriteLine(string.Format(CultureInfo.InvariantCulture,
+            "{0}: score {1}, max combo {2}, hit rate {3}, stars {4}, coins {5}, hits {6}, misses {7}",
+            report.endState, report.score, report.maxCombo, report.hitrate, report.stars, report.coins, report.notesHit, report.notesMissed));
+        if (reportPath != null)
+        {
+            try { AtomicFile.WriteAllText(reportPath, JsonUtil.ToJson(report, true)); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+            {
+                stderr.WriteLine($"cannot write the report {reportPath}: {e.Message}");
+                return 1;
+            }
+        }
+        return report.endState == "UNFINISHED" ? 1 : 0;
     }
 
     private static TuningFile LoadTuning(string path)

@@ -32,13 +32,14 @@ public static class GameSceneLauncher
     /// project container of <paramref name="hub"/> are used; missing ones get development stand-ins.
     /// Throws <see cref="GameSceneLaunchException"/> with a readable message when the chart or audio cannot be used.
     /// </summary>
-    public static GameSceneSession Setup(World world, GameScenePlayOptions options, ContainerHub? hub = null)
+    public static GameSceneSession Setup(World world, GameScenePlayOptions options, ContainerHub? hub = null, DiContainer? services = null)
     {
         ArgumentNullException.ThrowIfNull(world);
         ArgumentNullException.ThrowIfNull(options);
         if (options.Difficulty is < 0 or > 2) throw new GameSceneLaunchException($"Difficulty must be 0, 1 or 2, not {options.Difficulty}");
         hub ??= new ContainerHub(world);
-        var project = hub.Project;
+        // The running program's services when given (the development entry), else the project's with stand-ins.
+        var project = services ?? hub.Project;
         options.DataDirectory ??= world.Data.Path;
 
         var config = project.TryResolve<IGameConfig>() ?? CreateConfig(world);
@@ -99,9 +100,13 @@ public static class GameSceneLauncher
 
         if (options.Autoplay) config.InfiniteLife = true;
         GameSceneLayout.Register(world, new GameSceneLayoutOptions { Autoplay = options.Autoplay });
-        if (ownSong) OwnSongPlay.StartThenOpen(world, project, data, options.Chart, clip, options.Difficulty,
-            () => world.Scenes.LoadSceneAsync(Consts.Scenes.GameScene));
-        else world.Scenes.LoadSceneAsync(Consts.Scenes.GameScene);
+        // Through the scene manager when the program runs, so the screens the game asks for replace it.
+        var sceneManager = project.TryResolve<CustomSceneManager>();
+        Action open = sceneManager != null
+            ? () => sceneManager.LoadSceneAsync(Consts.Scenes.GameScene, LoadSceneMode.Single)
+            : () => world.Scenes.LoadSceneAsync(Consts.Scenes.GameScene);
+        if (ownSong) OwnSongPlay.StartThenOpen(world, project, data, options.Chart, clip, options.Difficulty, open);
+        else open();
         return new GameSceneSession(world, data, flow, chartPath);
     }
 
@@ -201,7 +206,7 @@ public static class GameSceneLauncher
         catch (ZV.Platform.Content.ContentException e) when (e.Message.Contains("not in catalog", StringComparison.Ordinal)
             && e.Message.Contains(TrackData.GetDifficultySOLevelPath(code, difficulty), StringComparison.Ordinal))
         {
-            throw new GameSceneLaunchException($"Song '{code}' has no chart for difficulty {difficulty} in the content store {root}");
+            throw new GameSceneLaunchException($"Song '{code}' has no chart for difficulty {difficulty} in the content store {root}: the song code is unknown or lacks that difficulty");
         }
         catch (ZV.Platform.Content.ContentException e)
         {

@@ -24,6 +24,8 @@ public class GdprController : Component
     public Action? OnConsentAccepted;
     public string m_urlGoogleService = "";
     public GameObject? popupContainer;
+    /// <summary>The request's time-out (a loaded test machine may need longer than a player's).</summary>
+    public float TimeOutSeconds = TIME_OUT;
 
     protected override void Awake() => popupContainer?.SetActive(false);
 
@@ -42,7 +44,7 @@ public class GdprController : Component
         bool showPopup = true;
         if (!string.IsNullOrWhiteSpace(m_urlGoogleService))
         {
-            var op = World.Web.Get(m_urlGoogleService, TIME_OUT);
+            var op = World.Web.Get(m_urlGoogleService, TimeOutSeconds);
             yield return op;
             if (op.Success)
             {

@@ -156,6 +156,15 @@ public class SliderSpeedController : Component
 
     protected override void OnDisable() => m_slider?.OnValueChanged.RemoveListener(OnSliderSpeedValueChange);
 
+    public const float SpeedStep = 0.1f;
+
+    /// <summary>Moves the speed one step up or down (the slider's arrows).</summary>
+    public void Step(int direction)
+    {
+        if (m_slider == null) return;
+        m_slider.Value = MathF.Round((m_slider.Value + direction * SpeedStep) * 10f) / 10f;
+    }
+
     public void OnSliderSpeedValueChange(float value)
     {
         m_saveData.PlayerValues.speedSlider = value;

@@ -53,8 +53,12 @@ public static class SettingsLayout
     private static void SpeedRow(UiKit ui, RectTransform column, ref float y)
     {
         var row = ui.Row(column.Transform, "SpeedRow", "NoteSpeed", y, RowHeight);
-        var slider = ui.Slider(row.Transform, "speedSlider", new Vector2(1, 0.5f), new Vector2(-40, 0));
-        row.GameObject.AddComponent<SliderSpeedController>().m_slider = slider;
+        var slider = ui.Slider(row.Transform, "speedSlider", new Vector2(1, 0.5f), new Vector2(-120, 0), 300);
+        var speed = row.GameObject.AddComponent<SliderSpeedController>();
+        speed.m_slider = slider;
+        // Steps for keys and scripts, beside the slider a pointer drags.
+        ui.RoundButton(row.Transform, "btnSpeedDown", "back", new Vector2(1, 0.5f), new Vector2(-470, 0), 76).OnClick.AddListener(() => speed.Step(-1));
+        ui.RoundButton(row.Transform, "btnSpeedUp", "next", new Vector2(1, 0.5f), new Vector2(-60, 0), 76).OnClick.AddListener(() => speed.Step(1));
         y -= RowStep;
     }
 
@@ -76,10 +80,10 @@ public static class SettingsLayout
     private static void LanguageRow(UiKit ui, RectTransform column, DesktopSettingsController desktop, ref float y)
     {
         var row = ui.Row(column.Transform, "LanguageRow", "Language", y, RowHeight);
-        ui.RoundButton(row.Transform, "btnLanguagePrev", "back", new Vector2(1, 0.5f), new Vector2(-400, 0), 84)
+        ui.RoundButton(row.Transform, "btnLanguagePrev", "back", new Vector2(1, 0.5f), new Vector2(-420, 0), 84)
             .OnClick.AddListener(desktop.btnLanguagePrev_Click);
         desktop.languageLabel = ui.Label(row.Transform, "LanguageName", "", 44, bold: true, color: UiArt.Accent, literal: true);
-        UiKit.Place(desktop.languageLabel.GameObject, new Vector2(1, 0.5f), new Vector2(-235, 0), new Vector2(240, 80));
+        UiKit.Place(desktop.languageLabel.GameObject, new Vector2(1, 0.5f), new Vector2(-245, 0), new Vector2(230, 80));
         ui.RoundButton(row.Transform, "btnLanguageNext", "next", new Vector2(1, 0.5f), new Vector2(-70, 0), 84)
             .OnClick.AddListener(desktop.btnLanguageNext_Click);
         y -= RowStep;

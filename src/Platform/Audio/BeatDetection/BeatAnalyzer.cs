@@ -343,13 +343,12 @@ public sealed class BeatAnalyzer
         }
 
         // Drums leak into each other's bands (a kick's beater click in the snare band, a snare's body in the
-        // kick band, a hat's low end): a kick or snare candidate is dropped when another drum band is much
-        // stronger at the same moment, each measured against its own typical hit. (A snare's noise reaches the hat
-        // band too, so hats do not count against it.)
+        // kick band): a kick or snare candidate is dropped when the other band is much stronger at the same
+        // moment, each measured against its own typical hit. (A snare's noise reaches the hat band too, so
+        // hats do not count against it.)
         float kick = Strength((int)BeatKind.Kick, candidate), snare = Strength((int)BeatKind.Snare, candidate);
-        float ratio = _s.CrossTalkRatio;
-        if (_isPeak[(int)BeatKind.Kick] && snare > ratio * kick) _isPeak[(int)BeatKind.Kick] = false;
-        if (_isPeak[(int)BeatKind.Snare] && kick > ratio * snare) _isPeak[(int)BeatKind.Snare] = false;
+        if (_isPeak[(int)BeatKind.Kick] && snare > _s.CrossTalkRatio * kick) _isPeak[(int)BeatKind.Kick] = false;
+        if (_isPeak[(int)BeatKind.Snare] && kick > _s.SnareCrossTalkRatio * snare) _isPeak[(int)BeatKind.Snare] = false;
         // A snare's noise rings on; a kick's beater click or a hat's edge in the snare band is gone a few frames on.
         if (_isPeak[(int)BeatKind.Snare] && _s.SnareSustain > 0 && candidate >= future)
         {
@@ -358,15 +357,26 @@ public sealed class BeatAnalyzer
             if (at > before && after - before < _s.SnareSustain * (at - before)) _isPeak[(int)BeatKind.Snare] = false;
         }
 
+        // A hit that stands out in its own drum band is a strong onset of the mix even where the broad band,
+        // averaged over a dense spectrum, hardly moves (16th kicks under chugging guitars).
+        int from = -1;
+        if (!_isPeak[0] && candidate - _lastEventFrame[0] >= _gapFrames[0])
+            for (int b = 1; b < BandCount && from < 0; b++)
+                if (_isPeak[b] && Strength(b, candidate) >= _s.EnergyFromDrums) from = b;
+        bool borrowed = from > 0;
+        if (borrowed) _isPeak[0] = true;
+
         for (int b = 0; b < BandCount; b++)
         {
             if (!_isPeak[b]) continue;
             float value = _flux[b][Slot(candidate)];
-            _typicalPeak[b] = _typicalPeak[b] <= 0 ? value : _typicalPeak[b] + (value - _typicalPeak[b]) * 0.1f;
+            if (b != 0 || !borrowed)
+                _typicalPeak[b] = _typicalPeak[b] <= 0 ? value : _typicalPeak[b] + (value - _typicalPeak[b]) * 0.1f;
             _lastEventFrame[b] = candidate;
             // Frame k's window ends after sample (k + 1) * hop.
             long end = (candidate + 1) * HopSize;
-            double t = _origin + (double)(end - _latencySamples[b]) / SampleRate;
+            // An Energy event taken from a drum band is stamped as that band stamps it.
+            double t = _origin + (double)(end - _latencySamples[b == 0 && borrowed ? from : b]) / SampleRate;
             events.Add(new BeatEvent((BeatKind)b, t));
         }
     }

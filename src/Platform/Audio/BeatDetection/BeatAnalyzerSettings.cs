@@ -55,10 +55,15 @@ public sealed class BeatAnalyzerSettings
     public int FutureFrames { get; set; } = 3;
     /// <summary>A peak must be the largest flux within this many frames on each side.</summary>
     public int LocalMaxFrames { get; set; } = 3;
-    /// <summary>A kick or snare candidate is dropped when another drum band is this many times stronger.</summary>
+    /// <summary>A kick candidate is dropped when the snare band is this many times stronger.</summary>
     public float CrossTalkRatio { get; set; } = 3f;
+    /// <summary>A snare candidate is dropped when the kick band is this many times stronger.</summary>
+    public float SnareCrossTalkRatio { get; set; } = 1.5f;
     /// <summary>A snare's band level a look-ahead after its peak keeps at least this share of the rise.</summary>
     public float SnareSustain { get; set; } = 0.3f;
+    /// <summary>A Kick, Snare or HitHat event at least this strong against its band's typical hit is also an
+    /// Energy event.</summary>
+    public float EnergyFromDrums { get; set; } = 0.7f;
     /// <summary>Frames of flux whose median is the floor a peak is measured from (0.31 s).</summary>
     public int BaselineFrames { get; set; } = 31;
     /// <summary>Spectral level (RMS per bin, full scale 1) below which the input counts as silence.</summary>
@@ -77,7 +82,7 @@ public sealed class BeatAnalyzerSettings
     // Kick is compressed least: with strong compression the low end of snares and the bass line leak in.
     // Kick and snare compare with the larger of the last two frames bin by bin; the broad band and hats with
     // the largest of the last three over neighbouring bins too, which hiss and cymbal wash rarely exceed.
-    public BeatBandSettings Energy { get; set; } = new(30, 16000, 50, 1.3f, 0.01f, 0.06f, 0.016f);
+    public BeatBandSettings Energy { get; set; } = new(30, 16000, 50, 1.3f, 0.01f, 0.06f, 0.017f);
     public BeatBandSettings Kick { get; set; } = new(40, 130, 1, 1.3f, 0.12f, 0.06f, 0.024f) { ReferenceFrames = 2, ReferenceBins = 0, OffsetShare = 0.4f };
     public BeatBandSettings Snare { get; set; } = new(1000, 5000, 3, 1.3f, 0.14f, 0.06f, 0.019f) { ReferenceFrames = 2, ReferenceBins = 0 };
     public BeatBandSettings HitHat { get; set; } = new(6000, 16000, 5, 1.3f, 0.005f, 0.05f, 0.019f);

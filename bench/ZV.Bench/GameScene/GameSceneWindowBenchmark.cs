@@ -61,8 +61,15 @@ public sealed class GameSceneWindowBenchmark : IBenchmark
             const int rounds = 3;
             var empty = new double[rounds];
             var scene = new double[rounds];
+            // Processor time (all threads, the software rasteriser's included) per frame: on a busy machine the
+            // frame rates swing with the other load, the work a frame takes much less.
+            var emptyCpu = new double[rounds];
+            var sceneCpu = new double[rounds];
+            using var self = Process.GetCurrentProcess();
             for (int r = 0; r < rounds; r++)
             {
+                self.Refresh();
+                var cpu = self.TotalProcessorTime;
                 var sw = Stopwatch.StartNew();
                 for (int i = 0; i < frames; i++)
                 {
@@ -71,14 +78,21 @@ public sealed class GameSceneWindowBenchmark : IBenchmark
                     Raylib.EndDrawing();
                 }
                 empty[r] = frames / sw.Elapsed.TotalSeconds;
+                self.Refresh();
+                emptyCpu[r] = (self.TotalProcessorTime - cpu).TotalMilliseconds / frames;
+                cpu = self.TotalProcessorTime;
                 sw.Restart();
                 for (int i = 0; i < frames; i++) DrawScene(world, renderer);
                 scene[r] = frames / sw.Elapsed.TotalSeconds;
+                self.Refresh();
+                sceneCpu[r] = (self.TotalProcessorTime - cpu).TotalMilliseconds / frames;
             }
             double e = Median(empty), s = Median(scene);
+            double ec = Median(emptyCpu), sc = Median(sceneCpu);
             Console.WriteLine($"window {w}x{h}, {frames} frames x {rounds} rounds, vsync off (median fps)");
             Console.WriteLine($"{"empty window",-28} {e,8:0} fps  1.00x");
             Console.WriteLine($"{"game scene, dense chart",-28} {s,8:0} fps  {s / e,5:0.00}x  ({renderer.LastWorldDrawCount} world and {renderer.LastUiDrawCount} UI draws in the last frame)");
+            Console.WriteLine($"{"processor time per frame",-28} {ec,8:0.00} ms empty, {sc:0.00} ms game scene ({ec / sc:0.00}x)");
             return 0;
         }
         finally

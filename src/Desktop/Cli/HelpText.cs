@@ -44,7 +44,7 @@ public static class HelpText
         Play options:
           --difficulty 0|1|2       0 easy, 1 medium, 2 hard (default 0)
           --audio FILE             play this audio file instead of the song's own (default: the song's audio)
-          --autoplay               hit every note perfectly (default: off)
+          --autoplay               press tap, star and held notes on time; chains are left to the player (default: off)
           --skin 0|1|2|3           0 classic, 1 evolution, 2 gold, 3 powerful (default 0)
           --headless               no window, simulated clock, as fast as the machine allows (default: off)
           --fps N                  simulated frames per second with --headless (default 60)

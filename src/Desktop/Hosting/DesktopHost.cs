@@ -138,11 +138,13 @@ public sealed class DesktopHost
 
         var clock = Stopwatch.StartNew();
         double last = 0;
+        var frames = new FrameTimes();
         while (true)
         {
             if (Raylib.WindowShouldClose() || world.QuitRequested || _stopRequested) break;
             ApplyGraphics(world);
             if (Raylib.IsKeyPressed(KeyboardKey.F11)) ToggleFullscreen(world);
+            if (Raylib.IsKeyPressed(KeyboardKey.F3)) frames.Shown = !frames.Shown;
 
             width = Raylib.GetRenderWidth();
             height = Raylib.GetRenderHeight();
@@ -155,11 +157,13 @@ public sealed class DesktopHost
 
             double now = clock.Elapsed.TotalSeconds;
             float delta = (float)(now - last);
+            if (last > 0) frames.Add(now - last);
             last = now;
 
             Raylib.BeginDrawing();
             Raylib.ClearBackground(Color.Black);
             world.RunFrame(delta);
+            frames.Draw(now);
             if (screenshotPending && now >= _options.ScreenshotAt)
             {
                 screenshotPending = false;
@@ -183,6 +187,7 @@ public sealed class DesktopHost
             if (_options.QuitAfter is double q && now >= q) break;
         }
 
+        if (frames.Summary() is { } summary) world.Log.Info(summary);
         if (screenshotPending)
         {
             var msg = string.Format(CultureInfo.InvariantCulture, "screenshot not taken: the run ended after {0:0.00} s, before --at {1}", clock.Elapsed.TotalSeconds, _options.ScreenshotAt);
@@ -224,5 +229,62 @@ public sealed class DesktopHost
     {
         if (vsyncCount > 0) return Math.Max(60, refreshRate) / vsyncCount;
         return targetFrameRate > 0 ? targetFrameRate : 0;
+    }
+}
+
+/// <summary>
+/// Frame times of a window run: a readout in the corner (F3) and the mean and 99th percentile for the log at
+/// the end. Keeps the last minutes in a fixed buffer; nothing is allocated per frame.
+/// </summary>
+internal sealed class FrameTimes
+{
+    private readonly float[] _ms = new float[60 * 60 * 5];
+    private int _count, _next;
+    private string _text = "";
+    private double _textAt = double.NegativeInfinity;
+
+    public bool Shown { get; set; }
+
+    public void Add(double seconds)
+    {
+        _ms[_next] = (float)(seconds * 1000);
+        _next = (_next + 1) % _ms.Length;
+        if (_count < _ms.Length) _count++;
+    }
+
+    public void Draw(double now)
+    {
+        if (!Shown) return;
+        // The text is rebuilt a few times a second, not each frame.
+        if (now - _textAt >= 0.25)
+        {
+            _textAt = now;
+            _text = Stats(Math.Min(_count, 120)) is var (mean, p99) && mean > 0
+                ? string.Format(CultureInfo.InvariantCulture, "{0:0.0} ms ({1:0} fps)  p99 {2:0.0} ms", mean, 1000 / mean, p99)
+                : "";
+        }
+        if (_text.Length == 0) return;
+        Raylib.DrawRectangle(4, 4, Raylib.MeasureText(_text, 20) + 12, 28, new Color(0, 0, 0, 170));
+        Raylib.DrawText(_text, 10, 8, 20, Color.Green);
+    }
+
+    /// <summary>"Frame time: ..." for the log, or null before two frames were drawn.</summary>
+    public string? Summary()
+    {
+        if (_count < 2) return null;
+        var (mean, p99) = Stats(_count);
+        return string.Format(CultureInfo.InvariantCulture, "Frame time: mean {0:0.00} ms, p99 {1:0.00} ms over the last {2} frames", mean, p99, _count);
+    }
+
+    // Over the last n frames.
+    private (double mean, double p99) Stats(int n)
+    {
+        if (n <= 0) return (0, 0);
+        var last = new float[n];
+        for (int i = 0; i < n; i++) last[i] = _ms[(_next - 1 - i + _ms.Length * 2) % _ms.Length];
+        double sum = 0;
+        foreach (var v in last) sum += v;
+        Array.Sort(last);
+        return (sum / n, last[Math.Min(n - 1, (int)Math.Ceiling(n * 0.99) - 1)]);
     }
 }

@@ -88,12 +88,17 @@ public sealed class TextureCache : IDisposable
         return result.Id != 0;
     }
 
+    private const int MinFilter = 0x2801, LinearMipmapNearest = 0x2701; // GL_TEXTURE_MIN_FILTER, GL_LINEAR_MIPMAP_NEAREST
+
     private static RTexture Upload(Image img)
     {
         var t = Raylib.LoadTextureFromImage(img);
         if (t.Id == 0) return t;
         Raylib.GenTextureMipmaps(ref t);
-        Raylib.SetTextureFilter(t, t.Mipmaps > 1 ? TextureFilter.Trilinear : TextureFilter.Bilinear);
+        Raylib.SetTextureFilter(t, TextureFilter.Bilinear);
+        // Minified: bilinear within the nearest mipmap level. Trilinear samples two levels per pixel, a cost a
+        // software rasteriser pays in full for no difference a player sees at these sizes.
+        if (t.Mipmaps > 1) Rlgl.TextureParameters(t.Id, MinFilter, LinearMipmapNearest);
         Raylib.SetTextureWrap(t, TextureWrap.Clamp);
         return t;
     }

@@ -30,7 +30,7 @@ public sealed class WorldRenderer : IWorldRenderer, IDisposable
     private readonly List<Item> _items = new(256);
     private readonly List<Canvas> _canvases = new(8);
     private readonly Vector2[] _fan = new Vector2[7];
-    private readonly TextLayout _text;
+    private readonly TextCache _text;
     private PTexture? _softDot;
     private BlendMode _blend = BlendMode.Alpha;
     private bool _scissor;
@@ -41,7 +41,7 @@ public sealed class WorldRenderer : IWorldRenderer, IDisposable
     {
         Textures = new TextureCache(log);
         Fonts = new FontLibrary(log);
-        _text = new TextLayout(Fonts);
+        _text = new TextCache(Fonts);
     }
 
     public TextureCache Textures { get; }
@@ -67,7 +67,7 @@ public sealed class WorldRenderer : IWorldRenderer, IDisposable
         foreach (var c in Canvas.ActiveCanvases(world)) if (c.IsActiveAndEnabled && c.IsRootCanvas) _canvases.Add(c);
         _canvases.Sort(static (a, b) => a.SortingOrder.CompareTo(b.SortingOrder));
         LastUiDrawCount = 0;
-        foreach (var c in _canvases) if (c.RenderBeforeWorld) DrawCanvas(c);
+        DrawBackdrop(cam);
 
         LastWorldDrawCount = 0;
         if (cam != null) DrawWorld(world, cam);
@@ -77,6 +77,74 @@ public sealed class WorldRenderer : IWorldRenderer, IDisposable
         // Batched geometry is drawn at the next flush; flush before restoring the cull state it was made for.
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableBackfaceCulling();
+    }
+
+    // ---------------------------------------------------------------- backdrop
+
+    /// <summary>
+    /// Divides the size of the texture that canvases behind the world are drawn into. Stage art behind the board
+    /// is soft (gradients, glows, a starfield); drawn at half the window's resolution it looks the same and costs
+    /// a quarter of the pixels, which is most of a frame for a software rasteriser.
+    /// </summary>
+    public int BackdropDivisor { get; set; } = 2;
+
+    /// <summary>
+    /// Seconds between redraws of that texture: what it shows drifts and pulses slowly, so at frame rates above
+    /// this rate the copy of the last drawing is shown. 0 redraws every frame.
+    /// </summary>
+    public double BackdropRedrawSeconds { get; set; } = 1.0 / 40;
+
+    private RenderTexture2D _backdrop;
+    private double _backdropDrawnAt = double.NegativeInfinity;
+    private float _scissorScale = 1f;
+
+    private void DrawBackdrop(Camera? cam)
+    {
+        bool any = false;
+        foreach (var c in _canvases) any |= c.RenderBeforeWorld;
+        if (!any) return;
+        int d = Math.Max(1, BackdropDivisor);
+        if (d == 1)
+        {
+            foreach (var c in _canvases) if (c.RenderBeforeWorld) DrawCanvas(c);
+            return;
+        }
+        int w = Math.Max(1, (_width + d - 1) / d), h = Math.Max(1, (_height + d - 1) / d);
+        double now = Raylib.GetTime();
+        bool redraw = now - _backdropDrawnAt >= BackdropRedrawSeconds || now < _backdropDrawnAt;
+        if (_backdrop.Id == 0 || _backdrop.Texture.Width != w || _backdrop.Texture.Height != h)
+        {
+            redraw = true;
+            if (_backdrop.Id != 0) Raylib.UnloadRenderTexture(_backdrop);
+            _backdrop = Raylib.LoadRenderTexture(w, h);
+            if (_backdrop.Id == 0) { BackdropDivisor = 1; DrawBackdrop(cam); return; }
+            Raylib.SetTextureFilter(_backdrop.Texture, TextureFilter.Bilinear);
+        }
+        if (redraw) RedrawBackdrop(cam, d);
+        else foreach (var c in _canvases) if (c.RenderBeforeWorld) c.EnsureLayout();
+        _backdropDrawnAt = redraw ? now : _backdropDrawnAt;
+        // Copied without blending: it holds the cleared background and everything drawn over it.
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableColorBlend();
+        Raylib.DrawTexturePro(_backdrop.Texture, new Rectangle(0, 0, w, -h), new Rectangle(0, 0, w * d, h * d), Vector2.Zero, 0, RColor.White);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableColorBlend();
+    }
+
+    private void RedrawBackdrop(Camera? cam, int d)
+    {
+        Rlgl.DrawRenderBatchActive();
+        Raylib.BeginTextureMode(_backdrop);
+        Raylib.ClearBackground(cam != null ? ToColor(cam.BackgroundColor) : RColor.Black);
+        Rlgl.PushMatrix();
+        Rlgl.Scalef(1f / d, 1f / d, 1f);
+        _scissorScale = 1f / d;
+        foreach (var c in _canvases) if (c.RenderBeforeWorld) DrawCanvas(c);
+        SetBlend(BlendMode.Alpha);
+        Rlgl.DrawRenderBatchActive();
+        _scissorScale = 1f;
+        Rlgl.PopMatrix();
+        Raylib.EndTextureMode();
     }
 
     // ---------------------------------------------------------------- 3D pass
@@ -296,7 +364,8 @@ public sealed class WorldRenderer : IWorldRenderer, IDisposable
         if (_scissor) Raylib.EndScissorMode();
         _scissor = on;
         _scissorRect = r;
-        if (on) Raylib.BeginScissorMode((int)MathF.Floor(r.X), (int)MathF.Floor(r.Y), (int)MathF.Ceiling(r.Width), (int)MathF.Ceiling(r.Height));
+        float k = _scissorScale;
+        if (on) Raylib.BeginScissorMode((int)MathF.Floor(r.X * k), (int)MathF.Floor(r.Y * k), (int)MathF.Ceiling(r.Width * k), (int)MathF.Ceiling(r.Height * k));
     }
 
     private void DrawImage(Image img, PColor col)
@@ -334,10 +403,10 @@ public sealed class WorldRenderer : IWorldRenderer, IDisposable
         // Borders shrink together when the rectangle is smaller than both of them.
         float fit = MathF.Min(1f, MathF.Min(rect.Width / MathF.Max(1e-3f, (b.X + b.Z) * k), rect.Height / MathF.Max(1e-3f, (b.Y + b.W) * k)));
         k *= fit;
-        float[] sx = { src.X, src.X + b.X, src.X + src.Z - b.Z, src.X + src.Z };
-        float[] sy = { src.Y, src.Y + b.W, src.Y + src.W - b.Y, src.Y + src.W };
-        float[] dx = { rect.X, rect.X + b.X * k, rect.XMax - b.Z * k, rect.XMax };
-        float[] dy = { rect.Y, rect.Y + b.W * k, rect.YMax - b.Y * k, rect.YMax };
+        Span<float> sx = stackalloc float[] { src.X, src.X + b.X, src.X + src.Z - b.Z, src.X + src.Z };
+        Span<float> sy = stackalloc float[] { src.Y, src.Y + b.W, src.Y + src.W - b.Y, src.Y + src.W };
+        Span<float> dx = stackalloc float[] { rect.X, rect.X + b.X * k, rect.XMax - b.Z * k, rect.XMax };
+        Span<float> dy = stackalloc float[] { rect.Y, rect.Y + b.W * k, rect.YMax - b.Y * k, rect.YMax };
         for (int j = 0; j < 3; j++)
             for (int i = 0; i < 3; i++)
             {
@@ -382,34 +451,44 @@ public sealed class WorldRenderer : IWorldRenderer, IDisposable
         SetBlend(BlendMode.Alpha);
         float px = t.FontSize * canvasScale;
         if (px < 1f) return;
-        var rect = t.ScreenRect;
-        _text.Layout(t, rect, px, font, rich && (t is not RichText r || r.RichTextEnabled));
+        var quads = _text.Get(t, t.ScreenRect, px, font, rich && (t is not RichText r || r.RichTextEnabled));
+        if (quads.Count == 0) return;
         var face = mat != null && mat.HasColor("_FaceColor") ? mat.GetColor("_FaceColor") : PColor.White;
         bool shadow = mat != null && mat.HasColor("_UnderlayColor");
         var shadowColor = shadow ? mat!.GetColor("_UnderlayColor") : default;
-        var glyphs = _text.Glyphs;
         float alpha = col.a / MathF.Max(t.Color.a, 1e-4f);
         var state = t.StateTint;
         if (shadow)
-        {
-            for (int i = 0; i < glyphs.Count; i++)
+            for (int i = 0; i < quads.Count; i++)
             {
-                var g = glyphs[i];
-                if (g.Codepoint == ' ') continue;
+                var q = quads[i];
                 var sc = shadowColor;
-                sc.a *= alpha * g.Color.a;
-                float off = MathF.Max(1f, g.Size * 0.06f);
-                Raylib.DrawTextCodepoint(Fonts.Get(font, g.Bold, g.Size), g.Codepoint, new Vector2(g.X + off * 0.6f, g.Y + off), g.Size, ToColor(sc));
+                sc.a *= alpha * q.Color.a;
+                float off = MathF.Max(1f, q.Size * 0.06f);
+                GlyphQuad(q, off * 0.6f, off, ToColor(sc));
             }
-        }
-        for (int i = 0; i < glyphs.Count; i++)
+        for (int i = 0; i < quads.Count; i++)
         {
-            var g = glyphs[i];
-            if (g.Codepoint == ' ') continue;
-            var c = g.Color * face * state;
+            var q = quads[i];
+            var c = q.Color * face * state;
             c.a *= alpha;
-            Raylib.DrawTextCodepoint(Fonts.Get(font, g.Bold, g.Size), g.Codepoint, TextLayout.Pos(g), g.Size, ToColor(c));
+            GlyphQuad(q, 0, 0, ToColor(c));
         }
+    }
+
+    private static void GlyphQuad(in TextCache.Quad q, float dx, float dy, RColor c)
+    {
+        if (c.A == 0) return;
+        Rlgl.SetTexture(q.Texture);
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+        Rlgl.Normal3f(0, 0, 1);
+        Rlgl.TexCoord2f(q.U0, q.V0); Rlgl.Vertex2f(q.X0 + dx, q.Y0 + dy);
+        Rlgl.TexCoord2f(q.U0, q.V1); Rlgl.Vertex2f(q.X0 + dx, q.Y1 + dy);
+        Rlgl.TexCoord2f(q.U1, q.V1); Rlgl.Vertex2f(q.X1 + dx, q.Y1 + dy);
+        Rlgl.TexCoord2f(q.U1, q.V0); Rlgl.Vertex2f(q.X1 + dx, q.Y0 + dy);
+        Rlgl.End();
+        Rlgl.SetTexture(0);
     }
 
     internal static RColor ToColor(PColor c)
@@ -420,6 +499,8 @@ public sealed class WorldRenderer : IWorldRenderer, IDisposable
 
     public void Dispose()
     {
+        if (_backdrop.Id != 0) Raylib.UnloadRenderTexture(_backdrop);
+        _backdrop = default;
         Fonts.Dispose();
         Textures.Dispose();
     }

@@ -53,8 +53,10 @@ public class SpawnerTests
         // Points are the members' places relative to the head: lane 1 is one lane to the right, 0.5 s later.
         Assert.Equal(new System.Numerics.Vector3(GameplayRig.LaneSpacing, 0.5f * 8, 0), line.GetPosition(1));
         Assert.Equal(line.GetPosition(4), line.GetPosition(6));
+        // Every member is drawn as a note on the connector, smaller than the head.
         Assert.True(head.sprRendererNote!.Enabled);
-        Assert.False(mid.sprRendererNote!.Enabled);
+        Assert.True(mid.sprRendererNote!.Enabled);
+        Assert.True(mid.imgNote!.Transform.LocalScale.X < head.imgNote!.Transform.LocalScale.X);
     }
 
     [Fact]

@@ -108,7 +108,11 @@ public abstract class NoteBaseScript : BaseBehaviour
         var session = m_sessionData.Data;
         _sprNormal = d.isStarNote ? session.sprNoteStar
             : d.stringPos >= 0 && d.stringPos < session.sprNotes.Length ? session.sprNotes[d.stringPos] : null;
-        if (sprRendererNote != null) sprRendererNote.Sprite = _sprNormal;
+        if (sprRendererNote != null)
+        {
+            sprRendererNote.Sprite = _sprNormal;
+            sprRendererNote.Enabled = true; // a pooled note may have been hidden past the buttons
+        }
     }
 
     protected override void Update()
@@ -119,6 +123,48 @@ public abstract class NoteBaseScript : BaseBehaviour
             return;
         }
         FrameHook();
+        if (IsMissedAndGone && sprRendererNote != null) sprRendererNote.Enabled = false;
+    }
+
+    /// <summary>The note, or the chain it belongs to, was missed.</summary>
+    protected virtual bool IsMissedNote => isMissed;
+
+    // A missed note has nothing left to play: none of it is drawn past the buttons.
+    private bool IsMissedAndGone => IsMissedNote && noteData != null && Transform.Position.Y < ButtonsLineY;
+
+    /// <summary>Where the buttons' line is on the board now (notes lie at their time's distance).</summary>
+    protected float ButtonsLineY => m_gameEngine.ConvertTimeToY(m_musicPlayer.time);
+
+    private Vector3[] _beam = new Vector3[8];
+    private int _beamCount;
+
+    /// <summary>Keeps a beam's points as laid out, for <see cref="ClipBeamAtButtons"/>.</summary>
+    protected void RememberBeam(LineRenderer line)
+    {
+        _beamCount = line.PositionCount;
+        if (_beam.Length < _beamCount) _beam = new Vector3[Math.Max(_beamCount, _beam.Length * 2)];
+        for (int i = 0; i < _beamCount; i++) _beam[i] = line.GetPosition(i);
+    }
+
+    /// <summary>
+    /// Cuts a missed note's beam at the buttons' line: its points run forward along the board, so everything
+    /// before the crossing moves onto it.
+    /// </summary>
+    protected void ClipBeamAtButtons(LineRenderer line)
+    {
+        if (_beamCount < 2 || line.PositionCount != _beamCount) return;
+        float cut = line.Transform.InverseTransformPoint(new Vector3(0, ButtonsLineY, 0)).Y;
+        if (_beam[_beamCount - 1].Y <= cut) { line.Enabled = false; return; }
+        int first = 0;
+        while (first < _beamCount && _beam[first].Y < cut) first++;
+        var entry = _beam[first];
+        if (first > 0)
+        {
+            var a = _beam[first - 1];
+            float k = (cut - a.Y) / MathF.Max(1e-6f, entry.Y - a.Y);
+            entry = Vector3.Lerp(a, entry, Math.Clamp(k, 0f, 1f));
+        }
+        for (int i = 0; i < _beamCount; i++) line.SetPosition(i, i < first ? entry : _beam[i]);
     }
 
     /// <summary>The per-frame animation (pulse, fade, blink, pinning at the buttons).</summary>

@@ -13,6 +13,8 @@ public class NoteConnected : NoteBaseScript
     public NoteConnected? child => _noteTo;
     public NoteConnected? parent => _noteParent;
 
+    private static readonly Vector3 HeadScale = new(0.95f, 0.95f, 1), MemberScale = new(0.72f, 0.72f, 1);
+
     private bool IsHead => noteData != null && noteData.NoteParent == null;
 
     protected override void Awake()
@@ -29,6 +31,7 @@ public class NoteConnected : NoteBaseScript
 
     protected override void FrameHook()
     {
+        if (IsHead && isMissed && _connectorLinerenderer is { Enabled: true } line) ClipBeamAtButtons(line);
         if (EffectsEnabled) base.FrameHook();
     }
 
@@ -65,10 +68,13 @@ public class NoteConnected : NoteBaseScript
                 }
                 // Laid on the fretboard so it stays in place while the head is pinned at the buttons.
                 line.Transform.SetParent(Transform.Parent, true);
+                RememberBeam(line);
             }
         }
         else if (line != null) line.Enabled = false;
-        if (sprRendererNote != null) sprRendererNote.Enabled = d.NoteParent == null;
+        // Every member is drawn as a note on the beam, a little smaller than the head, so the path can be read.
+        if (sprRendererNote != null) sprRendererNote.Enabled = true;
+        if (imgNote != null) imgNote.Transform.LocalScale = d.NoteParent == null ? HeadScale : MemberScale;
         if (m_specialModeController.InSpecialMode) OnSpecialModeActivated();
         else OnSpecialModeEnd();
     }
@@ -76,6 +82,7 @@ public class NoteConnected : NoteBaseScript
     public void PutChilds()
     {
         _noteParent = null;
+        _chainHead = this;
         NoteConnected prev = this;
         for (var m = noteData!.NoteChild; m != null; m = m.NoteChild)
         {
@@ -83,11 +90,17 @@ public class NoteConnected : NoteBaseScript
             if (placed == null) break;
             prev._noteTo = placed;
             placed._noteParent = prev;
+            placed._chainHead = this;
             placed._noteTo = null;
             prev = placed;
         }
         prev._noteTo = null;
     }
+
+    // A member goes with its chain: missed when the chain was.
+    protected override bool IsMissedNote => (_chainHead ?? this).isMissed;
+
+    private NoteConnected? _chainHead;
 
     public override void OnSpecialModeActivated()
     {

@@ -22,6 +22,8 @@ public class NoteLarge : NoteBaseScript
 
     protected override void FrameHook()
     {
+        // Missed, or being held: the part past the buttons is over and is not drawn.
+        if ((isMissed || isTouched) && _sineEffect is { Enabled: true }) ClipBeamAtButtons(_sineEffect);
         if (EffectsEnabled) base.FrameHook();
     }
 
@@ -53,6 +55,7 @@ public class NoteLarge : NoteBaseScript
         _sineEffect.SetPosition(0, Vector3.Zero);
         _sineEffect.SetPosition(1, new Vector3(0, m_gameEngine.ConvertTimeToY(noteData.duration), 0));
         _sineEffect.Enabled = true;
+        RememberBeam(_sineEffect);
     }
 
     public override void OnSpecialModeActivated()

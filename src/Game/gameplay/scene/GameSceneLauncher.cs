@@ -99,7 +99,7 @@ public static class GameSceneLauncher
         if (session.GameObject == sessionGo) project.Inject(session);
 
         if (options.Autoplay) config.InfiniteLife = true;
-        GameSceneLayout.Register(world, new GameSceneLayoutOptions { Autoplay = options.Autoplay });
+        GameSceneLayout.Register(world, new GameSceneLayoutOptions { Autoplay = options.Autoplay, Skin = options.Skin });
         // Through the scene manager when the program runs, so the screens the game asks for replace it.
         var sceneManager = project.TryResolve<CustomSceneManager>();
         Action open = sceneManager != null

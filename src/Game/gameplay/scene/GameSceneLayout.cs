@@ -12,6 +12,16 @@ public sealed class GameSceneLayoutOptions
     public bool Autoplay;
     /// <summary>Language of the combo pop-up art.</summary>
     public string Language = "en";
+    /// <summary>The skin (0 classic, 1 evolution, 2 gold, 3 powerful): the colour of the countdown.</summary>
+    public int Skin;
+
+    /// <summary>The main colour of each skin's art.</summary>
+    public static readonly Color[] SkinAccents =
+    {
+        new(1f, 0.45f, 0.3f, 1), new(0.35f, 0.85f, 1f, 1), new(1f, 0.82f, 0.3f, 1), new(0.95f, 0.35f, 1f, 1),
+    };
+
+    public Color Accent => SkinAccents[Skin is >= 0 and < 4 ? Skin : 0];
 }
 
 /// <summary>
@@ -306,10 +316,14 @@ public static class GameSceneLayout
             segImg.FillMethod = FillMethod.Vertical;
             meterView.segments[i] = segImg;
         }
+        // Named below its segments: star notes fill it, full it starts the special mode.
+        Label(meterGo, "MeterLabel", "STAR\nPOWER", new Vector2(0.5f, 0), new Vector2(0, -84), new Vector2(150, 76), 28,
+            TextAnchor.UpperCenter, new Color(1f, 0.85f, 0.4f, 1), bold: true);
         ui.SpecialModeBarController = meter;
 
-        // Combo pop-up in the middle of the board.
-        var comboGo = Ui(uiGo, "Combo").Place(new Vector2(0.5f, 0.55f), Vector2.Zero, new Vector2(600, 260)).GameObject;
+        // Combo pop-up beside the far end of the board, where the highway is narrow: it never covers a note
+        // that is still to be played.
+        var comboGo = Ui(uiGo, "Combo").Place(new Vector2(0.94f, 0.83f), Vector2.Zero, new Vector2(380, 170)).GameObject;
         comboGo.AddComponent<CanvasGroup>().Alpha = 0;
         var combo = comboGo.AddComponent<ComboController>();
         string[] grades = { "PERFECT", "GREAT", "GOOD" };
@@ -335,11 +349,11 @@ public static class GameSceneLayout
         comboAnim.AddTransition(null, "Show").OnTrigger("Show");
         comboAnim.AddTransition(null, "Hide").OnTrigger("Hide");
         combo.comboAnimator = comboAnim;
-        var badge = Ui(comboGo, "Badge").Place(new Vector2(0.5f, 1), Vector2.Zero, new Vector2(520, 162), new Vector2(0.5f, 1));
+        var badge = Ui(comboGo, "Badge").Place(new Vector2(0.5f, 1), Vector2.Zero, new Vector2(340, 106), new Vector2(0.5f, 1));
         comboView.badge = badge.GameObject.AddComponent<Image>();
         comboView.badge.PreserveAspect = true;
-        comboView.grade = Label(badge.GameObject, "Grade", "", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(420, 96), 58, TextAnchor.MiddleCenter, new Color(0.08f, 0.05f, 0.12f, 1), bold: true);
-        comboView.count = Label(comboGo, "Count", "", new Vector2(0.5f, 0), new Vector2(0, -10), new Vector2(600, 130), 100, TextAnchor.MiddleCenter, Color.White, bold: true);
+        comboView.grade = Label(badge.GameObject, "Grade", "", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(280, 64), 38, TextAnchor.MiddleCenter, new Color(0.08f, 0.05f, 0.12f, 1), bold: true);
+        comboView.count = Label(comboGo, "Count", "", new Vector2(0.5f, 0), new Vector2(0, 4), new Vector2(380, 80), 64, TextAnchor.MiddleCenter, Color.White, bold: true);
         comboView.combo = combo;
         ui.comboController = combo;
 
@@ -357,7 +371,12 @@ public static class GameSceneLayout
         cd.m_LifeSlider = mania;
         var cdView = cdGo.AddComponent<CountdownView>();
         cdView.countdown = cd;
-        cdView.label = Label(cdGo, "Number", "", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(500, 500), 300, TextAnchor.MiddleCenter, Color.White, bold: true);
+        cdView.label = Label(cdGo, "Number", "", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(500, 500), 340, TextAnchor.MiddleCenter, Color.White, bold: true);
+        // In the skin's colour, lifted off the board by a dark shadow.
+        var cdFont = new Material("CountdownNumber");
+        cdFont.SetColor("_FaceColor", Color.Lerp(options.Accent, Color.White, 0.25f));
+        cdFont.SetColor("_UnderlayColor", new Color(0.04f, 0.0f, 0.08f, 0.85f));
+        ((RichText)cdView.label).FontMaterial = cdFont;
         cdGo.SetActive(false);
         ui.countdownAnimation = cd;
         p.Countdown = cd;
@@ -439,7 +458,7 @@ public static class GameSceneLayout
             var lr = line.AddComponent<LineRenderer>();
             lr.UseWorldSpace = false;
             lr.Alignment = LineAlignment.TransformZ;
-            lr.StartWidth = lr.EndWidth = kind == NoteKind.Large ? 0.34f : 0.26f;
+            lr.StartWidth = lr.EndWidth = 0.34f;
             lr.Material = new Material(kind == NoteKind.Large ? "Tail" : "Connector") { Additive = false, MainTexture = GameSceneArt.Beam().Texture };
             lr.SortingOrder = 4;
             lr.Enabled = false;

@@ -25,7 +25,8 @@ public class MediationController : Component
 
     protected override void Awake()
     {
-        if (Instance.Exists() && Instance != this)
+        // An instance left by another world (an earlier run in the same process) does not count.
+        if (Instance.Exists() && Instance != this && Instance!.World == World)
         {
             World.Destroy(GameObject);
             return;

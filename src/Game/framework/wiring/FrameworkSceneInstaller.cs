@@ -30,6 +30,8 @@ public sealed class FrameworkSceneInstaller : Component, IInstaller
     {
         c.World.Log.Info("FrameworkSceneInstaller.InstallBindings");
         c.Bind<ISaveData>().FromInstance(new SaveData()).Queued();
+        // The own songs are read from the save before the playlist lists them.
+        c.Bind(typeof(LocalSongDataBase), typeof(ILocalSongDataBase), typeof(ISongDataBase)).To<LocalSongDataBase>().AsSingle().NonLazy();
         c.BindInterfacesAndSelfTo<PlaylistManager>().AsSingle().NonLazy();
         c.Bind<AudioClipManager>().AsSingle().NonLazy();
         c.Bind<TrackLevelVersionManager>().AsSingle().NonLazy();
@@ -43,7 +45,7 @@ public sealed class FrameworkSceneInstaller : Component, IInstaller
         c.Bind<IOrwel>().FromInstance(new Orwel()).Queued().NonLazy();
         c.Bind<IGameConfig>().FromComponentInNewTemplate(gameConfigTemplate).To<Configurator>().AsSingle().NonLazy();
         c.Bind<MusicPlayer>().FromComponentInNewTemplate(musicPlayerTemplate).AsSingle().NonLazy();
-        c.Bind<AnalyzerBridge>().FromComponentInNewTemplate(analyzerBridgeTemplate).AsSingle().NonLazy();
+        c.Bind(typeof(AnalyzerBridge), typeof(IAnalyzerBridge)).FromComponentInNewTemplate(analyzerBridgeTemplate).To<AnalyzerBridge>().AsSingle().NonLazy();
         c.Bind<ISoundFxController>().FromComponentInNewTemplate(soundFxTemplate).To<SoundFxController>().AsSingle().NonLazy();
         NativeServicesInstaller.BindRemoteConfig(c);
         AdsInstaller.Install(c);

@@ -186,12 +186,13 @@ public sealed class FacadeAndroidMethods
         double seconds = 0;
         try
         {
-            using var f = TagLib.File.Create(path);
-            if (!string.IsNullOrWhiteSpace(f.Tag.Title)) title = f.Tag.Title;
-            genre = f.Tag.FirstGenre ?? "";
-            seconds = f.Properties?.Duration.TotalSeconds ?? 0;
+            // The tag reader opens regular files only: a pipe or device picked here must not hang the game.
+            var tags = AudioTagReader.Read(path);
+            if (!string.IsNullOrWhiteSpace(tags.Title)) title = tags.Title;
+            genre = tags.Genre;
+            seconds = tags.DurationSeconds;
         }
-        catch (Exception e) when (e is not OutOfMemoryException)
+        catch (AudioTagException)
         {
             // A file the tag reader cannot open still goes back with its name; the song loader decides.
         }

@@ -10,7 +10,7 @@ namespace ZV.Game.Songs;
 /// and fills as the analysis goes. As a start-up component it reports itself loaded once the analysis is
 /// half a look-ahead window ahead, so the game scene opens only when the first notes are known.
 /// </summary>
-public class AnalyzerBridge : BaseBehaviour, IAsyncComponent
+public class AnalyzerBridge : BaseBehaviour, IAsyncComponent, IAnalyzerBridge
 {
     public const string COMPONENT_NAME = "AnalyzerBridge";
     public const string NullInputError = "TrackListInfo or AudioClip is null";

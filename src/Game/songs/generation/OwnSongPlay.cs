@@ -31,14 +31,27 @@ public static class OwnSongPlay
     public static (PlayReport report, TrackLevelVersion chart) Run(string audioPath, int difficulty, bool autoplay, int fps,
         ISaveData? saveData = null, int? seed = null)
     {
+        using var harness = Prepare(audioPath, difficulty, autoplay, fps, out var chart, saveData, seed);
+        var report = harness.Run(fps);
+        return (report, chart());
+    }
+
+    /// <summary>
+    /// The headless game scene of an own song, built once its analysis is ahead; the caller runs its frames.
+    /// <paramref name="chart"/> gives the chart being generated.
+    /// </summary>
+    public static PlayHarness Prepare(string audioPath, int difficulty, bool autoplay, int fps, out Func<TrackLevelVersion> chart,
+        ISaveData? saveData = null, int? seed = null)
+    {
+        if (fps <= 0) throw new ArgumentOutOfRangeException(nameof(fps), "Frames per second must be above 0");
         var clip = LoadClip(audioPath);
         AnalyzerBridge? bridge = null;
-        TrackLevelVersion chart = new();
+        var generated = new TrackLevelVersion();
         var save = saveData ?? new MemorySaveData();
         save.PlayerValues.difficultySelected = difficulty;
         var options = new RigOptions
         {
-            Chart = chart,
+            Chart = generated,
             Clip = clip,
             GameType = GameTypes.Local,
             SaveData = save,
@@ -51,16 +64,16 @@ public static class OwnSongPlay
             BeforeScene = rig =>
             {
                 var track = OfflineChartGenerator.LocalSongTrack(audioPath, clip);
-                chart = bridge!.StartAnalysis(track, clip, difficulty);
-                rig.Session.Data.trackLevelVersion = chart;
+                generated = bridge!.StartAnalysis(track, clip, difficulty);
+                rig.Session.Data.trackLevelVersion = generated;
                 float dt = 1f / fps;
                 // The scene waits for the analysis as the scene manager does; a song that ends first ends the wait.
-                for (int f = 0; f < 600 * fps && !bridge.IsLoaded; f++) rig.Frame(dt);
+                for (long f = 0; f < 600L * fps && !bridge.IsLoaded; f++) rig.Frame(dt);
             },
         };
-        using var harness = new PlayHarness(options, autoplay, recordEvents: false);
-        var report = harness.Run(fps);
-        return (report, chart);
+        var harness = new PlayHarness(options, autoplay, recordEvents: false);
+        chart = () => generated;
+        return harness;
     }
 
     /// <summary>

@@ -58,6 +58,9 @@ public class LocalSongDataBase : ILocalSongDataBase, IInitializable
         return null;
     }
 
+    /// <summary>True when the player's list already holds a song with this path.</summary>
+    public bool IsSaved(string path) => m_saveData.GetLocalSong(path, "") != null;
+
     /// <summary>Adds the device search's files, reading each new file's tag here.</summary>
     public void AddMp3sFound(string[]? mp3Paths) => AddMp3sFound(mp3Paths, null);
 
@@ -70,7 +73,7 @@ public class LocalSongDataBase : ILocalSongDataBase, IInitializable
         var paths = Mp3Filter.Filter(mp3Paths);
         foreach (var path in paths)
         {
-            if (m_saveData.GetLocalSong(path, "") != null) continue;
+            if (IsSaved(path)) continue;
             AudioTags? tags;
             if (readTags == null || !readTags.TryGetValue(path, out tags)) tags = LocalSongNames.TryReadTags(path);
             else if (tags == null) ZV.Platform.Engine.CurrentOrNull?.Log.Error("Cannot read the tag of " + path);

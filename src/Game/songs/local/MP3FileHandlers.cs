@@ -1,0 +1,179 @@
+using System.Collections;
+
+namespace ZV.Game.Songs;
+
+/// <summary>An action behind a song list button that adds own songs; its result goes to <see cref="OnComplete"/>.</summary>
+public interface IMP3FileHandler
+{
+    Action<object?>? OnComplete { get; set; }
+    void Execute(AsyncProcessor asyncProcessor, LocalSongDataBase localSongDataBase, INativeBridge nativeBridge, PlaylistManager playlistManager);
+}
+
+/// <summary>Add: the player picks one file; the result is its <see cref="PlaylistTrackData"/>. A cancelled pick reports nothing.</summary>
+public sealed class MP3FilePicker : IMP3FileHandler
+{
+    public Action<object?>? OnComplete { get; set; }
+
+    public void Execute(AsyncProcessor asyncProcessor, LocalSongDataBase localSongDataBase, INativeBridge nativeBridge, PlaylistManager playlistManager)
+    {
+        ArgumentNullException.ThrowIfNull(localSongDataBase);
+        ArgumentNullException.ThrowIfNull(nativeBridge);
+        ArgumentNullException.ThrowIfNull(playlistManager);
+        nativeBridge.ShowFileDialog(response => Accept(response, localSongDataBase, playlistManager));
+    }
+
+    /// <summary>Takes a picker answer ("path;title;seconds;genre"), from the file browser or a file dropped on the window.</summary>
+    public void Accept(string response, LocalSongDataBase localSongDataBase, PlaylistManager playlistManager)
+    {
+        var entry = localSongDataBase.AddMp3Found(response);
+        if (entry == null) return;
+        var track = playlistManager.AddTrack(entry);
+        OnComplete?.Invoke(track);
+    }
+}
+
+/// <summary>
+/// Refresh: searches the machine for songs and adds the new ones; the result is the array of paths found, or
+/// null when the search failed. The folder walk and the tag reading run off the main loop, so a search over
+/// thousands of files does not stop the frames; the results are applied on the main loop in the found order.
+/// </summary>
+public sealed class MP3FileSearch : IMP3FileHandler
+{
+    private LocalSongDataBase? m_localSongDataBase;
+    private INativeBridge? m_nativeBridge;
+    private PlaylistManager? m_playlistManager;
+
+    public Action<object?>? OnComplete { get; set; }
+
+    public void Execute(AsyncProcessor asyncProcessor, LocalSongDataBase localSongDataBase, INativeBridge nativeBridge, PlaylistManager playlistManager)
+    {
+        ArgumentNullException.ThrowIfNull(asyncProcessor);
+        m_localSongDataBase = localSongDataBase;
+        m_nativeBridge = nativeBridge;
+        m_playlistManager = playlistManager;
+        asyncProcessor.StartCoroutine(Search(asyncProcessor.World.Log));
+    }
+
+    private IEnumerator Search(Log log)
+    {
+        yield return null;
+        string[]? paths = null;
+        bool answered = false;
+        Exception? failure = null;
+        try
+        {
+            m_nativeBridge!.GetMp3FilesAsync(found => { paths = found ?? Array.Empty<string>(); answered = true; });
+        }
+        catch (Exception e) { failure = e; }
+        while (failure == null && !answered) yield return null;
+
+        Task<Dictionary<string, AudioTags?>>? tags = null;
+        if (failure == null)
+        {
+            try
+            {
+                var db = m_localSongDataBase!;
+                var wanted = Mp3Filter.Filter(paths).Where(p => !db.IsSaved(p)).ToList();
+                tags = Task.Run(() => ReadTags(wanted));
+            }
+            catch (Exception e) { failure = e; }
+        }
+        while (tags != null && !tags.IsCompleted) yield return null;
+
+        if (failure == null)
+        {
+            try
+            {
+                m_localSongDataBase!.AddMp3sFound(paths, tags!.Result);
+                m_playlistManager!.ReloadLocalPlaylist();
+            }
+            catch (Exception e) { failure = e is AggregateException { InnerException: { } inner } ? inner : e; }
+        }
+        if (failure != null)
+        {
+            log.Error("MP3 search failed: " + failure.Message);
+            OnComplete?.Invoke(null);
+        }
+        else OnComplete?.Invoke(paths);
+    }
+
+    // Worker thread: reads files only, touches no game state.
+    private static Dictionary<string, AudioTags?> ReadTags(List<string> paths)
+    {
+        var result = new Dictionary<string, AudioTags?>(StringComparer.Ordinal);
+        foreach (var p in paths)
+        {
+            try { result[p] = AudioTagReader.Read(p); }
+            catch (AudioTagException) { result[p] = null; }
+        }
+        return result;
+    }
+}
+
+/// <summary>A song list button (Add or Refresh) that runs its <see cref="IMP3FileHandler"/> when clicked.</summary>
+public class MP3FileHandlerComponent : BaseBehaviour
+{
+    public IMP3FileHandler? m_action;
+    protected LocalSongDataBase? m_localSongsDataBase;
+    protected PlaylistManager? m_playlistManager;
+    protected AsyncProcessor? m_asyncProcessor;
+    protected ZV.Platform.UI.Button? m_button;
+
+    public void Construct(LocalSongDataBase localSongsDataBase, PlaylistManager playlistManager, AsyncProcessor asyncProcessor)
+    {
+        m_localSongsDataBase = localSongsDataBase;
+        m_playlistManager = playlistManager;
+        m_asyncProcessor = asyncProcessor;
+    }
+
+    protected override void Awake() => m_button = GetComponent<ZV.Platform.UI.Button>();
+
+    protected override void OnEnable()
+    {
+        m_button?.OnClick.AddListener(ClickExecuteAction);
+        // Songs dropped on the window are picked too, while the Add button is on screen.
+        if (m_action is MP3FilePicker && World.Services.Get<ZV.Platform.SystemPorts.DroppedFiles>() is { } drops) drops.Dropped += OnFilesDropped;
+    }
+
+    protected override void OnDisable()
+    {
+        m_button?.OnClick.RemoveListener(ClickExecuteAction);
+        if (World.Services.Get<ZV.Platform.SystemPorts.DroppedFiles>() is { } drops) drops.Dropped -= OnFilesDropped;
+    }
+
+    private void OnFilesDropped(IReadOnlyList<string> paths)
+    {
+        if (m_action is not MP3FilePicker picker || m_localSongsDataBase == null || m_playlistManager == null) return;
+        foreach (var path in paths)
+        {
+            if (!OwnSongPlay.IsAudioFile(path) || RegularFile.Refusal(path) is { } why)
+            {
+                World.Log.Error("Dropped file is not a song: " + path);
+                continue;
+            }
+            picker.Accept(ZV.Game.Native.Library.FacadeAndroidMethods.DescribePick(path), m_localSongsDataBase, m_playlistManager);
+        }
+    }
+
+    public void ClickExecuteAction()
+    {
+        SfxController?.PlaySoundButton();
+        if (m_action == null) return;
+        if (m_asyncProcessor == null || m_localSongsDataBase == null || m_playlistManager == null)
+        {
+            World.Log.Error("MP3FileHandlerComponent: services missing, " + m_action.GetType().Name + " not run");
+            return;
+        }
+        m_action.Execute(m_asyncProcessor, m_localSongsDataBase, NativeBridge, m_playlistManager);
+    }
+
+    public void AddOnCompleteListener(Action<object?> callback)
+    {
+        if (m_action != null) m_action.OnComplete += callback;
+    }
+
+    public void RemoveOnCompleteListener(Action<object?> callback)
+    {
+        if (m_action != null) m_action.OnComplete -= callback;
+    }
+}

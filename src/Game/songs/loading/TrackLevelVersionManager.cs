@@ -6,14 +6,14 @@ namespace ZV.Game.Songs;
 /// </summary>
 public class TrackLevelVersionManager
 {
-    protected AnalyzerBridge? m_analyzerBridge;
+    protected IAnalyzerBridge? m_analyzerBridge;
     protected AsyncProcessor m_asyncProcessor = null!;
     protected AudioClipManager m_audioClipManager = null!;
 
     private int difficultyLevel;
     private Action<TrackLevelVersion?>? onLoaded;
 
-    public void Construct(AsyncProcessor asyncProcessor, AudioClipManager audioClipManager, [InjectOptional] AnalyzerBridge? analyzerBridge)
+    public void Construct(AsyncProcessor asyncProcessor, AudioClipManager audioClipManager, [InjectOptional] IAnalyzerBridge? analyzerBridge)
     {
         m_asyncProcessor = asyncProcessor;
         m_audioClipManager = audioClipManager;

@@ -237,6 +237,7 @@ public class AdFreeTests
     }
 }
 
+[Collection(ZV.Game.Tests.Framework.ProgramCollection.Name)]
 public class HouseBannerTests
 {
     public static TheoryData<string, string, int, bool, bool> Cases => new()

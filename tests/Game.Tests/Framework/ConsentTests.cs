@@ -1,6 +1,7 @@
 using ZV.Game.Native;
 namespace ZV.Game.Tests.Framework;
 
+[Collection(ZV.Game.Tests.Framework.ProgramCollection.Name)]
 public sealed class ConsentTests : IDisposable
 {
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "zv-consent-" + Guid.NewGuid().ToString("N")[..8]);

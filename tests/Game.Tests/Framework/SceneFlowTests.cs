@@ -3,6 +3,7 @@ using ZV.Game.UI;
 
 namespace ZV.Game.Tests.Framework;
 
+[Collection(ZV.Game.Tests.Framework.ProgramCollection.Name)]
 public sealed class SceneFlowTests
 {
     private sealed class Comp(string name, bool loaded) : IAsyncComponent

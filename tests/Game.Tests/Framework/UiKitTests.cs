@@ -202,6 +202,7 @@ internal static class SetExtensions
     }
 }
 
+[Collection(ZV.Game.Tests.Framework.ProgramCollection.Name)]
 public sealed class MenuAndSettingsTests
 {
     // Every label built with a key is in every language, on every screen of the frame.

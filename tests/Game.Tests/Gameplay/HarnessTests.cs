@@ -77,6 +77,7 @@ public class HarnessTests
     }
 }
 
+[Collection(ZV.Game.Tests.Framework.ProgramCollection.Name)]
 public class PlayCommandTests : IDisposable
 {
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "zv-play-" + Guid.NewGuid().ToString("N")[..8]);

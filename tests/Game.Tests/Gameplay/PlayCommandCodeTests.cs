@@ -2,6 +2,7 @@ using ZV.Game.Gameplay;
 
 namespace ZV.Game.Tests.Gameplay;
 
+[Collection(ZV.Game.Tests.Framework.ProgramCollection.Name)]
 public class PlayCommandCodeTests : IDisposable
 {
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "zv-playcode-" + Guid.NewGuid().ToString("N")[..8]);

@@ -3,6 +3,7 @@ using ZV.Game.Tests.Catalog;
 
 namespace ZV.Game.Tests.Songs;
 
+[Collection(ZV.Game.Tests.Framework.ProgramCollection.Name)]
 public class PlayThroughStoreTests : IDisposable
 {
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "zv-playstore-" + Guid.NewGuid().ToString("N")[..8]);

@@ -24,6 +24,7 @@ public sealed class PlaySession
     public GameEngine.EndGameStates? EndState { get; private set; }
     public bool Ended => EndState != null;
     public ISaveData Save => _app.Services.Resolve<ISaveData>();
+    public DiContainer Services => _app.Services;
 
     /// <summary>Wires the program in <paramref name="world"/> and opens the song. Throws <see cref="GameSceneLaunchException"/>.</summary>
     public static PlaySession Start(World world, ContainerHub hub, GameAppOptions appOptions, GameScenePlayOptions play)

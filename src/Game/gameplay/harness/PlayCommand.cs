@@ -188,15 +188,18 @@ public static class PlayCommand
             catch (GameSceneLaunchException e)
             {
                 stderr.WriteLine(e.Message);
+                FinishStartUpWork(world);
                 return 1;
             }
             catch (Exception e) when (e is InvalidOperationException or InjectionException or ArgumentException)
             {
                 stderr.WriteLine("headless play failed: " + e.Message);
+                FinishStartUpWork(world);
                 return 1;
             }
             double length = session.Scene.Data.clipSongSelected?.LengthAsDouble ?? 0;
             report = session.RunHeadless(fps, length + 120);
+            FinishStartUpWork(world);
         }
         stdout.WriteLine(string.Format(CultureInfo.InvariantCulture,
             "{0}: score {1}, max combo {2}, hit rate {3}, stars {4}, coins {5}, hits {6}, misses {7}",
@@ -211,6 +214,18 @@ public static class PlayCommand
             }
         }
         return report.endState == "UNFINISHED" ? 1 : 0;
+    }
+
+    // Start-up work on other threads (the remote values' fetch and its cache file) ends before the world does.
+    private static void FinishStartUpWork(World world)
+    {
+        var remote = GameApplication.Of(world)?.Services.TryResolve<RemoteConfig>();
+        var wait = System.Diagnostics.Stopwatch.StartNew();
+        while (remote is { IsLoaded: false } && wait.Elapsed.TotalSeconds < 10)
+        {
+            world.RunFrame(1f / 60f);
+            Thread.Sleep(1);
+        }
     }
 
     private static TuningFile LoadTuning(string path)

@@ -157,7 +157,7 @@ public sealed class UiKit(ILocalizationManager? localization)
     }
 
     /// <summary>A row of the settings list: a tinted strip with a label on the left; the control goes on the right.</summary>
-    public RectTransform Row(Transform parent, string name, string key, float y, float height = 150)
+    public RectTransform Row(Transform parent, string name, string key, float y, float height = 150, float labelWidth = 390)
     {
         var go = Child(parent, name);
         var rt = Place(go, Top, new Vector2(0, y), new Vector2(900, height));
@@ -165,7 +165,7 @@ public sealed class UiKit(ILocalizationManager? localization)
         img.Color = UiArt.RowTint;
         img.RaycastTarget = false;
         var label = Label(go.Transform, "Label", key, 50, TextAnchor.MiddleLeft);
-        Place(label.GameObject, new Vector2(0, 0.5f), new Vector2(40, 0), new Vector2(480, height - 20), new Vector2(0, 0.5f));
+        Place(label.GameObject, new Vector2(0, 0.5f), new Vector2(40, 0), new Vector2(labelWidth, height - 20), new Vector2(0, 0.5f));
         return rt;
     }
 

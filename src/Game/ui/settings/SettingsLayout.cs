@@ -52,7 +52,7 @@ public static class SettingsLayout
 
     private static void SpeedRow(UiKit ui, RectTransform column, ref float y)
     {
-        var row = ui.Row(column.Transform, "SpeedRow", "NoteSpeed", y, RowHeight);
+        var row = ui.Row(column.Transform, "SpeedRow", "NoteSpeed", y, RowHeight, labelWidth: 300);
         var slider = ui.Slider(row.Transform, "speedSlider", new Vector2(1, 0.5f), new Vector2(-120, 0), 300);
         var speed = row.GameObject.AddComponent<SliderSpeedController>();
         speed.m_slider = slider;
@@ -83,7 +83,7 @@ public static class SettingsLayout
         ui.RoundButton(row.Transform, "btnLanguagePrev", "back", new Vector2(1, 0.5f), new Vector2(-420, 0), 84)
             .OnClick.AddListener(desktop.btnLanguagePrev_Click);
         desktop.languageLabel = ui.Label(row.Transform, "LanguageName", "", 44, bold: true, color: UiArt.Accent, literal: true);
-        UiKit.Place(desktop.languageLabel.GameObject, new Vector2(1, 0.5f), new Vector2(-245, 0), new Vector2(230, 80));
+        UiKit.Place(desktop.languageLabel.GameObject, new Vector2(1, 0.5f), new Vector2(-245, 0), new Vector2(230, 80), new Vector2(0.5f, 0.5f));
         ui.RoundButton(row.Transform, "btnLanguageNext", "next", new Vector2(1, 0.5f), new Vector2(-70, 0), 84)
             .OnClick.AddListener(desktop.btnLanguageNext_Click);
         y -= RowStep;

@@ -18,7 +18,7 @@ public static class AdsInstaller
         var ads = go.AddComponent<AdsImplementation>();
         container.Bind(typeof(AdsImplementation), typeof(IAdsImplementation), typeof(IGameSceneAds)).FromInstance(ads).Queued();
         // The house banner's settings live for the run; the song list asks it for the banner.
-        if (!MediationController.Instance.Exists())
+        if (MediationController.Of(world) == null)
         {
             var mediation = world.CreateObject("MediationController", world.Scenes.DontDestroyScene).AddComponent<MediationController>();
             container.Bind<MediationController>().FromInstance(mediation).Queued();

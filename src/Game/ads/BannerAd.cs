@@ -26,16 +26,18 @@ public class BannerAd : AdPlacementBase
     public override void Load(Action<bool>? callback)
     {
         if (m_isCreated || m_isLoading) { callback?.Invoke(true); return; }
+        // A network may answer inside CreateBanner (the editor one does); only a request still open stays loading.
+        _inCreateCall = true;
+        _answeredInCreateCall = false;
         m_adsFacade.CreateBanner(m_adConfig.Id, IsTopBanner);
-        // The network may answer inside CreateBanner; only a request still open is marked as loading.
-        if (_answeredDuringCreate) { _answeredDuringCreate = false; callback?.Invoke(m_isCreated); return; }
+        _inCreateCall = false;
+        if (_answeredInCreateCall) { callback?.Invoke(m_isCreated); return; }
         m_isLoading = true;
         m_isCreated = true;
         onLoadedCallback = callback;
     }
 
-    private bool _answeredDuringCreate;
-    private bool _creating => !m_isLoading && !m_isCreated;
+    private bool _inCreateCall, _answeredInCreateCall;
 
     public override void IsLoaded(Action<bool>? callback) => callback?.Invoke(m_isCreated && !m_isLoading);
     public override void IsLoading(Action<bool>? callback) => callback?.Invoke(m_isLoading);
@@ -60,7 +62,7 @@ public class BannerAd : AdPlacementBase
     private void OnBannerCreated(string adId, int width, int height, int screenWidth, int screenHeight)
     {
         if (adId != m_adConfig.Id) return;
-        if (_creating) { _answeredDuringCreate = true; m_isCreated = true; }
+        if (_inCreateCall) { _answeredInCreateCall = true; m_isCreated = true; }
         m_isLoading = false;
         var cb = onLoadedCallback;
         onLoadedCallback = null;
@@ -81,7 +83,7 @@ public class BannerAd : AdPlacementBase
     private void OnFailedToLoad(string adId, string msg)
     {
         if (adId != m_adConfig.Id) return;
-        if (_creating) _answeredDuringCreate = true;
+        if (_inCreateCall) _answeredInCreateCall = true;
         m_isLoading = false;
         m_isCreated = false;
         var cb = onLoadedCallback;

@@ -11,7 +11,10 @@ public class MediationController : Component
     public const string BannerUrlKey = "BannerURL";
     public const string BannerOrderKey = "BannerOrderInList";
 
-    public static MediationController? Instance { get; private set; }
+    /// <summary>The running world's instance (one per world, so parallel worlds never share it).</summary>
+    public static MediationController? Instance => ZV.Platform.Engine.CurrentOrNull is { } w ? Of(w) : null;
+
+    public static MediationController? Of(World world) => world.Services.Get<MediationController>() is { } m && m.Exists() ? m : null;
 
     public bool ShowLogMessages = true;
     public bool EnableBannerInList { get; private set; }
@@ -25,19 +28,15 @@ public class MediationController : Component
 
     protected override void Awake()
     {
-        if (Instance.Exists() && Instance != this)
+        var existing = Of(World);
+        if (existing != null && existing != this)
         {
             World.Destroy(GameObject);
             return;
         }
         Log("MediationController created");
-        Instance = this;
+        World.Services.Set(this);
         World.DontDestroyOnLoad(GameObject);
-    }
-
-    protected override void OnDestroy()
-    {
-        if (Instance == this) Instance = null;
     }
 
     // The remote values arrive once per run; until then the song list gets no house banner.
@@ -89,12 +88,12 @@ public class BannerBehavior : Component
     {
         URL = url;
         Transform.LocalScale = Vector3.One;
-        World.Log.Info("Analytics event: BannerCreated");
+        EngineAnalytics.Send("BannerCreated");
     }
 
     public void OpenUrl()
     {
-        World.Log.Info("Analytics event: ClickOnBanner");
+        EngineAnalytics.Send("ClickOnBanner");
         var opener = World.Services.Get<ZV.Platform.SystemPorts.IUrlOpener>();
         if (opener == null) { World.Log.Error("No address opener for the house banner: " + URL); return; }
         if (!opener.Open(URL, out var error)) World.Log.Error("House banner address not opened: " + error);

@@ -15,6 +15,8 @@ public class SessionData
     public int MaxCombo;
     public float Hitrate;
     public int[] ComboStats = Array.Empty<int>();
+    /// <summary>Signed timing error of each graded hit of the last won song, in seconds (positive: late).</summary>
+    public float[] hitTimingErrors = Array.Empty<float>();
     public int songWinStars;
     public int songWinCoins;
     public int songWinScore;

@@ -271,7 +271,7 @@ public class HouseBannerTests
             Assert.Same(list.Transform, banner.Transform.Parent);
             Assert.Equal(url, banner.GetComponent<BannerBehavior>()!.URL);
         }
-        Assert.Same(m, MediationController.Instance);
+        Assert.Same(m, MediationController.Of(w));
         var second = w.CreateObject("Mediation2").AddComponent<MediationController>();
         rig.Host.Frame();
         Assert.True(second.IsDestroyed);

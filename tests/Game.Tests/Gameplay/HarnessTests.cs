@@ -83,7 +83,11 @@ public class PlayCommandTests : IDisposable
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "zv-play-" + Guid.NewGuid().ToString("N")[..8]);
 
     public PlayCommandTests() => Directory.CreateDirectory(_dir);
-    public void Dispose() => Directory.Delete(_dir, true);
+    // A background write of the run (the remote values cache) may still land while the folder goes.
+    public void Dispose()
+    {
+        try { Directory.Delete(_dir, true); } catch (IOException) { }
+    }
 
     private (int rc, string o, string e) Run(params string[] args)
     {

@@ -125,6 +125,17 @@ public sealed class ProbeAndAnalyticsTests : IDisposable
     }
 
     [Fact]
+    public void A_link_planted_as_the_event_file_is_not_written_through()
+    {
+        _host.World.Settings.SetInt("GDPR_Accepted", 1);
+        var elsewhere = Path.Combine(_host.DataPath, "elsewhere", "victim.txt");
+        File.CreateSymbolicLink(Path.Combine(_host.DataPath, AnalyticsLibrary.FileName), elsewhere);
+        Library.LogTutorialBegin();
+        Assert.False(File.Exists(elsewhere));
+        Assert.True(_host.LogContains("the event file is a link", isError: true));
+    }
+
+    [Fact]
     public void Editor_analytics_writes_the_log_lines_and_no_file()
     {
         FacadeHost.Of(_host.World).EditorVariants = true;

@@ -23,13 +23,13 @@ public static class GameScenes
         w.Scenes.Register(Consts.Scenes.MainMenu, s => MenuLayout.Build(s, Kit()));
         w.Scenes.Register(Consts.Scenes.Settings, s => SettingsLayout.Build(s, Kit()));
         w.Scenes.Register(Consts.Scenes.GameScene, s => GameSceneScreen.Build(s, app));
-
-        // Screens that later work fills; each exists so that every transition of the table runs.
-        w.Scenes.Register(Consts.Scenes.ModeSelection, s => PlaceholderScreens.ModeSelection(s, Kit()));
-        w.Scenes.Register(Consts.Scenes.ClassicMusicSelection, s => PlaceholderScreens.ClassicMusicSelection(s, Kit(), app.Project.Resolve<SongDataBase>()));
-        w.Scenes.Register(Consts.Scenes.LevelWon, s => PlaceholderScreens.LevelWon(s, Kit()));
-        w.Scenes.Register(Consts.Scenes.GameOver, s => PlaceholderScreens.GameOver(s, Kit()));
+        w.Scenes.Register(Consts.Scenes.ModeSelection, s => ModeSelectionLayout.Build(s, Kit()));
+        w.Scenes.Register(Consts.Scenes.ClassicMusicSelection, s => SongListLayout.Build(s, Kit()));
+        w.Scenes.Register(Consts.Scenes.LevelWon, s => ZV.Game.Economy.LevelWonLayout.Build(s, Kit()));
+        w.Scenes.Register(Consts.Scenes.GameOver, s => GameOverLayout.Build(s, Kit(), app.Services.TryResolve<Session>()?.Data));
         w.Scenes.Register(Consts.Scenes.Store, s => ZV.Game.Economy.StoreLayout.Build(s, Kit()));
+
+        // A screen that later work fills; it exists so that every transition of the table runs.
         w.Scenes.Register(Consts.Scenes.SocialPopup, s => PlaceholderScreens.SocialPopup(s, Kit()));
     }
 }

@@ -160,7 +160,9 @@ public class GameEngine : BaseBehaviour
 
     public void OnNotePlayed(int stringIndex, NoteData noteData)
     {
-        int hitType = m_comboCountContainer.Add(MathF.Abs(noteData.time - m_musicPlayer.time));
+        float error = m_musicPlayer.time - noteData.time;
+        int hitType = m_comboCountContainer.Add(MathF.Abs(error));
+        m_comboCountContainer.RecordTiming(error);
         int total = m_scoreCountContainer.Add(hitType, m_specialModeController.InSpecialMode, noteData.type);
         if (noteData.isStarNote) m_specialModeController.NoteStarHitted();
         _onScoreChange.Invoke(total);
@@ -230,6 +232,7 @@ public class GameEngine : BaseBehaviour
         Array.Copy(hits, stats, hits.Length);
         stats[^1] = _notesMisses;
         Data.ComboStats = stats;
+        Data.hitTimingErrors = m_comboCountContainer.timingErrors.ToArray();
     }
 
     public static int StarsFor(float hitRate, int[] thresholds)

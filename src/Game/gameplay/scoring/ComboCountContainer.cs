@@ -6,6 +6,8 @@ public class ComboCountContainer : BaseObject
     public int bestCombo;
     public int currentCombo;
     public int[] hitTypes = Array.Empty<int>();
+    /// <summary>Signed timing error of every graded hit in seconds (positive: late), for the results screen.</summary>
+    public readonly List<float> timingErrors = new();
 
     public void Construct() => hitTypes = new int[m_configurator.ScoresNormalNote.Length];
 
@@ -24,8 +26,14 @@ public class ComboCountContainer : BaseObject
 
     public void ResetCurrentCombo() => currentCombo = 0;
 
+    public void RecordTiming(float signedError)
+    {
+        if (float.IsFinite(signedError)) timingErrors.Add(signedError);
+    }
+
     public void Reset()
     {
+        timingErrors.Clear();
         bestCombo = 0;
         currentCombo = 0;
         Array.Clear(hitTypes);

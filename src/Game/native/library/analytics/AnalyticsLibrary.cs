@@ -131,8 +131,8 @@ public sealed class AnalyticsLibrary : IDisposable
         var info = new FileInfo(path);
         // Like the log: a file grown past the limit is kept once as ".1" and a new one begun.
         if (info.Exists && info.Length > RotateBytes) File.Move(path, path + ".1", true);
-        if (info.Exists && (info.Attributes & FileAttributes.ReparsePoint) != 0)
-            throw new IOException("the event file is a link; not writing through it");
+        // A link planted in the data folder (even one pointing nowhere yet) is not followed.
+        if (info.LinkTarget != null) throw new IOException("the event file is a link; not writing through it");
         var fs = new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite);
         return new StreamWriter(fs, new UTF8Encoding(false));
     }

@@ -1,0 +1,89 @@
+namespace ZV.Game.Economy;
+
+/// <summary>
+/// Stores a won song's results once: the best score, stars and hit rate per difficulty (each kept at its own
+/// maximum), the total score only when the best of that difficulty improves, and the song's coins (twice when a
+/// rewarded video was watched for it).
+/// </summary>
+public static class LevelResults
+{
+    public static void Persist(SessionData data, ISaveData saveData)
+    {
+        ArgumentNullException.ThrowIfNull(data);
+        ArgumentNullException.ThrowIfNull(saveData);
+        var track = data.trackSelected;
+        int d = Math.Clamp(saveData.PlayerValues.difficultySelected, 0, 2);
+        if (track != null)
+        {
+            var p = track.SongInfoPersisted;
+            EnsureArrays(p);
+            if (p.Score[d] < data.songWinScore)
+            {
+                p.Score[d] = data.songWinScore;
+                saveData.AddScore(data.songWinScore);
+            }
+            if (p.Stars[d] < data.songWinStars) p.Stars[d] = data.songWinStars;
+            if (data.Hitrate > p.Hitrate[d]) p.Hitrate[d] = data.Hitrate;
+        }
+        saveData.AddCoins(data.songWinCoins);
+        if (data.isInterRewardedEarned) saveData.AddCoins(data.songWinCoins);
+        track?.Save();
+        saveData.Save();
+    }
+
+    // A record from an old or damaged file may carry short arrays; the results must still fit.
+    private static void EnsureArrays(SongInfo p)
+    {
+        if (p.Score is not { Length: >= 3 }) p.Score = Grow(p.Score);
+        if (p.Stars is not { Length: >= 3 }) p.Stars = Grow(p.Stars);
+        if (p.Hitrate is not { Length: >= 3 })
+        {
+            var h = new float[3];
+            if (p.Hitrate != null) Array.Copy(p.Hitrate, h, Math.Min(3, p.Hitrate.Length));
+            p.Hitrate = h;
+        }
+    }
+
+    private static int[] Grow(int[]? a)
+    {
+        var r = new int[3];
+        if (a != null) Array.Copy(a, r, Math.Min(3, a.Length));
+        return r;
+    }
+}
+
+/// <summary>Mean and spread of the hits' timing errors in milliseconds (positive: late), with the early and late counts.</summary>
+public readonly record struct TimingSummary(int Hits, double MeanMs, double SpreadMs, int Early, int Late)
+{
+    /// <summary>Hits within this many milliseconds of the note count as neither early nor late.</summary>
+    public const double OnTimeMs = 5;
+
+    public static TimingSummary From(IReadOnlyList<float>? errorsSeconds)
+    {
+        if (errorsSeconds == null || errorsSeconds.Count == 0) return new TimingSummary(0, 0, 0, 0, 0);
+        double sum = 0;
+        int early = 0, late = 0, n = 0;
+        foreach (var e in errorsSeconds)
+        {
+            if (!float.IsFinite(e)) continue;
+            double ms = e * 1000.0;
+            sum += ms;
+            n++;
+            if (ms < -OnTimeMs) early++;
+            else if (ms > OnTimeMs) late++;
+        }
+        if (n == 0) return new TimingSummary(0, 0, 0, 0, 0);
+        double mean = sum / n, sq = 0;
+        foreach (var e in errorsSeconds)
+            if (float.IsFinite(e)) sq += (e * 1000.0 - mean) * (e * 1000.0 - mean);
+        return new TimingSummary(n, mean, Math.Sqrt(sq / n), early, late);
+    }
+
+    /// <summary>"+12 ms late ±18 ms" style text for the results screen.</summary>
+    public string Describe(string earlyWord = "early", string lateWord = "late")
+    {
+        if (Hits == 0) return "-";
+        var side = MeanMs < 0 ? earlyWord : lateWord;
+        return string.Format(System.Globalization.CultureInfo.InvariantCulture, "{0:0} ms {1}  ±{2:0} ms", Math.Abs(MeanMs), side, SpreadMs);
+    }
+}

@@ -1,0 +1,67 @@
+using ZV.Platform.UI;
+
+namespace ZV.Game.Songs;
+
+/// <summary>Mode selection: the built-in songs or the player's own, with the permission note and the search panel.</summary>
+public static class ModeSelectionLayout
+{
+    public static ModeSelectionUIController Build(Scene scene, UiKit ui)
+    {
+        SceneWiring.Context<ModeSelectionInstaller>(scene);
+        var column = ui.Screen(scene, "ModeSelectionCanvas");
+        ui.Heading(column, "ChooseMode");
+        var screen = column.GameObject.AddComponent<ModeSelectionUIController>();
+        ui.RoundButton(column.Transform, "btnBack", "back", new Vector2(0, 1), new Vector2(110, -150), 130).OnClick.AddListener(screen.GoToMenu);
+        screen.m_ButtonClassic = ModeCard(column, ui, "btnClassic", "Classic", "ClassicText", new Vector2(0, 260), ButtonStyle.Primary);
+        screen.m_ButtonLocal = ModeCard(column, ui, "btn_Local", "Local", "LocalText", new Vector2(0, -200), ButtonStyle.Secondary);
+        screen.popupPermissionExplanation = Note(column, ui, "PopupPermission", "PermissionExplanation");
+        screen.m_pnlLoadingLocalSongs = Note(column, ui, "pnlLoadingLocalSongs", "Loading");
+        return screen;
+    }
+
+    // A large button with the mode's name and a line saying what it holds.
+    private static Button ModeCard(RectTransform column, UiKit ui, string name, string key, string textKey, Vector2 offset, ButtonStyle style)
+    {
+        var b = ui.Button(column.Transform, name, key, UiKit.Center, offset, new Vector2(820, 360), style);
+        var label = b.GameObject.Transform.Find("Label")!.GameObject.GetComponent<RectTransform>()!;
+        label.Place(UiKit.Top, new Vector2(0, -70), new Vector2(700, 120));
+        var text = ui.Label(b.GameObject.Transform, "Text", textKey, 42);
+        UiKit.Place(text.GameObject, UiKit.Bottom, new Vector2(0, 80), new Vector2(700, 110));
+        text.RaycastTarget = false;
+        return b;
+    }
+
+    private static GameObject Note(RectTransform column, UiKit ui, string name, string key)
+    {
+        var panel = ui.Panel(column.Transform, name, UiKit.Bottom, new Vector2(0, 260), new Vector2(900, 240));
+        var t = ui.Label(panel.Transform, "Label", key, 46);
+        t.GameObject.GetComponent<RectTransform>()!.Stretch();
+        t.GameObject.GetComponent<RectTransform>()!.SizeDelta = new Vector2(-60, -30);
+        panel.GameObject.SetActive(false);
+        return panel.GameObject;
+    }
+}
+
+/// <summary>The game-over screen: the song's name, restart and back to the list.</summary>
+public static class GameOverLayout
+{
+    public static GameOverUIController Build(Scene scene, UiKit ui, SessionData? session)
+    {
+        SceneWiring.Context<GameOverInstaller>(scene);
+        var column = ui.Screen(scene, "GameOverCanvas");
+        var heading = ui.Heading(column, "GameOver");
+        heading.GameObject.GetComponent<RectTransform>()!.Place(UiKit.Top, new Vector2(0, -420), new Vector2(900, 200));
+        heading.FontSize = 130;
+        var screen = column.GameObject.AddComponent<GameOverUIController>();
+        var song = ui.Label(column.Transform, "SongTitle", session?.trackSelected?.TrackListInfo.trackData.TrackName ?? "", 60, literal: true, color: UiArt.TextDim);
+        UiKit.Place(song.GameObject, UiKit.Top, new Vector2(0, -620), new Vector2(900, 100));
+        screen.btnRestart = ui.Button(column.Transform, "btnRestart", "Restart", UiKit.Center, new Vector2(0, -60), new Vector2(680, 190), ButtonStyle.Positive);
+        screen.btnMenu = ui.Button(column.Transform, "btnMenu", "Menu", UiKit.Center, new Vector2(0, -290), new Vector2(680, 190), ButtonStyle.Secondary);
+        return screen;
+    }
+}
+
+public sealed class GameOverInstaller : Component, IInstaller
+{
+    public void InstallBindings(DiContainer c) { }
+}

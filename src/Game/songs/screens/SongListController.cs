@@ -1,0 +1,247 @@
+using System.Collections;
+using ZV.Game.Ads;
+using ZV.Platform.UI;
+
+namespace ZV.Game.Songs;
+
+/// <summary>
+/// The song list screen: loads the playlist of the chosen mode, previews the selected song from 10 s in, offers
+/// to unlock a locked one, and on Play loads the chart of the chosen difficulty and opens the game scene
+/// (after an optional rewarded interstitial). Play stays disabled until the selected song's preview has loaded.
+/// </summary>
+public class SongListController : BaseBehaviour
+{
+    public const float PreviewStart = 10f;
+
+    public Color colorDisable = new(1f, 1f, 1f, 0.35f);
+    public Button? btnBack;
+    public Button? btnRefresh;
+    public Button? btnAdd;
+    public Button? btnPlay;
+    public GameObject? m_RefreshButton;
+    public GameObject? m_AddButton;
+    public GameObject? pnlBlockUI;
+    public GameObject? pnlLoadingSongs;
+    public RichText? lblTitle;
+    public UnlockSongPopupController? unlockSongPopup;
+    public SongListControllerTemp m_listController = null!;
+
+    protected MusicPlayer m_musicPlayer = null!;
+    protected IAdsImplementation m_adsImplementation = null!;
+    protected TrackLevelVersionManager m_trackLevelVersionManager = null!;
+    protected PlaylistManager m_playlistManager = null!;
+    protected AudioClipManager m_audioClipManager = null!;
+
+    public bool IsEnableCancelButton { get; private set; }
+    public bool IsClassic => m_sessionData.Data.gameType == GameTypes.Classic;
+    public bool IsPlayEnabled => btnPlay?.Interactable ?? false;
+    /// <summary>A chart request is under way (Play pressed).</summary>
+    public bool IsLoadingChart { get; private set; }
+
+    public void Construct(MusicPlayer musicPlayer, IAdsImplementation adsImplementation, TrackLevelVersionManager trackLevelVersionManager,
+        PlaylistManager playlistManager, AudioClipManager audioClipManager)
+    {
+        m_musicPlayer = musicPlayer;
+        m_adsImplementation = adsImplementation;
+        m_trackLevelVersionManager = trackLevelVersionManager;
+        m_playlistManager = playlistManager;
+        m_audioClipManager = audioClipManager;
+    }
+
+    protected override void OnEnable()
+    {
+        m_listController.OnTrackSelected += OnTrackSelected;
+        m_listController.OnTrackUnselected += OnTrackUnselected;
+        btnBack?.OnClick.AddListener(BtnBack_click);
+        btnPlay?.OnClick.AddListener(BtnPlay_click);
+        btnRefresh?.OnClick.AddListener(BtnRefresh_click);
+        m_sessionData.Data.isInterRewardedEarned = false;
+        SetPlayEnabled(false);
+        pnlLoadingSongs?.SetActive(false);
+    }
+
+    protected override void OnDisable()
+    {
+        m_listController.OnTrackSelected -= OnTrackSelected;
+        m_listController.OnTrackUnselected -= OnTrackUnselected;
+        btnBack?.OnClick.RemoveListener(BtnBack_click);
+        btnPlay?.OnClick.RemoveListener(BtnPlay_click);
+        btnRefresh?.OnClick.RemoveListener(BtnRefresh_click);
+        if (m_musicPlayer.Exists()) m_musicPlayer.Stop();
+    }
+
+    protected override void Start()
+    {
+        SfxController.PlayMusicMenu();
+        if (IsClassic) ClassicStart(); else LocalStart();
+        StartCoroutine(LoadListTask());
+        Invoke(() => IsEnableCancelButton = true, 0.5f);
+    }
+
+    public virtual void ClassicStart()
+    {
+        m_RefreshButton?.SetActive(false);
+        m_AddButton?.SetActive(false);
+        if (lblTitle != null) lblTitle.Text = m_localizationManager.GetText("Classic");
+    }
+
+    public virtual void LocalStart()
+    {
+        m_RefreshButton?.SetActive(true);
+        m_AddButton?.SetActive(true);
+        if (lblTitle != null) lblTitle.Text = m_localizationManager.GetText("Local");
+    }
+
+    private IEnumerator LoadListTask()
+    {
+        yield return null;
+        LoadList();
+    }
+
+    public void LoadList()
+    {
+        var filter = IsClassic ? PlaylistManager.PlaylistFilter.BuiltIn : PlaylistManager.PlaylistFilter.Local;
+        var list = m_playlistManager.GetPlaylist(filter);
+        // Back from a song: the list opens on it (selected, scrolled to, preview playing).
+        var last = m_sessionData.Data.trackSelected;
+        if (m_listController.SelectedTrack == null && last != null && list.Any(t => t.Code == last.Code && t.TrackListInfo.trackData.DataDownloaded))
+            m_listController.SelectedTrack = last;
+        m_listController.LoadList(list);
+        pnlBlockUI?.SetActive(false);
+        pnlLoadingSongs?.SetActive(false);
+    }
+
+    private void SetPlayEnabled(bool on)
+    {
+        if (btnPlay == null) return;
+        btnPlay.Interactable = on;
+        if (btnPlay.TargetGraphic != null) btnPlay.TargetGraphic.Color = on ? Color.White : colorDisable;
+    }
+
+    public void OnTrackSelected(SongTrackScript item)
+    {
+        SfxController.StopMusicMenu();
+        m_musicPlayer.Stop();
+        SfxController.PlaySoundChangeTrack();
+        if (!item.Track.IsUnlocked && unlockSongPopup != null)
+        {
+            unlockSongPopup.SetCallBacks(item.ConfirmBuySong, item.ConfirmTryFreeSong);
+            unlockSongPopup.Show(item.Track);
+        }
+        var code = item.Track.Code;
+        m_audioClipManager.LoadAudioClip(item.Track, m_saveData.PlayerValues.difficultySelected, null, (success, clip, song, error) =>
+        {
+            if (!this.Exists()) return;
+            if (success && clip != null)
+            {
+                // A late answer for a song no longer selected must not start its preview.
+                var selected = m_listController.SelectedTrack;
+                if (selected == null || selected.Code != code) return;
+                m_sessionData.Data.clipSongSelected = clip;
+                m_musicPlayer.Play(clip);
+                m_musicPlayer.time = MathF.Min(PreviewStart, MathF.Max(0, clip.Length - 1));
+                SetPlayEnabled(item.Track.IsUnlocked);
+            }
+            else
+            {
+                Unselect();
+                NativeBridge.ShowToast(m_localizationManager.GetText("AnalyzingLocalSongFailed"));
+            }
+        });
+    }
+
+    public void OnTrackUnselected(SongTrackScript item) => Unselect();
+
+    private void Unselect()
+    {
+        m_musicPlayer.Stop();
+        SetPlayEnabled(false);
+        m_listController.SelectedTrack = null;
+        SfxController.PlayMusicMenu();
+    }
+
+    public void BtnPlay_click()
+    {
+        var track = m_listController.SelectedTrack;
+        if (track == null || !IsPlayEnabled || IsLoadingChart) return;
+        IsLoadingChart = true;
+        SetPlayEnabled(false);
+        m_trackLevelVersionManager.GetTrackLevelVersionAsync(track, m_saveData.PlayerValues.difficultySelected, null, chart =>
+        {
+            IsLoadingChart = false;
+            if (!this.Exists()) return;
+            m_sessionData.Data.trackLevelVersion = chart;
+            if (chart == null)
+            {
+                World.Log.Error("The chart of " + track.Code + " could not be loaded");
+                NativeBridge.ShowToast(m_localizationManager.GetText("Retry"));
+                SetPlayEnabled(true);
+                return;
+            }
+            m_sessionData.Data.isInterRewardedEarned = false;
+            if (!m_adsImplementation.IsRewardedInterstitialEnabled())
+            {
+                GoToGameSceneAndPlay(track);
+                return;
+            }
+            m_adsImplementation.IsRewardedInterstitialLoaded(loaded =>
+            {
+                m_adsImplementation.MarkRewardedInterstitialAsOffered();
+                if (!loaded) { GoToGameSceneAndPlay(track); return; }
+                // Shown straight away: the popup of the offer comes with the economy screens.
+                m_adsImplementation.ShowRewardedInterstitial(() =>
+                {
+                    m_sessionData.Data.isInterRewardedEarned = true;
+                    GoToGameSceneAndPlay(track);
+                }, () => GoToGameSceneAndPlay(track));
+            });
+        });
+    }
+
+    public void GoToGameSceneAndPlay(PlaylistTrackData track)
+    {
+        SfxController.PlaySoundButtonPlay();
+        m_sessionData.Data.trackSelected = track;
+        m_sessionData.Data.gameType = track.TrackListInfo.trackData.isFromPhone ? GameTypes.Local : GameTypes.Classic;
+        m_musicPlayer.time = 0;
+        m_musicPlayer.Stop();
+        SetPlayEnabled(false);
+        SceneFlowManager.ChangeScene(Consts.Scenes.GameScene);
+    }
+
+    public void BtnBack_click()
+    {
+        SfxController.PlaySoundButton();
+        m_musicPlayer.Stop();
+        SfxController.PlayMusicMenu();
+        SceneFlowManager.ChangeScene(Consts.Scenes.ModeSelection);
+    }
+
+    public void BtnRefresh_click()
+    {
+        Unselect();
+        pnlBlockUI?.SetActive(true);
+        pnlLoadingSongs?.SetActive(true);
+        m_playlistManager.ReloadLocalPlaylist();
+        LoadList();
+    }
+
+    protected override void Update()
+    {
+        var input = Input;
+        bool popup = unlockSongPopup != null && unlockSongPopup.IsShown;
+        if ((input.GetKeyDown(Key.Escape) || input.GetKeyDown(Key.Backspace)) && IsEnableCancelButton && !(pnlBlockUI?.ActiveSelf ?? false))
+        {
+            if (popup) unlockSongPopup!.Hide();
+            else BtnBack_click();
+            return;
+        }
+        if (popup) return;
+        if (input.GetKeyDown(Key.Down)) m_listController.MoveSelection(1);
+        else if (input.GetKeyDown(Key.Up)) m_listController.MoveSelection(-1);
+        else if (input.GetKeyDown(Key.Enter)) BtnPlay_click();
+    }
+}
+
+/// <summary>The song list of this build.</summary>
+public class SongListControllerZV2 : SongListController;

@@ -1,0 +1,260 @@
+using ZV.Platform.Rendering;
+using ZV.Platform.UI;
+
+namespace ZV.Game.Songs;
+
+/// <summary>The song list scene's installer: the item factory, the list and the unlock popup, in that order.</summary>
+public sealed class ClassicMusicSelectionInstaller : Component, IInstaller
+{
+    public Template m_trackTemplate = null!;
+    public SongListControllerTemp m_listController = null!;
+    public UnlockSongPopupController m_unlockSongPopupController = null!;
+
+    public void InstallBindings(DiContainer c)
+    {
+        var template = m_trackTemplate;
+        c.Bind<SongTrackScript.Factory>().FromMethod(ctx => new SongTrackScript.Factory(ctx, template)).AsSingle();
+        c.Bind<SongListControllerTemp>().FromInstance(m_listController);
+        c.Bind<UnlockSongPopupController>().FromInstance(m_unlockSongPopupController);
+    }
+}
+
+/// <summary>
+/// The song list screen: heading and back button, the three difficulties, the scrolling list of songs with a
+/// slot for the house banner after the last one, Play at the bottom, and the unlock popup above it all.
+/// </summary>
+public static class SongListLayout
+{
+    public const float ItemHeight = 210;
+    private static readonly Color ItemTint = new(0.17f, 0.10f, 0.30f, 0.92f);
+    private static readonly Color ItemSelected = new(0.42f, 0.22f, 0.62f, 0.98f);
+
+    public static SongListController Build(Scene scene, UiKit ui)
+    {
+        var installer = SceneWiring.Context<ClassicMusicSelectionInstaller>(scene);
+        var column = ui.Screen(scene, "ClassicMusicSelectionCanvas");
+        var screen = column.GameObject.AddComponent<SongListControllerZV2>();
+        screen.lblTitle = ui.Heading(column, "Songs");
+        screen.btnBack = ui.RoundButton(column.Transform, "btnBack", "back", new Vector2(0, 1), new Vector2(110, -150), 130);
+
+        Difficulties(column, ui);
+        var list = List(column, ui);
+        screen.m_listController = list;
+        installer.m_listController = list;
+        installer.m_trackTemplate = ItemTemplate(ui);
+
+        screen.btnPlay = ui.Button(column.Transform, "btnPlay", "Play", UiKit.Bottom, new Vector2(0, 150), new Vector2(640, 170), ButtonStyle.Positive);
+        var refresh = ui.RoundButton(column.Transform, "btnRefresh", "next", new Vector2(1, 0), new Vector2(-120, 150), 130);
+        screen.btnRefresh = refresh;
+        screen.m_RefreshButton = refresh.GameObject;
+
+        screen.pnlBlockUI = Blocker(column, "pnlBlockUI");
+        screen.pnlLoadingSongs = LoadingPanel(column, ui);
+        var popup = UnlockPopup(scene, ui);
+        screen.unlockSongPopup = popup;
+        installer.m_unlockSongPopupController = popup;
+        return screen;
+    }
+
+    private static void Difficulties(RectTransform column, UiKit ui)
+    {
+        var panel = UiKit.Child(column.Transform, "PanelDifficulty");
+        UiKit.Place(panel, UiKit.Top, new Vector2(0, -300), new Vector2(960, 120));
+        var ctl = panel.AddComponent<PanelDifficultySelectionController>();
+        var keys = new[] { "EasyDifficulty", "MediumDifficulty", "HardDifficulty" };
+        ctl.Difficulties = new Toggle[3];
+        for (int i = 0; i < 3; i++)
+        {
+            var go = UiKit.Child(panel.Transform, "Difficulty" + i);
+            UiKit.Place(go, new Vector2(0.5f, 0.5f), new Vector2((i - 1) * 320, 0), new Vector2(300, 110));
+            var bg = go.AddComponent<Image>();
+            bg.Sprite = UiArt.Ui("button_secondary");
+            bg.Color = new Color(1, 1, 1, 0.55f);
+            var on = UiKit.Child(go.Transform, "On");
+            on.GetComponent<RectTransform>()!.Stretch();
+            var onImg = on.AddComponent<Image>();
+            onImg.Sprite = UiArt.Ui("button_primary");
+            onImg.RaycastTarget = false;
+            var label = ui.Label(go.Transform, "Label", keys[i], 46, bold: true);
+            label.GameObject.GetComponent<RectTransform>()!.Stretch();
+            var t = go.AddComponent<Toggle>();
+            t.TargetGraphic = bg;
+            t.Checkmark = onImg;
+            ctl.Difficulties[i] = t;
+        }
+    }
+
+    private static SongListControllerTemp List(RectTransform column, UiKit ui)
+    {
+        var viewport = UiKit.Child(column.Transform, "scrollTracks");
+        var vrt = viewport.GetComponent<RectTransform>()!;
+        vrt.AnchorMin = new Vector2(0.5f, 0);
+        vrt.AnchorMax = new Vector2(0.5f, 1);
+        vrt.Pivot = new Vector2(0.5f, 0.5f);
+        vrt.SizeDelta = new Vector2(980, -(390 + 290));
+        vrt.AnchoredPosition = new Vector2(0, (290 - 390) / 2f);
+        // Takes the wheel and drags over the whole list, gaps included.
+        viewport.AddComponent<Image>().Color = new Color(0, 0, 0, 0.001f);
+        viewport.AddComponent<RectMask>();
+        var scroll = viewport.AddComponent<ScrollView>();
+        scroll.Viewport = vrt;
+        scroll.ScrollSensitivity = ItemHeight * 0.75f;
+
+        var content = UiKit.Child(viewport.Transform, "SongListTracksParent");
+        var crt = content.GetComponent<RectTransform>()!;
+        crt.AnchorMin = new Vector2(0, 1);
+        crt.AnchorMax = new Vector2(1, 1);
+        crt.Pivot = new Vector2(0.5f, 1);
+        crt.SizeDelta = new Vector2(0, 0);
+        var layout = content.AddComponent<VerticalLayoutGroup>();
+        layout.Spacing = 18;
+        layout.PaddingTop = 8;
+        layout.PaddingBottom = 24;
+        layout.PaddingLeft = 10;
+        layout.PaddingRight = 10;
+        layout.FitToContent = true;
+        scroll.Content = crt;
+
+        var list = viewport.AddComponent<SongListControllerTemp>();
+        list.scrollTracks = scroll;
+        list.SongListTracksParent = content.Transform;
+        list.ToggleGroup = content.AddComponent<SongToggleGroup>();
+        list.bannerSlot = BannerSlot(content, ui);
+        return list;
+    }
+
+    // The house banner goes after the last song; the slot keeps its place in the list.
+    private static GameObject BannerSlot(GameObject content, UiKit ui)
+    {
+        var slot = UiKit.Child(content.Transform, "HouseBannerSlot");
+        slot.GetComponent<RectTransform>()!.SizeDelta = new Vector2(0, 150);
+        var img = slot.AddComponent<Image>();
+        img.Color = new Color(1, 1, 1, 0.06f);
+        img.RaycastTarget = false;
+        return slot;
+    }
+
+    /// <summary>One song row: the template the factory copies for every song.</summary>
+    public static Template ItemTemplate(UiKit ui) => new("Track", go =>
+    {
+        var rt = go.AddComponent<RectTransform>();
+        rt.SizeDelta = new Vector2(0, ItemHeight);
+        var bg = go.AddComponent<Image>();
+        bg.Sprite = UiArt.Ui("panel");
+        bg.Type = ImageType.Sliced;
+        bg.Border = new Vector4(48, 48, 48, 48);
+        bg.BorderScale = 0.6f;
+        bg.Color = ItemTint;
+        var item = go.AddComponent<SongTrackScriptZV2>();
+
+        var frame = UiKit.Child(go.Transform, "Selected");
+        frame.GetComponent<RectTransform>()!.Stretch();
+        var frameImg = frame.AddComponent<Image>();
+        frameImg.Sprite = bg.Sprite;
+        frameImg.Type = ImageType.Sliced;
+        frameImg.Border = bg.Border;
+        frameImg.BorderScale = 0.6f;
+        frameImg.Color = ItemSelected;
+        frameImg.RaycastTarget = false;
+        var toggle = go.AddComponent<Toggle>();
+        toggle.TargetGraphic = bg;
+        toggle.Checkmark = frameImg;
+        item.m_Toggle = toggle;
+
+        item.m_TxtSongName = Text(ui, go, "TxtSongName", 58, new Vector2(40, -28), new Vector2(560, 80), UiArt.Text, bold: true);
+        item.m_SongGenre = Text(ui, go, "SongGenre", 40, new Vector2(40, -112), new Vector2(330, 60), UiArt.TextDim);
+        item.m_SongDuration = Text(ui, go, "SongDuration", 40, new Vector2(380, -112), new Vector2(200, 60), UiArt.TextDim);
+        item.m_SongScore = Text(ui, go, "SongScore", 44, new Vector2(600, -112), new Vector2(220, 60), UiArt.Accent, bold: true);
+        item.trackStarsBar = Stars(go);
+
+        item.m_GoUnlocked = Overlay(go, "GoUnlocked", SongIcons.Tick, new Color(0.45f, 0.95f, 0.55f, 1));
+        var download = Overlay(go, "GoDownload", SongIcons.Download, UiArt.Accent);
+        item.m_GoDownload = download;
+        item.m_btnDownload = download.AddComponent<Button>();
+        item.m_txtDownload = Text(ui, download, "TxtDownload", 34, new Vector2(-20, -132), new Vector2(160, 50), UiArt.Accent, bold: true, align: TextAnchor.MiddleCenter);
+        var locked = Overlay(go, "GoLocked", SongIcons.Lock, new Color(1f, 0.72f, 0.35f, 1));
+        item.m_GoLocked = locked;
+        item.m_btnUnlock = locked.AddComponent<Button>();
+        item.m_txtPrice = Text(ui, locked, "TxtPrice", 36, new Vector2(-20, -132), new Vector2(160, 50), UiArt.Accent, bold: true, align: TextAnchor.MiddleCenter);
+    });
+
+    private static RichText Text(UiKit ui, GameObject parent, string name, float size, Vector2 topLeft, Vector2 box, Color color,
+        bool bold = false, TextAnchor align = TextAnchor.MiddleLeft)
+    {
+        var t = ui.Label(parent.Transform, name, "", size, align, bold, color, literal: true);
+        t.RaycastTarget = false;
+        UiKit.Place(t.GameObject, new Vector2(0, 1), topLeft, box, new Vector2(0, 1));
+        return t;
+    }
+
+    private static Image[] Stars(GameObject item)
+    {
+        var stars = new Image[3];
+        for (int i = 0; i < 3; i++)
+        {
+            var s = UiKit.Child(item.Transform, "Star" + i);
+            UiKit.Place(s, new Vector2(0, 1), new Vector2(585 + i * 58, -36), new Vector2(54, 54), new Vector2(0, 1));
+            var img = s.AddComponent<Image>();
+            img.Sprite = SongIcons.Star;
+            img.RaycastTarget = false;
+            stars[i] = img;
+        }
+        return stars;
+    }
+
+    // The right-hand end of a row: an icon (and a text under it, for the price or the progress).
+    private static GameObject Overlay(GameObject item, string name, Sprite icon, Color tint)
+    {
+        var go = UiKit.Child(item.Transform, name);
+        UiKit.Place(go, new Vector2(1, 0.5f), new Vector2(-30, 0), new Vector2(200, ItemHeight - 20), new Vector2(1, 0.5f));
+        var hit = go.AddComponent<Image>();
+        hit.Color = new Color(0, 0, 0, 0.001f);
+        var iconGo = UiKit.Child(go.Transform, "Icon");
+        UiKit.Place(iconGo, new Vector2(0.5f, 1), new Vector2(0, -14), new Vector2(100, 100), new Vector2(0.5f, 1));
+        var img = iconGo.AddComponent<Image>();
+        img.Sprite = icon;
+        img.Color = tint;
+        img.RaycastTarget = false;
+        go.SetActive(false);
+        return go;
+    }
+
+    private static GameObject Blocker(RectTransform column, string name)
+    {
+        var go = UiKit.Child(column.Transform, name);
+        go.GetComponent<RectTransform>()!.Stretch();
+        go.AddComponent<Image>().Color = new Color(0, 0, 0, 0.35f);
+        return go;
+    }
+
+    private static GameObject LoadingPanel(RectTransform column, UiKit ui)
+    {
+        var panel = ui.Panel(column.Transform, "pnlLoadingSongs", UiKit.Center, Vector2.Zero, new Vector2(700, 260));
+        var t = ui.Label(panel.Transform, "Label", "Loading", 60, bold: true);
+        t.GameObject.GetComponent<RectTransform>()!.Stretch();
+        return panel.GameObject;
+    }
+
+    /// <summary>The unlock popup: price, Unlock for coins, a free try for a rewarded video, close.</summary>
+    public static UnlockSongPopupController UnlockPopup(Scene scene, UiKit ui)
+    {
+        var root = scene.CreateObject("UnlockSongPopup");
+        var column = ui.PopupScreen(root, 20);
+        var panel = ui.Panel(column.Transform, "Panel", UiKit.Center, Vector2.Zero, new Vector2(900, 900));
+        var popup = root.AddComponent<UnlockSongPopupController>();
+        var lockIcon = UiKit.Child(panel.Transform, "Lock");
+        UiKit.Place(lockIcon, UiKit.Top, new Vector2(0, -60), new Vector2(150, 150), new Vector2(0.5f, 1));
+        var li = lockIcon.AddComponent<Image>();
+        li.Sprite = SongIcons.Lock;
+        li.Color = UiArt.Accent;
+        var title = ui.Label(panel.Transform, "Title", "UnlockSong", 64, bold: true, color: UiArt.Accent);
+        UiKit.Place(title.GameObject, UiKit.Top, new Vector2(0, -270), new Vector2(780, 100));
+        popup.txtSongPrice = ui.Label(panel.Transform, "txtSongPrice", "", 54, literal: true);
+        UiKit.Place(popup.txtSongPrice.GameObject, UiKit.Top, new Vector2(0, -370), new Vector2(780, 90));
+        popup.btnUnlock = ui.Button(panel.Transform, "btnUnlock", "Unlock", UiKit.Bottom, new Vector2(0, 260), new Vector2(640, 160), ButtonStyle.Positive);
+        popup.btnTryFree = ui.Button(panel.Transform, "btnTryFree", "TryFree", UiKit.Bottom, new Vector2(0, 80), new Vector2(640, 160), ButtonStyle.Secondary);
+        popup.btnClose = ui.RoundButton(panel.Transform, "btnClose", "close", new Vector2(1, 1), new Vector2(-70, -70), 110);
+        root.SetActive(false);
+        return popup;
+    }
+}

@@ -1,0 +1,62 @@
+using System.Globalization;
+using ZV.Platform.UI;
+
+namespace ZV.Game.Songs;
+
+/// <summary>Offers a locked song for its price in coins or for a rewarded video.</summary>
+public class UnlockSongPopupController : BaseBehaviour
+{
+    public RichText? txtSongPrice;
+    public Button? btnUnlock;
+    public Button? btnTryFree;
+    public Button? btnClose;
+    private Action<PlaylistTrackData>? m_onWantsToBuyClick;
+    private Action<PlaylistTrackData>? m_onTryFreeClick;
+    private PlaylistTrackData? m_trackListInfo;
+
+    public PlaylistTrackData? Song => m_trackListInfo;
+    public bool IsShown => GameObject.ActiveSelf;
+
+    protected override void Awake()
+    {
+        btnUnlock?.OnClick.AddListener(btnUnlock_click);
+        btnTryFree?.OnClick.AddListener(btnTryFree_click);
+        btnClose?.OnClick.AddListener(Hide);
+    }
+
+    public void SetCallBacks(Action<PlaylistTrackData> onBuy, Action<PlaylistTrackData> onTryFree)
+    {
+        m_onWantsToBuyClick = onBuy;
+        m_onTryFreeClick = onTryFree;
+    }
+
+    public void Show(PlaylistTrackData track)
+    {
+        m_trackListInfo = track;
+        if (txtSongPrice != null)
+            txtSongPrice.Text = string.Format(CultureInfo.InvariantCulture, m_localizationManager.GetText("Buy {0}"), track.TrackListInfo.price);
+        GameObject.SetActive(true);
+    }
+
+    public void Hide() => GameObject.SetActive(false);
+
+    public void btnUnlock_click()
+    {
+        SfxController.PlaySoundButton();
+        Hide();
+        if (m_trackListInfo == null) return;
+        if (m_saveData.GetCoins() < m_trackListInfo.TrackListInfo.price)
+        {
+            SceneFlowManager.ChangeScene(Consts.Scenes.Store);
+            return;
+        }
+        m_onWantsToBuyClick?.Invoke(m_trackListInfo);
+    }
+
+    public void btnTryFree_click()
+    {
+        SfxController.PlaySoundButton();
+        Hide();
+        if (m_trackListInfo != null) m_onTryFreeClick?.Invoke(m_trackListInfo);
+    }
+}

@@ -145,6 +145,8 @@ public class MP3FileHandlerComponent : BaseBehaviour
     private void OnFilesDropped(IReadOnlyList<string> paths)
     {
         if (m_action is not MP3FilePicker picker || m_localSongsDataBase == null || m_playlistManager == null) return;
+        // An open file browser picks a dropped file itself.
+        if (World.Services.Get<ZV.Game.Native.Overlay.NativeOverlay>() is { FileBrowser.IsOpen: true }) return;
         foreach (var path in paths)
         {
             if (!OwnSongPlay.IsAudioFile(path) || RegularFile.Refusal(path) is { } why)

@@ -92,14 +92,22 @@ public class SongListController : BaseBehaviour
     {
         m_RefreshButton?.SetActive(false);
         m_AddButton?.SetActive(false);
-        if (lblTitle != null) lblTitle.Text = m_localizationManager.GetText("Classic");
+        SetTitle("Classic");
     }
 
     public virtual void LocalStart()
     {
         m_RefreshButton?.SetActive(true);
         m_AddButton?.SetActive(true);
-        if (lblTitle != null) lblTitle.Text = m_localizationManager.GetText("Local");
+        SetTitle("Local");
+    }
+
+    // The heading's localiser would put its own key back when it starts.
+    private void SetTitle(string key)
+    {
+        if (lblTitle == null) return;
+        if (lblTitle.GameObject.GetComponent<LocalizedRichText>() is { } localized) localized.key = key;
+        lblTitle.Text = m_localizationManager.GetText(key);
     }
 
     private IEnumerator LoadListTask()
@@ -259,6 +267,8 @@ public class SongListController : BaseBehaviour
     protected override void Update()
     {
         var input = Input;
+        // The file browser above the list takes its own keys.
+        if (World.Services.Get<ZV.Game.Native.Overlay.NativeOverlay>() is { FileBrowser.IsOpen: true }) return;
         bool popup = unlockSongPopup != null && unlockSongPopup.IsShown;
         if ((input.GetKeyDown(Key.Escape) || input.GetKeyDown(Key.Backspace)) && IsEnableCancelButton && !(pnlBlockUI?.ActiveSelf ?? false))
         {

@@ -58,6 +58,36 @@ public sealed class DriveTests : IDisposable
         Assert.True(third.ExitCode == 0, third.Stdout + third.Stderr);
     }
 
+    [Fact]
+    public void A_headless_drive_binds_fret_keys_and_escape_cancels_a_pending_bind()
+    {
+        const string script = """
+            wait-scene SplashInner
+            click AcceptAndPlay
+            click CloseButton 20
+            wait-scene Menu
+            click btnSettings
+            wait-scene Settings
+            # Right belongs to the third fret's second key: the two swap
+            click btnFretKey1
+            key Right
+            expect-text Right
+            click btnFretKey2
+            key Escape
+            # still on the screen after the cancelled bind
+            click btnFretKey3
+            key 1
+            key Escape
+            wait-scene Menu
+            quit
+            """;
+        var data = Path.Combine(_dir, "data");
+        var r = ZvstageProcess.Run(["--headless", "--drive", Script("keys.txt", script), "--data-dir", data]);
+        Assert.True(r.ExitCode == 0, $"exit code {r.ExitCode}\n{r.Stdout}\n{r.Stderr}");
+        var settings = new ZV.Platform.StoredSettings(Path.Combine(data, "settings.json"));
+        Assert.Equal("Right Digit2 Digit1 Left Down Digit3", settings.GetString("FretKeys"));
+    }
+
     [Theory]
     [InlineData("fly away\n", "unknown step 'fly'")]
     [InlineData("wait soon\n", "wait: expects seconds")]

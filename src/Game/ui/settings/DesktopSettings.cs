@@ -119,3 +119,102 @@ public class DesktopSettingsController : BaseBehaviour
         if (languageLabel != null) languageLabel.Text = m_localizationManager.GetText("LanguageName");
     }
 }
+
+/// <summary>The fret keys as stored in "FretKeys": six key names, lanes 0..2 then a second set.</summary>
+public static class FretKeySettings
+{
+    public static Key[] Load(World w) => FretKeyBindings.ParseKeys(w.Settings.GetString(FretKeyBindings.SettingKey, ""), out _);
+
+    public static void Store(World w, Key[] keys)
+    {
+        w.Settings.SetString(FretKeyBindings.SettingKey, string.Join(' ', keys));
+        w.Settings.Save();
+    }
+
+    /// <summary>Puts <paramref name="key"/> on <paramref name="lane"/>'s first key; a slot already holding it takes the old key, so all six stay different.</summary>
+    public static Key[] Rebind(Key[] keys, int lane, Key key)
+    {
+        var next = (Key[])keys.Clone();
+        if (lane < 0 || lane >= 3 || key == Key.None || !Enum.IsDefined(key)) return next;
+        int used = Array.IndexOf(next, key);
+        if (used >= 0) next[used] = next[lane];
+        next[lane] = key;
+        return next;
+    }
+
+    /// <summary>The short name shown on a key button.</summary>
+    public static string Label(Key k) => k switch
+    {
+        >= Key.Digit0 and <= Key.Digit9 => ((int)(k - Key.Digit0)).ToString(),
+        >= Key.Keypad0 and <= Key.Keypad9 => "Num " + (int)(k - Key.Keypad0),
+        _ => k.ToString(),
+    };
+}
+
+/// <summary>The fret-key buttons and the audio offset of the settings screen.</summary>
+public class FretKeysSettingsController : BaseBehaviour
+{
+    public Button?[] fretButtons = new Button?[3];
+    public RichText?[] fretLabels = new RichText?[3];
+    public RichText? offsetLabel;
+    public AudioCalibrationPopup? calibration;
+    private int m_pending = -1;
+    private int m_lastCaptureFrame = -1;
+
+    /// <summary>True while a key is awaited, and in the frame the awaited key came: the screen leaves that key alone.</summary>
+    public bool TakesKeys => m_pending >= 0 || m_lastCaptureFrame == World.Time.FrameCount;
+
+    protected override void Start()
+    {
+        ShowKeys();
+        ShowOffset(World.Settings.GetInt(ZV.Platform.Audio.AudioMixer.OffsetSettingKey, 0));
+        calibration?.Hide();
+        if (calibration != null) calibration.OnKept += ShowOffset;
+    }
+
+    public void btnFretKey1_Click() => BeginBind(0);
+    public void btnFretKey2_Click() => BeginBind(1);
+    public void btnFretKey3_Click() => BeginBind(2);
+
+    public void btnCalibrate_Click()
+    {
+        SfxController.PlaySoundButton();
+        m_pending = -1;
+        ShowKeys();
+        calibration?.Show();
+    }
+
+    private void BeginBind(int lane)
+    {
+        SfxController.PlaySoundButton();
+        m_pending = lane;
+        ShowKeys();
+        if (fretLabels[lane] is { } l) l.Text = m_localizationManager.GetText("PressAKey");
+    }
+
+    protected override void Update()
+    {
+        if (m_pending < 0) return;
+        foreach (var k in Enum.GetValues<Key>())
+        {
+            if (k == Key.None || !Input.GetKeyDown(k)) continue;
+            m_lastCaptureFrame = World.Time.FrameCount;
+            if (k != Key.Escape) FretKeySettings.Store(World, FretKeySettings.Rebind(FretKeySettings.Load(World), m_pending, k));
+            m_pending = -1;
+            ShowKeys();
+            return;
+        }
+    }
+
+    private void ShowKeys()
+    {
+        var keys = FretKeySettings.Load(World);
+        for (int i = 0; i < 3; i++)
+            if (fretLabels[i] is { } l) l.Text = FretKeySettings.Label(keys[i]);
+    }
+
+    private void ShowOffset(int ms)
+    {
+        if (offsetLabel != null) offsetLabel.Text = AudioCalibration.Format(ms);
+    }
+}

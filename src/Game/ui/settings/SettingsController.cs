@@ -17,6 +17,7 @@ public class SettingsController : BaseBehaviour
     public PopupController? popupRevoke;
     public GameObject? line;
     public GameObject? vibratorComponent;
+    public FretKeysSettingsController? fretKeys;
 
     protected override void Start()
     {
@@ -79,6 +80,7 @@ public class SettingsController : BaseBehaviour
     {
         if (!(Input.GetKeyDown(Key.Escape) || Input.GetKeyDown(Key.Backspace))) return;
         if (popupRevoke != null && popupRevoke.IsVisible) return;
+        if (fretKeys != null && (fretKeys.TakesKeys || fretKeys.calibration is { IsVisible: true })) return;
         if (m_popupsManager.IsPopupShwonOnThisFrame) return;
         GoToMainMenu();
     }

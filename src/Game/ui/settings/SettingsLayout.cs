@@ -5,8 +5,8 @@ namespace ZV.Game.UI;
 /// <summary>The settings screen: the skin chooser on top, then one row per setting, then the policy and consent links.</summary>
 public static class SettingsLayout
 {
-    private const float RowStep = 112;
-    private const float RowHeight = 100;
+    private const float RowStep = 90;
+    private const float RowHeight = 82;
 
     public static void Build(Scene scene, UiKit ui)
     {
@@ -28,8 +28,13 @@ public static class SettingsLayout
         LanguageRow(ui, column, desktop, ref y);
         SwitchRow(ui, column, "fullscreenSwitch", "FullScreen", ref y, s => { desktop.fullscreenSwitch = s; s.SetOnSwitch(desktop.OnFullscreenSwitched); });
         SwitchRow(ui, column, "vsyncSwitch", "VSync", ref y, s => { desktop.vsyncSwitch = s; s.SetOnSwitch(desktop.OnVSyncSwitched); });
+        var keys = column.GameObject.AddComponent<FretKeysSettingsController>();
+        settings.fretKeys = keys;
+        FretKeysRow(ui, column, keys, ref y);
+        OffsetRow(ui, column, keys, ref y);
         Links(ui, column, settings, y);
         settings.popupRevoke = RevokePopup(ui, column);
+        keys.calibration = CalibrationPopup(ui, column);
     }
 
     private static void SkinChooserPanel(UiKit ui, RectTransform column)
@@ -87,6 +92,55 @@ public static class SettingsLayout
         ui.RoundButton(row.Transform, "btnLanguageNext", "next", new Vector2(1, 0.5f), new Vector2(-70, 0), 84)
             .OnClick.AddListener(desktop.btnLanguageNext_Click);
         y -= RowStep;
+    }
+
+    private static void FretKeysRow(UiKit ui, RectTransform column, FretKeysSettingsController keys, ref float y)
+    {
+        var row = ui.Row(column.Transform, "FretKeysRow", "KeyBindings", y, RowHeight, labelWidth: 300);
+        Action[] handlers = { keys.btnFretKey1_Click, keys.btnFretKey2_Click, keys.btnFretKey3_Click };
+        for (int i = 0; i < 3; i++)
+        {
+            var b = ui.Button(row.Transform, "btnFretKey" + (i + 1), "", new Vector2(1, 0.5f), new Vector2(-110 - (2 - i) * 175, 0),
+                new Vector2(160, 68), ButtonStyle.Secondary, literal: true);
+            b.OnClick.AddListener(handlers[i]);
+            keys.fretButtons[i] = b;
+            keys.fretLabels[i] = b.GameObject.Transform.Find("Label")?.GameObject.GetComponent<RichText>();
+        }
+        y -= RowStep;
+    }
+
+    private static void OffsetRow(UiKit ui, RectTransform column, FretKeysSettingsController keys, ref float y)
+    {
+        var row = ui.Row(column.Transform, "AudioOffsetRow", "AudioOffset", y, RowHeight, labelWidth: 300);
+        keys.offsetLabel = ui.Label(row.Transform, "AudioOffsetValue", "", 44, bold: true, color: UiArt.Accent, literal: true);
+        UiKit.Place(keys.offsetLabel.GameObject, new Vector2(1, 0.5f), new Vector2(-440, 0), new Vector2(200, 68), new Vector2(0.5f, 0.5f));
+        ui.Button(row.Transform, "btnCalibrate", "Calibrate", new Vector2(1, 0.5f), new Vector2(-40, 0), new Vector2(280, 68), ButtonStyle.Secondary)
+            .OnClick.AddListener(keys.btnCalibrate_Click);
+        y -= RowStep;
+    }
+
+    private static AudioCalibrationPopup CalibrationPopup(UiKit ui, RectTransform column)
+    {
+        var root = UiKit.Child(column.Transform, "CalibrationPopup");
+        root.GetComponent<RectTransform>()!.Stretch();
+        root.AddComponent<Image>().Color = UiArt.Shade;
+        var popup = root.AddComponent<AudioCalibrationPopup>();
+        var panel = ui.Panel(root.Transform, "Panel", UiKit.Center, Vector2.Zero, new Vector2(900, 900));
+        var title = ui.Label(panel.Transform, "Title", "CalibrationTitle", 64, bold: true, color: UiArt.Accent);
+        UiKit.Place(title.GameObject, UiKit.Top, new Vector2(0, -110), new Vector2(780, 120));
+        var text = ui.Label(panel.Transform, "Message", "CalibrationText", 42, TextAnchor.UpperCenter);
+        UiKit.Place(text.GameObject, UiKit.Top, new Vector2(0, -240), new Vector2(780, 140));
+        popup.progressLabel = ui.Label(panel.Transform, "Progress", "", 96, bold: true, color: UiArt.Accent, literal: true);
+        UiKit.Place(popup.progressLabel.GameObject, UiKit.Top, new Vector2(0, -380), new Vector2(600, 120));
+        popup.resultLabel = ui.Label(panel.Transform, "Result", "", 44, literal: true);
+        UiKit.Place(popup.resultLabel.GameObject, UiKit.Top, new Vector2(0, -505), new Vector2(780, 90));
+        popup.btnCalibrationKeep = ui.Button(panel.Transform, "btnCalibrationKeep", "Keep", new Vector2(0.5f, 0), new Vector2(-200, 140), new Vector2(380, 150));
+        popup.btnCalibrationKeep.OnClick.AddListener(popup.btnCalibrationKeep_Click);
+        popup.btnCalibrationRetry = ui.Button(panel.Transform, "btnCalibrationRetry", "Retry", new Vector2(0.5f, 0), new Vector2(-200, 140), new Vector2(380, 150));
+        popup.btnCalibrationRetry.OnClick.AddListener(popup.btnCalibrationRetry_Click);
+        ui.Button(panel.Transform, "btnCalibrationCancel", "Cancel", new Vector2(0.5f, 0), new Vector2(200, 140), new Vector2(380, 150), ButtonStyle.Secondary)
+            .OnClick.AddListener(popup.btnCalibrationCancel_Click);
+        return popup;
     }
 
     private static void Links(UiKit ui, RectTransform column, SettingsController settings, float y)

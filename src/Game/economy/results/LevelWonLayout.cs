@@ -27,8 +27,13 @@ public static class LevelWonLayout
         screen.comboStatsPanel = Grades(column, ui, screen);
         screen.buttonsPanel = Buttons(column, ui, screen);
         screen.m_CollectCoinsPopup = CollectPopup(scene, ui);
-        var rate = scene.CreateObject("RatePopup");
-        screen.ratePopup = RatePopupLayout.Build(rate);
+        // Each popup gets its own canvas above the results, the offer above the rating prompt.
+        var rateCanvas = scene.CreateObject("RatePopupCanvas");
+        EconomyUi.Overlay(rateCanvas, 20);
+        screen.ratePopup = RatePopupLayout.Build(rateCanvas.CreateChild("RatePopup"));
+        var offerCanvas = scene.CreateObject("LimitedOfferCanvas");
+        EconomyUi.Overlay(offerCanvas, 25);
+        screen.limitedOfferParent = offerCanvas.Transform;
         return screen;
     }
 

@@ -25,18 +25,27 @@ public abstract class LevelWonUIController : BaseBehaviour
     public Button? btnRestart;
     public Button? btnNext;
 
+    /// <summary>Where the limited-offer popup is created: a canvas above the results.</summary>
+    public Transform? limitedOfferParent;
+
     protected LimitedOfferChecker? m_limitedOfferChecker;
+    protected TemplateFactory<LimitedOfferPopup>? m_limitedOfferFactory;
     protected IAdsImplementation m_adsImplementation = null!;
 
     public bool Persisted { get; private set; }
     public bool Finished { get; private set; }
     public TimingSummary Timing { get; private set; }
 
-    public void Construct(IAdsImplementation adsImplementation, [InjectOptional] LimitedOfferChecker? limitedOfferChecker)
+    public void Construct(IAdsImplementation adsImplementation, [InjectOptional] LimitedOfferChecker? limitedOfferChecker,
+        [InjectOptional] TemplateFactory<LimitedOfferPopup>? limitedOfferFactory = null)
     {
         m_adsImplementation = adsImplementation;
         m_limitedOfferChecker = limitedOfferChecker;
+        m_limitedOfferFactory = limitedOfferFactory;
     }
+
+    /// <summary>The limited-offer popup this screen opened, if any.</summary>
+    public LimitedOfferPopup? LimitedOffer { get; private set; }
 
     public abstract void SetComboPerfectText(string text);
     public abstract void SetComboGoodText(string text);
@@ -121,12 +130,22 @@ public abstract class LevelWonUIController : BaseBehaviour
         if (scoreText != null) scoreText.Text = score.ToString(CultureInfo.InvariantCulture);
     }
 
-    private void onHidePopupCoins()
+    /// <summary>The end of the results: the rating prompt decides itself; the offer check runs, then maybe the offer.</summary>
+    public void onHidePopupCoins()
     {
+        if (Finished) return;
         Finished = true;
         ratePopup?.Show();
-        if (m_limitedOfferChecker != null && m_limitedOfferChecker.CheckLimitedOffer() && m_limitedOfferChecker.IsShowLimitedOfferPopup())
-            World.Log.Info("Limited offer due after the results");
+        if (m_limitedOfferChecker == null) return;
+        // The check moves a running or waiting offer on; its answer does not gate the start of a new one.
+        m_limitedOfferChecker.CheckLimitedOffer();
+        if (!m_limitedOfferChecker.IsShowLimitedOfferPopup()) return;
+        if (m_limitedOfferFactory == null)
+        {
+            World.Log.Error("Limited offer due but no popup to show it");
+            return;
+        }
+        LimitedOffer = limitedOfferParent != null ? m_limitedOfferFactory.Create(limitedOfferParent) : m_limitedOfferFactory.Create();
     }
 
     public void GoToMenu()
@@ -153,6 +172,7 @@ public abstract class LevelWonUIController : BaseBehaviour
         if (!(Input.GetKeyDown(Key.Escape) || Input.GetKeyDown(Key.Backspace))) return;
         if (ratePopup != null && ratePopup.IsShown) return;
         if (m_CollectCoinsPopup != null && m_CollectCoinsPopup.IsShown) return;
+        if (LimitedOffer != null && !LimitedOffer.IsDestroyed) return;
         GoToMenu();
     }
 }

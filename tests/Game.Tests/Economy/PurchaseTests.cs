@@ -29,7 +29,8 @@ public class PurchaseTests : IDisposable
     [InlineData(IAPSkuCodes.Coins400, 1, 400, true, false)]
     [InlineData(IAPSkuCodes.Coins400, 2, 800, true, false)]
     [InlineData(IAPSkuCodes.Coins400, 3, 1200, true, false)]
-    [InlineData(IAPSkuCodes.RemoveAds, 1, 0, false, false)]
+    [InlineData(IAPSkuCodes.RemoveAds, 1, 0, true, false)]
+    [InlineData(IAPSkuCodes.RemoveAds, 2, 0, true, false)]
     [InlineData(IAPSkuCodes.StartedPack, 1, 400, true, true)]
     [InlineData(IAPSkuCodes.StartedPack, 2, 400, true, true)]
     [InlineData("com.example.unknown", 1, 0, false, false)]
@@ -51,6 +52,18 @@ public class PurchaseTests : IDisposable
         var disk = rig.OnDisk();
         Assert.Equal(coins, disk.coins);
         Assert.Equal(unlocked, disk.isSongsUnlock);
+    }
+
+    [Fact]
+    public void Buying_no_ads_alone_takes_the_ads_away_in_this_run_and_the_next()
+    {
+        var rig = Rig();
+        Assert.False(ZV.Game.Ads.AdsImplementation.AdFreeBought(rig.Settings));
+        rig.Purchases(new IAPFacade.IAPEditorFacade()).Purchase(IAPSkuCodes.RemoveAds);
+        Assert.True(ZV.Game.Ads.AdsImplementation.AdFreeBought(rig.Settings));
+        rig = Rig();
+        Assert.True(ZV.Game.Ads.AdsImplementation.AdFreeBought(rig.Settings));
+        Assert.Equal(0, rig.Data.GetCoins());
     }
 
     [Fact]

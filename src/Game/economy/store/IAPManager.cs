@@ -125,6 +125,10 @@ public class IAPManager : BaseObject, IIAPMAnager, IInitializable
                 }
                 if (productId == IAPSkuCodes.StartedPack) m_saveData.PlayerValues.isSongsUnlock = true;
                 break;
+            case IAPSkuCodes.RemoveAds:
+                // No coins: the recorded purchase is what the ads service reads to stop interstitials and banners.
+                if (!PurchasedProducts.Record(_settings, productId)) _log?.Info("Purchase already granted: " + productId);
+                return true;
             default:
                 return false;
         }

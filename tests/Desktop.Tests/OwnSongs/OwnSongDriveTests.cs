@@ -61,5 +61,19 @@ public sealed class OwnSongDriveTests : IDisposable
         int d = values.difficultySelected;
         Assert.True(result.Score[d] > 0, "no best score saved for the own song");
         Assert.True(result.Stars[d] > 0, "no stars saved for the own song");
+
+        // The next run (the menu's follow-us popup is hidden first): the list opens without a first search; Refresh finds a song put in the music folder since.
+        var found = Path.Combine(home, "Music", "found later.mp3");
+        File.Copy(Fixture(), found);
+        var again = Path.Combine(_dir, "again.drive");
+        File.WriteAllLines(again, [
+            "wait-scene Menu 60", "click Hide", "click btnPlay", "wait-scene ModeSelection",
+            "click btn_Local", "wait-scene ClassicMusicSelection 60", "expect-text drums",
+            "click btnRefresh", "expect-text found later 30", "quit"]);
+        r = ZvstageProcess.Run(["--headless", "--data-dir", Path.Combine(_dir, "data"), "--drive", again], env, timeoutSeconds: 180);
+        Assert.True(r.ExitCode == 0, r.Stdout[Math.Max(0, r.Stdout.Length - 3000)..] + r.Stderr);
+        values = SaveData.Read(File.ReadAllText(Path.Combine(_dir, "data", SaveData.FileName)), isSealed: true);
+        Assert.Equal([Path.GetFullPath(song), found], values.lstLocalSongs!.Select(x => x.path));
+        Assert.Contains(values.songsInfo!, s => s.Code == own.code && s.Score[d] == result.Score[d]);
     }
 }

@@ -132,7 +132,8 @@ public class MP3FileHandlerComponent : BaseBehaviour
     {
         m_button?.OnClick.AddListener(ClickExecuteAction);
         // Songs dropped on the window are picked too, while the Add button is on screen.
-        if (m_action is MP3FilePicker && World.Services.Get<ZV.Platform.SystemPorts.DroppedFiles>() is { } drops) drops.Dropped += OnFilesDropped;
+        // The action may be set after the component is enabled: the handler checks it per drop.
+        if (World.Services.Get<ZV.Platform.SystemPorts.DroppedFiles>() is { } drops) drops.Dropped += OnFilesDropped;
     }
 
     protected override void OnDisable()
@@ -144,6 +145,8 @@ public class MP3FileHandlerComponent : BaseBehaviour
     private void OnFilesDropped(IReadOnlyList<string> paths)
     {
         if (m_action is not MP3FilePicker picker || m_localSongsDataBase == null || m_playlistManager == null) return;
+        // An open file browser picks a dropped file itself.
+        if (World.Services.Get<ZV.Game.Native.Overlay.NativeOverlay>() is { FileBrowser.IsOpen: true }) return;
         foreach (var path in paths)
         {
             if (!OwnSongPlay.IsAudioFile(path) || RegularFile.Refusal(path) is { } why)

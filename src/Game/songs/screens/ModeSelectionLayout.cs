@@ -11,6 +11,7 @@ public static class ModeSelectionLayout
         var column = ui.Screen(scene, "ModeSelectionCanvas");
         ui.Heading(column, "ChooseMode");
         var screen = column.GameObject.AddComponent<ModeSelectionUIController>();
+        screen.FirstLocalSearch = column.GameObject.AddComponent<LocalFirstSearch>().Run;
         ui.RoundButton(column.Transform, "btnBack", "back", new Vector2(0, 1), new Vector2(110, -150), 130).OnClick.AddListener(screen.GoToMenu);
         screen.m_ButtonClassic = ModeCard(column, ui, "btnClassic", "Classic", "ClassicText", new Vector2(0, 260), ButtonStyle.Primary);
         screen.m_ButtonLocal = ModeCard(column, ui, "btn_Local", "Local", "LocalText", new Vector2(0, -200), ButtonStyle.Secondary);

@@ -25,6 +25,8 @@ public class SongListController : BaseBehaviour
     public RichText? lblTitle;
     public UnlockSongPopupController? unlockSongPopup;
     public SongListControllerTemp m_listController = null!;
+    protected MP3FileHandlerComponent? m_refreshAction;
+    protected MP3FileHandlerComponent? m_addAction;
 
     protected MusicPlayer m_musicPlayer = null!;
     protected IAdsImplementation m_adsImplementation = null!;
@@ -55,6 +57,11 @@ public class SongListController : BaseBehaviour
         btnBack?.OnClick.AddListener(BtnBack_click);
         btnPlay?.OnClick.AddListener(BtnPlay_click);
         btnRefresh?.OnClick.AddListener(BtnRefresh_click);
+        btnAdd?.OnClick.AddListener(BtnAdd_click);
+        m_refreshAction ??= btnRefresh?.GameObject.GetComponent<MP3FileHandlerComponent>();
+        m_addAction ??= btnAdd?.GameObject.GetComponent<MP3FileHandlerComponent>();
+        m_refreshAction?.AddOnCompleteListener(refreshAction_onComplete);
+        m_addAction?.AddOnCompleteListener(addAction_onComplete);
         m_sessionData.Data.isInterRewardedEarned = false;
         SetPlayEnabled(false);
         pnlLoadingSongs?.SetActive(false);
@@ -67,6 +74,9 @@ public class SongListController : BaseBehaviour
         btnBack?.OnClick.RemoveListener(BtnBack_click);
         btnPlay?.OnClick.RemoveListener(BtnPlay_click);
         btnRefresh?.OnClick.RemoveListener(BtnRefresh_click);
+        btnAdd?.OnClick.RemoveListener(BtnAdd_click);
+        m_refreshAction?.RemoveOnCompleteListener(refreshAction_onComplete);
+        m_addAction?.RemoveOnCompleteListener(addAction_onComplete);
         if (m_musicPlayer.Exists()) m_musicPlayer.Stop();
     }
 
@@ -82,14 +92,22 @@ public class SongListController : BaseBehaviour
     {
         m_RefreshButton?.SetActive(false);
         m_AddButton?.SetActive(false);
-        if (lblTitle != null) lblTitle.Text = m_localizationManager.GetText("Classic");
+        SetTitle("Classic");
     }
 
     public virtual void LocalStart()
     {
         m_RefreshButton?.SetActive(true);
         m_AddButton?.SetActive(true);
-        if (lblTitle != null) lblTitle.Text = m_localizationManager.GetText("Local");
+        SetTitle("Local");
+    }
+
+    // The heading's localiser would put its own key back when it starts.
+    private void SetTitle(string key)
+    {
+        if (lblTitle == null) return;
+        if (lblTitle.GameObject.GetComponent<LocalizedRichText>() is { } localized) localized.key = key;
+        lblTitle.Text = m_localizationManager.GetText(key);
     }
 
     private IEnumerator LoadListTask()
@@ -222,13 +240,35 @@ public class SongListController : BaseBehaviour
         Unselect();
         pnlBlockUI?.SetActive(true);
         pnlLoadingSongs?.SetActive(true);
+        // The search runs from the same button and loads the list again when it completes.
+        if (m_refreshAction != null) return;
         m_playlistManager.ReloadLocalPlaylist();
+        LoadList();
+    }
+
+    /// <summary>Add: the picker on the same button does the work; its completion selects the new song.</summary>
+    public void BtnAdd_click() { }
+
+    private void refreshAction_onComplete(object? result)
+    {
+        if (!this.Exists()) return;
+        if (result == null) NativeBridge.ShowToast(m_localizationManager.GetText("Retry"));
+        LoadList();
+    }
+
+    private void addAction_onComplete(object? result)
+    {
+        if (!this.Exists() || result is not PlaylistTrackData track) return;
+        Unselect();
+        m_listController.SelectedTrack = track;
         LoadList();
     }
 
     protected override void Update()
     {
         var input = Input;
+        // The file browser above the list takes its own keys.
+        if (World.Services.Get<ZV.Game.Native.Overlay.NativeOverlay>() is { FileBrowser.IsOpen: true }) return;
         bool popup = unlockSongPopup != null && unlockSongPopup.IsShown;
         if ((input.GetKeyDown(Key.Escape) || input.GetKeyDown(Key.Backspace)) && IsEnableCancelButton && !(pnlBlockUI?.ActiveSelf ?? false))
         {

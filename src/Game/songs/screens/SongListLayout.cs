@@ -44,7 +44,13 @@ public static class SongListLayout
         installer.m_trackTemplate = ItemTemplate(ui);
 
         screen.btnPlay = ui.Button(column.Transform, "btnPlay", "Play", UiKit.Bottom, new Vector2(0, 150), new Vector2(640, 170), ButtonStyle.Positive);
-        var refresh = ui.RoundButton(column.Transform, "btnRefresh", "next", new Vector2(1, 0), new Vector2(-120, 150), 130);
+        // Local mode only: Add picks one file (or takes dropped ones), Refresh searches the music folder.
+        var add = ui.Button(column.Transform, "btnAdd", "AddSong", UiKit.Bottom, new Vector2(-235, 318), new Vector2(430, 120), ButtonStyle.Secondary);
+        add.GameObject.AddComponent<MP3FileHandlerComponent>().m_action = new MP3FilePicker();
+        screen.btnAdd = add;
+        screen.m_AddButton = add.GameObject;
+        var refresh = ui.Button(column.Transform, "btnRefresh", "SearchSongs", UiKit.Bottom, new Vector2(235, 318), new Vector2(430, 120), ButtonStyle.Secondary);
+        refresh.GameObject.AddComponent<MP3FileHandlerComponent>().m_action = new MP3FileSearch();
         screen.btnRefresh = refresh;
         screen.m_RefreshButton = refresh.GameObject;
 

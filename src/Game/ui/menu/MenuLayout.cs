@@ -41,16 +41,35 @@ public static class MenuLayout
     private static void Buttons(UiKit ui, RectTransform column, MenuUIControllerZV2 menu)
     {
         var c = column.Transform;
-        ui.Button(c, "btnPlay", "Play", UiKit.Center, new Vector2(0, 40), new Vector2(720, 220), ButtonStyle.Positive)
+        ui.Button(c, "btnPlay", "Play", UiKit.Center, new Vector2(0, 100), new Vector2(720, 220), ButtonStyle.Positive)
             .OnClick.AddListener(menu.btnPlay_Click);
-        ui.Button(c, "btnSettings", "Settings", UiKit.Center, new Vector2(0, -190), new Vector2(620, 170))
+        ui.Button(c, "btnSettings", "Settings", UiKit.Center, new Vector2(0, -115), new Vector2(620, 160))
             .OnClick.AddListener(menu.btnSettings_Click);
-        var store = ui.Button(c, "btnStore", "Store", UiKit.Center, new Vector2(0, -380), new Vector2(620, 170));
+        var store = ui.Button(c, "btnStore", "Store", UiKit.Center, new Vector2(0, -290), new Vector2(620, 160));
         store.GameObject.AddComponent<OpenSceneComponent>().m_action = new OpenShopScene();
-        ui.Button(c, "btnFreeCoins", "FreeCoins", UiKit.Center, new Vector2(0, -570), new Vector2(620, 170), ButtonStyle.Secondary)
+        ui.Button(c, "btnFreeCoins", "FreeCoins", UiKit.Center, new Vector2(0, -465), new Vector2(620, 160), ButtonStyle.Secondary)
             .OnClick.AddListener(menu.btnFreeCoins_Click);
-        var social = ui.Button(c, "btnSocial", "FollowUs", UiKit.Bottom, new Vector2(0, 170), new Vector2(480, 140), ButtonStyle.Secondary);
+        var social = ui.Button(c, "btnSocial", "FollowUs", UiKit.Bottom, new Vector2(0, 295), new Vector2(460, 100), ButtonStyle.Secondary);
         social.GameObject.AddComponent<OpenPopupSceneComponent>().m_action = new OpenSocialPopupScene();
+        // The row of links along the bottom edge.
+        (string name, string key, Action click)[] links =
+        {
+            ("btnLike", "MenuLike", menu.btnLike_Click), ("btnShare", "MenuShare", menu.btnShare_Click),
+            ("btnInstagram", "MenuInstagram", menu.btnInstagram_click), ("btnMoreGames", "MenuMoreGames", menu.btnMoreGames_Click),
+            ("btnRate", "MenuRate", menu.btnRate_Click),
+        };
+        // Kept above the bottom banner.
+        for (int i = 0; i < links.Length; i++)
+        {
+            var b = ui.Button(c, links[i].name, links[i].key, UiKit.Bottom, new Vector2((i - 2) * 208, 180), new Vector2(200, 100), ButtonStyle.Secondary);
+            b.OnClick.AddListener(links[i].click);
+            if (b.Transform.Find("Label")?.GameObject.GetComponent<RectTransform>() is { } label)
+            {
+                // Shrinks a long word rather than breaking it.
+                label.SizeDelta = new Vector2(-20, -20);
+                if (label.GameObject.GetComponent<RichText>() is { } t) { t.MinFontSize = 20; t.WordWrap = false; }
+            }
+        }
     }
 
     private static PopupController ExitPopup(UiKit ui, RectTransform column)

@@ -18,13 +18,15 @@ public abstract class MenuUIController : BaseBehaviour
     protected MusicPlayer? m_musicPlayer;
     protected RemoteConfig? m_remoteConfig;
     protected IAdsImplementation? m_adsImplementation;
+    protected ZV.Game.Economy.IFacebookManager? m_facebookManager;
 
     public void Construct([InjectOptional] MusicPlayer? musicPlayer, [InjectOptional] RemoteConfig? remoteConfig,
-        [InjectOptional] IAdsImplementation? adsImplementation)
+        [InjectOptional] IAdsImplementation? adsImplementation, [InjectOptional] ZV.Game.Economy.IFacebookManager? facebookManager)
     {
         m_musicPlayer = musicPlayer;
         m_remoteConfig = remoteConfig;
         m_adsImplementation = adsImplementation;
+        m_facebookManager = facebookManager;
     }
 
     protected override void Awake() => OnCreated();
@@ -76,6 +78,43 @@ public abstract class MenuUIController : BaseBehaviour
         m_saveData.AddNewSession();
         SfxController.PlaySoundButtonPlay();
         SceneFlowManager.ChangeScene(Consts.Scenes.ModeSelection);
+    }
+
+    public void btnLike_Click()
+    {
+        SfxController.PlaySoundButton();
+        Social()?.OpenPageToLike();
+    }
+
+    public void btnShare_Click()
+    {
+        SfxController.PlaySoundButton();
+        Social()?.ShareGamePageLink();
+    }
+
+    public void btnInstagram_click()
+    {
+        SfxController.PlaySoundButton();
+        Social()?.FollowInstagram(Consts.Scenes.MainMenu);
+    }
+
+    public void btnMoreGames_Click()
+    {
+        SfxController.PlaySoundButton();
+        NativeBridge.OpenMoreGames();
+    }
+
+    public void btnRate_Click()
+    {
+        SfxController.PlaySoundButton();
+        NativeBridge.OpenStoreToRate();
+    }
+
+    // Said in the log rather than lost when the social services are not wired (a screen opened on its own).
+    private ZV.Game.Economy.IFacebookManager? Social()
+    {
+        if (m_facebookManager == null) World.Log.Error("Menu: no social manager to open the page");
+        return m_facebookManager;
     }
 
     public void btnExitNo_Click()

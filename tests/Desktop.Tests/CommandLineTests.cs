@@ -116,7 +116,7 @@ public class CommandLineTests
         var (o, e) = (new StringWriter(), new StringWriter());
         Assert.Equal(0, Program.Run(["--help"], o, e));
         var help = o.ToString();
-        string[] options = ["--windowed", "--fullscreen", "--size WxH", "--data-dir DIR", "--content URL", "--lang CODE", "--editor-services",
+        string[] options = ["--windowed", "--fullscreen", "--size WxH", "--data-dir DIR", "--content URL", "--lang CODE", "--editor-services", "--autoplay-harness",
             "--screenshot FILE --at SECONDS", "--quit-after SECONDS", "--fps N", "--difficulty 0|1|2", "--audio FILE", "--autoplay", "--skin 0|1|2|3",
             "--headless", "--drive SCRIPT", "--report FILE", "play <chart.json | song code | audio file>", "analyze <audio file>"];
         foreach (var opt in options) Assert.Contains(opt, help);
@@ -132,6 +132,6 @@ public class CommandLineTests
             Assert.Contains("default", entry);
             checkedOptions++;
         }
-        Assert.Equal(21, checkedOptions);
+        Assert.Equal(22, checkedOptions);
     }
 }

@@ -20,6 +20,8 @@ public sealed class DesktopOptions
     public string? ContentUrl { get; set; }
     public string? Language { get; set; }
     public bool EditorServices { get; set; }
+    /// <summary>Development harness: plays every built-in song at every difficulty by autoplay.</summary>
+    public bool AutoplayHarness { get; set; }
     public string? ScreenshotFile { get; set; }
     public double? ScreenshotAt { get; set; }
     public double? QuitAfter { get; set; }
@@ -145,6 +147,7 @@ public sealed class CommandLine
             case "--windowed": o.Fullscreen = false; WindowedSeen = true; return true;
             case "--fullscreen": o.Fullscreen = true; FullscreenSeen = true; return true;
             case "--editor-services": o.EditorServices = true; return true;
+            case "--autoplay-harness": o.AutoplayHarness = true; return true;
             case "--size":
             {
                 var v = Value(a, ref i);

@@ -28,6 +28,8 @@ public static class HelpText
                                    (default: the content/ folder that ships with the game)
           --lang CODE              interface language, e.g. en, ru, pt-BR (default: the saved choice, else the system language)
           --editor-services        use the desktop stand-ins of the outside services (default: off)
+          --autoplay-harness       development: from the menu, every built-in song at every difficulty is
+                                   opened with the autoplayer on (press Play on each list); ads off (default: off)
           --screenshot FILE --at SECONDS
                                    save a PNG of the window SECONDS after start (default: none)
           --quit-after SECONDS     end the run after SECONDS (default: run until the window is closed)

@@ -22,6 +22,7 @@ public static class GameRun
         ContentRoot = ContentFolder(o.ContentUrl),
         ContentUrl = o.ContentUrl,
         EditorServices = o.EditorServices,
+        AutoplayHarness = o.AutoplayHarness,
     };
 
     // The screens read a local folder; a file:// address names one.

@@ -14,6 +14,8 @@ public sealed class GameAppOptions
     public bool EditorServices;
     /// <summary>The autoplayer plays the game scenes opened from now on (the drive script switches it).</summary>
     public bool Autoplay;
+    /// <summary>Development harness: every built-in song at every difficulty by autoplay (--autoplay-harness).</summary>
+    public bool AutoplayHarness;
     /// <summary>Consent-region service address; null takes the build setting.</summary>
     public string? ConsentServiceUrl;
 }
@@ -63,6 +65,7 @@ public sealed class GameApplication
     public static GameApplication Start(World world, ContainerHub hub, GameAppOptions? options = null)
     {
         var app = Create(world, hub, options);
+        if (app.Options.AutoplayHarness) AutoPlayLoaderController.Create(world);
         world.Scenes.LoadSceneAsync(Consts.Scenes.SplashInner, LoadSceneMode.Additive);
         return app;
     }

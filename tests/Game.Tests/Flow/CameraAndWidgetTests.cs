@@ -56,25 +56,47 @@ public class CameraFitTests
         Assert.InRange(r.Y, h - 1, h + 1);
     }
 
-    [Fact]
-    public void Landscape_window_keeps_a_portrait_framing_in_the_middle_and_refits_on_resize()
+    [Theory]
+    [InlineData(1920, 1080)]
+    [InlineData(2560, 1080)]
+    [InlineData(1440, 1080)]
+    [InlineData(1000, 1080)]
+    public void Landscape_window_keeps_a_portrait_framing_with_the_whole_near_board_in_view(int w, int h)
     {
         using var f = new GameSceneFixture();
         f.World.ScreenWidth = 540;
         f.World.ScreenHeight = 960;
         f.Host.Frame();
         var portrait = f.Parts.Camera.Transform.Position;
-        f.World.ScreenWidth = 1920;
-        f.World.ScreenHeight = 1080;
+        f.World.ScreenWidth = w;
+        f.World.ScreenHeight = h;
         f.Host.Frame();
         Assert.NotEqual(portrait, f.Parts.Camera.Transform.Position);
         var c = f.Parts.CameraCenter;
-        var l = f.Parts.Camera.WorldToScreenPoint(c.LeftBound!.Position);
-        var r = f.Parts.Camera.WorldToScreenPoint(c.RightBound!.Position);
-        float width = 1080 * c.MaxAspect;
-        Assert.InRange(l.X, (1920 - width) / 2 - 1, (1920 - width) / 2 + 1);
-        Assert.InRange(r.X, (1920 + width) / 2 - 1, (1920 + width) / 2 + 1);
-        Assert.InRange(l.Y, 1079, 1081);
+        var cam = f.Parts.Camera;
+        var rig = f.Parts.CameraRig.Transform;
+        // The fit points under the bounds meet the bottom corners of a centred portrait-like column.
+        float drop = c.LandscapeDrop * Math.Clamp(((float)w / h - c.MaxAspect) / c.LandscapeBlend, 0f, 1f);
+        var l = cam.WorldToScreenPoint(c.LeftBound!.Position - Vector3.UnitY * drop);
+        var r = cam.WorldToScreenPoint(c.RightBound!.Position - Vector3.UnitY * drop);
+        float width = h * c.MaxAspect;
+        Assert.InRange(l.X, (w - width) / 2 - 1, (w - width) / 2 + 1);
+        Assert.InRange(r.X, (w + width) / 2 - 1, (w + width) / 2 + 1);
+        Assert.InRange(l.Y, h - 1, h + 1);
+        // The buttons and, once fully landscape, the board's near corners are inside the view with a margin.
+        foreach (var b in f.Parts.Buttons)
+        {
+            var p = cam.WorldToScreenPoint(b.Transform.Position);
+            Assert.InRange(p.X, 0, w);
+            Assert.InRange(p.Y, 0, h * 0.9f);
+        }
+        if ((float)w / h >= c.MaxAspect + c.LandscapeBlend)
+            foreach (float x in new[] { -GameSceneLayout.BoardHalfWidth, GameSceneLayout.BoardHalfWidth })
+            {
+                var p = cam.WorldToScreenPoint(rig.Position + new Vector3(x, GameSceneLayout.BoardNearEnd, 0));
+                Assert.InRange(p.X, 0, w);
+                Assert.InRange(p.Y, 0, h - 10);
+            }
     }
 
     [Fact]

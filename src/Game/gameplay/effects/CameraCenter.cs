@@ -23,6 +23,14 @@ public sealed class CameraCenter : Component
     /// </summary>
     public float MaxAspect = 0.8f;
 
+    /// <summary>
+    /// How far below the bounds the fit points go on a landscape window, so the near end of the board and a
+    /// margin under the buttons stay in view. Blends in over <see cref="LandscapeBlend"/> of aspect above
+    /// <see cref="MaxAspect"/>; portrait windows keep the bounds on the bottom corners.
+    /// </summary>
+    public float LandscapeDrop = 1.0f;
+    public float LandscapeBlend = 0.4f;
+
     private int _lastWidth = -1, _lastHeight = -1;
 
     protected override void Start()
@@ -44,17 +52,19 @@ public sealed class CameraCenter : Component
         if (cam == null || LeftBound == null || RightBound == null) return;
 
         float aspect = MathF.Min(cam.Aspect, MaxAspect);
+        float drop = LandscapeBlend > 0 ? LandscapeDrop * Math.Clamp((cam.Aspect - MaxAspect) / LandscapeBlend, 0f, 1f) : 0f;
+        var down = Vector3.Transform(-Vector3.UnitY, LeftBound.Rotation) * drop;
         FrustumCorners(cam.FieldOfView, aspect, cam.FarClip, corners);
         var rotation = Transform.Rotation;
         var scale = Transform.LossyScale;
         for (int i = 0; i < 4; i++) corners[i] = Vector3.Transform(corners[i] * scale, rotation);
 
-        // The camera sits where the ray through the bottom-left corner passes the left bound and the ray
-        // through the bottom-right corner passes the right bound. Unit directions keep the coplanarity test
+        // The camera sits where the ray through the bottom-left corner passes the left fit point and the ray
+        // through the bottom-right corner passes the right one. Unit directions keep the coplanarity test
         // of the intersection independent of the far-plane distance.
         var bl = Vector3.Normalize(corners[0]);
         var br = Vector3.Normalize(corners[3]);
-        intersect = Math3d.LineLineIntersection(out intersectionPoint, LeftBound.Position, bl, RightBound.Position, br);
+        intersect = Math3d.LineLineIntersection(out intersectionPoint, LeftBound.Position + down, bl, RightBound.Position + down, br);
         if (intersect) Transform.Position = intersectionPoint;
     }
 

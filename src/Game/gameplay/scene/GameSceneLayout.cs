@@ -34,6 +34,9 @@ public static class GameSceneLayout
     public const float LaneSpacing = 1.3f;
     public const float BoardHalfWidth = 2.1f;
     public const float BoardLength = 90f;
+    /// <summary>Near end of the board, below the buttons' line: in view under the buttons on landscape windows.</summary>
+    public const float BoardNearEnd = -1.5f;
+    private const float BoardFarEnd = BoardLength - 3f;
     public const float CameraTiltDegrees = 36f;
     /// <summary>Notes lean this far up from the board towards the camera.</summary>
     public const float NoteLeanDegrees = 35f;
@@ -125,8 +128,8 @@ public static class GameSceneLayout
         p.CameraCenter = center;
 
         var board = rig.CreateChild("Board");
-        board.Transform.LocalPosition = new Vector3(0, BoardLength / 2 - 3f, 0.05f);
-        board.Transform.LocalScale = new Vector3(BoardHalfWidth * 2, BoardLength, 1);
+        board.Transform.LocalPosition = new Vector3(0, (BoardNearEnd + BoardFarEnd) / 2, 0.05f);
+        board.Transform.LocalScale = new Vector3(BoardHalfWidth * 2, BoardFarEnd - BoardNearEnd, 1);
         var boardSr = board.AddComponent<SpriteRenderer>();
         boardSr.Sprite = GameSceneArt.Board("board");
         boardSr.SortingOrder = -10;
@@ -137,7 +140,7 @@ public static class GameSceneLayout
             var lr = str.AddComponent<LineRenderer>();
             lr.UseWorldSpace = false;
             lr.Alignment = LineAlignment.TransformZ;
-            lr.SetPositions(new[] { new Vector3(0, -3f, 0), new Vector3(0, BoardLength - 3f, 0) });
+            lr.SetPositions(new[] { new Vector3(0, BoardNearEnd, 0), new Vector3(0, BoardFarEnd, 0) });
             lr.StartWidth = lr.EndWidth = 0.05f;
             lr.StartColor = lr.EndColor = new Color(0.8f, 0.8f, 0.95f, 0.45f);
             lr.SortingOrder = -8;
@@ -193,6 +196,8 @@ public static class GameSceneLayout
         var starsAnim = stars.AddComponent<Animator>();
         starsAnim.AddClip(new AnimationClip("Drift", loop: true).Track("", AnimProperty.PositionY, (0f, 0f), (20f, -120f)));
         stars.AddComponent<StarsBgAnimator>().m_Animator = starsAnim;
+
+        for (int side = 0; side < 2; side++) StageWing(bg, side == 0 ? -1 : 1, options.Accent);
 
         var effectsHolder = new List<(Image img, Animator anim)>();
         for (int side = 0; side < 2; side++)
@@ -554,6 +559,69 @@ public static class GameSceneLayout
         a.AddClip(new AnimationClip("Anim").Track("", AnimProperty.Alpha, (0f, 0f), (0.06f, 0.85f), (0.5f, 0f)));
         a.AddTransition(null, "Anim").OnTrigger("Anim");
         a.AddTransition(null, "Off").OnTrigger("Reset");
+    }
+
+    /// <summary>Reference units from the middle of the stage canvas to the edge of the portrait column.</summary>
+    private const float ColumnHalfWidth = 1920 * 0.8f / 2;
+
+    /// <summary>
+    /// Stage wing beside the board on a landscape window: a coloured wash, a speaker stack and pulsing spots.
+    /// It starts past the portrait column's edge, so a portrait window never shows it.
+    /// </summary>
+    private static void StageWing(Canvas bg, int sign, Color accent)
+    {
+        var wing = Ui(bg.GameObject, sign < 0 ? "WingLeft" : "WingRight")
+            .Place(new Vector2(0.5f, 0.5f), new Vector2(sign * (ColumnHalfWidth + 900), 0), new Vector2(1800, 1920), new Vector2(0.5f, 0.5f)).GameObject;
+        float Inner(float w) => -sign * (900 - 40 - w / 2); // offset inside the wing from its inner edge
+
+        var wash = Ui(wing, "Wash").Place(new Vector2(0.5f, 0.45f), new Vector2(Inner(1500), 0), new Vector2(1500, 2000), new Vector2(0.5f, 0.5f)).GameObject;
+        var washImg = wash.AddComponent<Image>();
+        washImg.Sprite = GameSceneArt.Glow("glow");
+        washImg.Color = new Color(accent.r, accent.g, accent.b, 0.16f);
+        washImg.Material = new Material("Wash") { Additive = true };
+        washImg.RaycastTarget = false;
+
+        var floor = Ui(wing, "Floor").Place(new Vector2(0.5f, 0), new Vector2(Inner(1300), 60), new Vector2(1300, 420), new Vector2(0.5f, 0.5f)).GameObject;
+        var floorImg = floor.AddComponent<Image>();
+        floorImg.Sprite = GameSceneArt.Glow("glow");
+        floorImg.Color = new Color(accent.r, accent.g, accent.b, 0.4f);
+        floorImg.Material = new Material("Floor") { Additive = true };
+        floorImg.RaycastTarget = false;
+
+        // Two cabinets stacked on the stage floor, each with a woofer and a tweeter.
+        var cabinetColour = new Color(0.16f, 0.13f, 0.24f, 1);
+        for (int k = 0; k < 2; k++)
+        {
+            float size = k == 0 ? 470 : 400;
+            float y = k == 0 ? 40 + size / 2 : 40 + 470 + 12 + size / 2;
+            var cab = Ui(wing, "Cabinet" + k).Place(new Vector2(0.5f, 0), new Vector2(Inner(470), y), new Vector2(size, size), new Vector2(0.5f, 0.5f)).GameObject;
+            var cabImg = cab.AddComponent<Image>();
+            cabImg.Sprite = GameSceneArt.Panel("cabinet", cabinetColour, new Color(0.06f, 0.05f, 0.1f, 1), 32, 32, 0.08f);
+            cabImg.RaycastTarget = false;
+            var woofer = Ui(cab, "Woofer").Place(new Vector2(0.5f, 0.42f), Vector2.Zero, new Vector2(size * 0.68f, size * 0.68f), new Vector2(0.5f, 0.5f)).GameObject;
+            var wImg = woofer.AddComponent<Image>();
+            wImg.Sprite = GameSceneArt.Ring("speaker", new Color(accent.r * 0.55f, accent.g * 0.55f, accent.b * 0.55f, 1));
+            wImg.RaycastTarget = false;
+            var tweeter = Ui(cab, "Tweeter").Place(new Vector2(0.5f, 0.87f), Vector2.Zero, new Vector2(size * 0.16f, size * 0.16f), new Vector2(0.5f, 0.5f)).GameObject;
+            var tImg = tweeter.AddComponent<Image>();
+            tImg.Sprite = GameSceneArt.Ring("speaker", new Color(accent.r * 0.55f, accent.g * 0.55f, accent.b * 0.55f, 1));
+            tImg.RaycastTarget = false;
+        }
+
+        // Spots hanging from the top, pulsing out of step with each other.
+        for (int k = 0; k < 3; k++)
+        {
+            float x = Inner(200) - sign * k * 300;
+            var spot = Ui(wing, "Spot" + k).Place(new Vector2(0.5f, 1), new Vector2(x, -150 - 60 * k), new Vector2(420, 420), new Vector2(0.5f, 0.5f)).GameObject;
+            var img = spot.AddComponent<Image>();
+            img.Sprite = GameSceneArt.Glow("glow");
+            img.Color = k == 1 ? new Color(1, 1, 1, 0.5f) : new Color(accent.r, accent.g, accent.b, 0.5f);
+            img.Material = new Material("Spot") { Additive = true };
+            img.RaycastTarget = false;
+            var anim = spot.AddComponent<Animator>();
+            float period = 1.6f + 0.45f * k;
+            anim.AddClip(new AnimationClip("Pulse", loop: true).Track("", AnimProperty.Alpha, (0f, 0.25f), (period / 2, 0.6f), (period, 0.25f)));
+        }
     }
 
     private static GameObject StageLight(Canvas bg, string name, Vector2 anchor, Vector2 size, Color c, bool startOn)

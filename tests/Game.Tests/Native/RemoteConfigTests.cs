@@ -102,6 +102,22 @@ public sealed class RemoteConfigTests : IDisposable
     }
 
     [Fact]
+    public void A_fifo_planted_as_the_kept_values_is_ignored_instead_of_hanging_the_start()
+    {
+        Directory.CreateDirectory(_data);
+        var fifo = Path.Combine(_data, RemoteConfigLibrary.CacheFileName);
+        Assert.Equal(0, System.Diagnostics.Process.Start("mkfifo", fifo)!.WaitForExitAndCode());
+        _server.Answer("gone.json", LoopbackServer.Mode.NotFound);
+        var (remote, _, host) = Start("gone.json", timeout: 0.3f);
+        using (host)
+        {
+            Assert.True(host.WaitFor(() => remote.IsLoaded, realSeconds: 30));
+            Assert.True(host.LogContains("the kept values cannot be read"));
+            Assert.Equal(3, remote.GetLongValue("inter_interval"));
+        }
+    }
+
+    [Fact]
     public void A_served_value_of_the_wrong_kind_answers_the_default_not_zero()
     {
         _server.Answer("odd.json", LoopbackServer.Mode.Ok, """{"inter_interval": "often", "less_intrusive_ads": "yes", "no_video_ads_before_x_songs": 2.0}""");
@@ -178,5 +194,14 @@ public sealed class RemoteConfigTests : IDisposable
         // The shipped file holds exactly the built-in keys.
         var shipped = RemoteConfigLibrary.Parse(File.ReadAllBytes(Path.Combine(NativeServicesInstaller.FindContentFolder()!, "remote-config.json")));
         Assert.Equal(RemoteValues.GetDefaultDictionary().Keys, shipped.Keys);
+    }
+}
+
+internal static class ProcessExit
+{
+    public static int WaitForExitAndCode(this System.Diagnostics.Process p)
+    {
+        p.WaitForExit();
+        return p.ExitCode;
     }
 }

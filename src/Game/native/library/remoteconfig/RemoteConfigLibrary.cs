@@ -119,7 +119,8 @@ public sealed class RemoteConfigLibrary
         {
             var info = new FileInfo(CachePath);
             if (!info.Exists || info.Length > MaxBodyBytes || info.LinkTarget != null) return null;
-            var v = Parse(File.ReadAllBytes(CachePath));
+            // A FIFO or device planted under the name must not hang the start.
+            var v = Parse(RegularFile.ReadAllBytes(CachePath, MaxBodyBytes));
             _world.Log.Info("Remote config: last good values from " + CachePath);
             return v;
         }

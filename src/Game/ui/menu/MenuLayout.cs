@@ -113,10 +113,10 @@ public static class MenuLayout
         for (int i = 0; i < rows.Length; i++)
         {
             var (name, key, click, style) = rows[i];
-            ui.Button(panel.Transform, name, key, UiKit.Top, new Vector2(0, -290 - i * 180), new Vector2(660, 150), style)
+            ui.Button(panel.Transform, name, key, UiKit.Top, new Vector2(0, -260 - i * 160), new Vector2(660, 140), style)
                 .OnClick.AddListener(() => { popup.playSoundClick(); click(); });
         }
-        ui.Button(panel.Transform, "btnCloseScores", "Close", UiKit.Bottom, new Vector2(0, 110), new Vector2(420, 130), ButtonStyle.Secondary)
+        ui.Button(panel.Transform, "btnCloseScores", "Close", UiKit.Bottom, new Vector2(0, 80), new Vector2(420, 130), ButtonStyle.Secondary)
             .OnClick.AddListener(() => { popup.playSoundClick(); popup.Hide(); });
         root.SetActive(false);
         return popup;

@@ -34,6 +34,7 @@ public static class EconomyUi
     public static Image Dimmer(GameObject go, float alpha = 0.72f)
     {
         go.GetComponent<RectTransform>()!.Stretch();
+        go.AddComponent<ZV.Game.UI.WindowFill>();
         var img = go.AddComponent<Image>();
         img.Color = new Color(0, 0, 0, alpha);
         return img;

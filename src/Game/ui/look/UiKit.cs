@@ -320,3 +320,25 @@ public sealed class CoverFit : Component
         rt.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(w, w / aspect));
     }
 }
+
+/// <summary>
+/// Sizes a popup's shade to cover the whole window from inside the portrait column: in a landscape window the
+/// stage on either side of the column is dimmed and blocked too.
+/// </summary>
+[ExecutionOrder(9001)]
+public sealed class WindowFill : Component
+{
+    protected override void Awake() => Fit();
+    protected override void OnEnable() => Fit();
+    protected override void LateUpdate() => Fit();
+
+    private void Fit()
+    {
+        var canvas = GetComponentInParent<Canvas>();
+        var rt = GetComponent<RectTransform>();
+        if (canvas == null || rt == null) return;
+        var root = canvas.RootRect;
+        rt.Place(new Vector2(0.5f, 0.5f), Vector2.Zero,
+            new Vector2(MathF.Max(root.Width, UiKit.ColumnWidth), MathF.Max(root.Height, UiKit.ColumnHeight)));
+    }
+}

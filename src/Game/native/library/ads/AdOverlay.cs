@@ -17,6 +17,7 @@ public sealed class AdOverlay : Component
     public const string CloseCaption = "Close";
     public const string SkipCaption = "Skip (no reward)";
     public const string CollectCaption = "Collect reward";
+    public static readonly Color Backdrop = new(0.03f, 0.02f, 0.07f, 1f);
 
     private readonly List<AudioSource> _paused = new();
     private Action<bool>? _onClosed;
@@ -170,9 +171,10 @@ public sealed class AdOverlay : Component
         canvas.ReferenceResolution = new Vector2(1080, 1920);
         canvas.MatchWidthOrHeight = 1f;
         canvas.SortingOrder = SortingOrder;
-        // Catches every pointer so nothing beneath is touched.
+        // Opaque: a full-screen ad covers the window, nothing of the screen beneath shows through. It also
+        // catches every pointer so nothing beneath is touched.
         var back = AdUi.Rect(_root, "Backdrop").Stretch();
-        back.GameObject.AddComponent<Image>().Color = new Color(0.03f, 0.02f, 0.07f, 0.97f);
+        back.GameObject.AddComponent<Image>().Color = Backdrop;
 
         var badge = AdUi.Rect(_root, "AdBadge").Place(new Vector2(0, 1), new Vector2(40, -40), new Vector2(150, 70), new Vector2(0, 1));
         badge.GameObject.AddComponent<Image>().Color = new Color(1f, 0.8f, 0.15f, 1);

@@ -36,7 +36,21 @@ public sealed class StoredSettings
         _values.TryGetValue(key, out var e) && e.Kind == Kind.String ? e.S ?? "" : defaultValue;
 
     public void SetInt(string key, int value) => Set(key, new Entry(Kind.Int, value, 0, null));
-    public void SetFloat(string key, float value) => Set(key, new Entry(Kind.Float, 0, value, null));
+    /// <summary>
+    /// Stores a float. NaN and the infinities are refused (JSON cannot hold them, and one would make every later
+    /// save fail): the old value is kept and the refusal logged.
+    /// </summary>
+    public void SetFloat(string key, float value)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        if (!float.IsFinite(value))
+        {
+            _log?.Error("Settings: " + key + " not set to " + value.ToString(CultureInfo.InvariantCulture) +
+                " (not a finite number); the old value is kept");
+            return;
+        }
+        Set(key, new Entry(Kind.Float, 0, value, null));
+    }
     public void SetString(string key, string value) => Set(key, new Entry(Kind.String, 0, 0, value ?? ""));
 
     public bool HasKey(string key) => _values.ContainsKey(key);

@@ -106,6 +106,31 @@ public class DesktopNetworkTests
         Assert.Equal((1, 2), (earned, cancelled));
     }
 
+    public static TheoryData<AdOverlay.Kind, int, int> KindsAndWindows => new()
+    {
+        { AdOverlay.Kind.Interstitial, 540, 960 }, { AdOverlay.Kind.Rewarded, 540, 960 },
+        { AdOverlay.Kind.RewardedInterstitial, 1920, 1080 }, { AdOverlay.Kind.AppOpen, 1920, 1080 },
+        { AdOverlay.Kind.Interstitial, 1920, 1080 },
+    };
+
+    [Theory]
+    [MemberData(nameof(KindsAndWindows))]
+    public void Every_full_screen_ad_covers_the_whole_window_with_an_opaque_backdrop(AdOverlay.Kind kind, int w, int h)
+    {
+        using var rig = DeviceRig();
+        var world = rig.Host.World;
+        world.ScreenWidth = w;
+        world.ScreenHeight = h;
+        var overlay = Network(rig).Overlay;
+        overlay.Open("test", kind, 3f, _ => { });
+        rig.Host.Frames(2);
+        var backdrop = overlay.GetComponentsInChildren<Image>().First(i => i.GameObject.Name == "Backdrop");
+        Assert.Equal(1f, backdrop.Color.a);
+        var r = backdrop.RectTransform.ScreenRect;
+        Assert.True(r.X <= 0 && r.Y <= 0 && r.X + r.Width >= w && r.Y + r.Height >= h, $"backdrop {r} in a {w}x{h} window");
+        overlay.Abort();
+    }
+
     public static TheoryData<string, AdNetworkSettings> Failures => new()
     {
         { "load", AdNetworkSettings.Defaults with { LoadDelaySeconds = 0.1f, FailLoad = true } },

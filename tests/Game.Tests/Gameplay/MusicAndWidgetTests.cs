@@ -93,6 +93,72 @@ public class CountdownTests
         for (int i = 1; i < bar.Count; i++) Assert.True(bar[i] >= bar[i - 1]);
     }
 
+    // (seconds since the start, number from 3 at one second each): each number for its whole second, then 0.
+    [Theory]
+    [InlineData(-1.0, 3)]
+    [InlineData(0.0, 3)]
+    [InlineData(0.999, 3)]
+    [InlineData(1.0, 2)]
+    [InlineData(1.5, 2)]
+    [InlineData(1.999, 2)]
+    [InlineData(2.0, 1)]
+    [InlineData(2.999, 1)]
+    [InlineData(3.0, 0)]
+    [InlineData(1e9, 0)]
+    [InlineData(double.NaN, 3)]
+    public void The_number_shown_at_a_time_of_the_countdown(double elapsed, int expected) =>
+        Assert.Equal(expected, CountdownAnimationController.NumberAt(elapsed, 3, 1f));
+
+    [Theory]
+    [InlineData(0.61, 1, 0.6f, 0)]   // a countdown from 1 is one step
+    [InlineData(0.59, 1, 0.6f, 1)]
+    [InlineData(1.19, 2, 0.6f, 1)]
+    [InlineData(0.0, 0, 1f, 0)]      // nothing to count
+    [InlineData(0.0, 3, 0f, 0)]      // no time per number: over at once
+    public void The_number_shown_for_other_starts_and_paces(double elapsed, int start, float perNumber, int expected) =>
+        Assert.Equal(expected, CountdownAnimationController.NumberAt(elapsed, start, perNumber));
+
+    [Theory]
+    [InlineData(1f / 60)]
+    [InlineData(0.05f)]
+    [InlineData(0.3f)]   // a stalled machine: frames of almost the longest the clock gives
+    public void Every_number_is_shown_in_its_own_frames_for_at_least_its_second(float frame)
+    {
+        var (scope, c, _) = Make(false);
+        using var _ = scope;
+        c.clipLength = 1f / 1.2f;
+        int ends = 0;
+        c.OnCountdownEnd += () => ends++;
+        c.StartAnimation(3);
+        var frames = new Dictionary<string, int>();
+        for (int i = 0; i < 2000 && ends == 0; i++)
+        {
+            frames[c.text] = frames.GetValueOrDefault(c.text) + 1;
+            scope.Host.Frame(frame);
+        }
+        Assert.Equal(1, ends);
+        Assert.Equal(new[] { "3", "2", "1" }, frames.Keys.ToArray());
+        // Each number stays at least a second's worth of counted frames; a slow frame counts for at most 0.1 s.
+        float counted = MathF.Min(frame, CountdownAnimationController.LongestCountedFrame);
+        foreach (var (n, count) in frames) Assert.True(count * counted >= 1f - 1e-3, $"{n}: {count} frames");
+    }
+
+    [Fact]
+    public void Decrement_from_outside_gives_the_next_number_its_whole_time()
+    {
+        var (scope, c, _) = Make(false);
+        using var _ = scope;
+        c.clipLength = 1f / 1.2f;
+        c.StartAnimation(3);
+        scope.Host.Frame(0.2f);
+        c.decrement();
+        Assert.Equal("2", c.text);
+        for (int i = 0; i < 9; i++) scope.Host.Frame(0.1f);
+        Assert.Equal("2", c.text);
+        scope.Host.Frame(0.1f);
+        Assert.Equal("1", c.text);
+    }
+
     [Fact]
     public void Without_bar_animation_the_bar_is_untouched()
     {

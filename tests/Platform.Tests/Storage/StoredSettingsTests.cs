@@ -46,6 +46,26 @@ public class StoredSettingsTests : IDisposable
         Assert.Single(Directory.GetFiles(_dir, "settings.json.bad-*"));
     }
 
+    [Theory]
+    [InlineData(float.NaN)]
+    [InlineData(float.PositiveInfinity)]
+    [InlineData(float.NegativeInfinity)]
+    public void A_float_that_is_not_finite_is_refused_with_a_log_line_and_the_old_value_stays(float bad)
+    {
+        var log = new Log { WriteToConsole = false };
+        var a = new StoredSettings(File, log);
+        a.SetFloat("kept", 0.5f);
+        a.SetFloat("kept", bad);
+        a.SetFloat("fresh", bad);
+        Assert.Equal(0.5f, a.GetFloat("kept"));
+        Assert.False(a.HasKey("fresh"));
+        Assert.True(log.Contains("Settings: kept not set to", isError: true));
+        Assert.True(a.Save());
+        var b = new StoredSettings(File, log);
+        Assert.Equal(0.5f, b.GetFloat("kept"));
+        Assert.False(b.HasKey("fresh"));
+    }
+
     [Fact]
     public void A_process_killed_while_saving_leaves_the_old_or_the_new_file()
     {

@@ -107,7 +107,26 @@ public class PopupGlobalScoresUI : BaseBehaviour
 
     public void Construct([InjectOptional] SocialManager? socialManager = null) => m_socialManager = socialManager;
 
-    public void btnViewLeaderboard() => m_socialManager?.ShowLeaderboard();
-    public void btnSubmitScore() => m_socialManager?.SendScoreToLeaderboard();
-    public void btnShowAchievements() => m_socialManager?.ShowAchievements();
+    public const string ScoreSentKey = "GlobalScoresSent";
+
+    public void btnViewLeaderboard() => Social()?.ShowLeaderboard();
+
+    public void btnSubmitScore()
+    {
+        var social = Social();
+        if (social == null) return;
+        social.SendScoreToLeaderboard();
+        // The service answers nothing: say what was sent.
+        NativeBridge?.ShowToast(Texts.Format(m_localizationManager, ScoreSentKey, "Score sent: {0}",
+            m_saveData.GetScore().ToString("N0", System.Globalization.CultureInfo.InvariantCulture)));
+    }
+
+    public void btnShowAchievements() => Social()?.ShowAchievements();
+
+    // Said in the log rather than lost when the games service is not wired.
+    private SocialManager? Social()
+    {
+        if (m_socialManager == null) World.Log.Error("Scores: no games service to ask");
+        return m_socialManager;
+    }
 }

@@ -1,4 +1,3 @@
-using System.Collections;
 using System.Globalization;
 using ZV.Platform.Rendering;
 
@@ -21,12 +20,43 @@ public class CountdownAnimationController : Component
     /// <summary>Length in seconds of the number animation's first clip; it sets the pace.</summary>
     public float clipLength = 1f;
 
+    /// <summary>
+    /// Longest frame the countdown counts in full. A frame that took longer (the first frames after a scene
+    /// loads, a stall of the machine) counts only this much, so no number is over before it was seen.
+    /// </summary>
+    public const float LongestCountedFrame = 0.1f;
+
     private readonly CallbackList _onCountdownEnd = new();
     public event Action OnCountdownEnd { add => _onCountdownEnd.Add(value); remove => _onCountdownEnd.Remove(value); }
+
+    /// <summary>Seconds each number stays on screen.</summary>
+    public float SecondsPerNumber => clipLength * 1.2f;
+
+    /// <summary>Seconds counted since the countdown started.</summary>
+    public double Elapsed => _elapsed;
+
+    private double _elapsed;
+    private bool _counting;
+    private float _fillElapsed = -1f;
+
+    /// <summary>
+    /// The number a countdown from <paramref name="start"/> shows <paramref name="elapsed"/> seconds after it
+    /// started: each number for <paramref name="secondsPerNumber"/>, then 0 once it is over.
+    /// </summary>
+    public static int NumberAt(double elapsed, int start, float secondsPerNumber)
+    {
+        if (start <= 0 || !(secondsPerNumber > 0)) return 0;
+        if (!(elapsed > 0)) return start; // NaN and negative times show the first number
+        double steps = Math.Floor(elapsed / secondsPerNumber + 1e-9);
+        return steps >= start ? 0 : start - (int)steps;
+    }
 
     public void StartAnimation(int startingNumber)
     {
         m_Counter = m_StartCounter = startingNumber;
+        _elapsed = 0;
+        _counting = true;
+        textEnabled = true;
         StartNextAnimation();
     }
 
@@ -34,17 +64,21 @@ public class CountdownAnimationController : Component
     {
         textEnabled = false;
         m_Counter = 0;
+        _counting = false;
+        _fillElapsed = -1f;
     }
 
     public void SetAnimateSlider(bool animateSlider) => m_AnimateSlider = animateSlider;
 
     private void StartNextAnimation()
     {
-        float l = clipLength;
         text = m_Counter.ToString(CultureInfo.InvariantCulture);
         animator?.SetTrigger("play_count");
-        if (m_LifeSlider != null && m_AnimateSlider) StartCoroutine(FillBar(m_Counter, l * m_CounterTimeMod));
-        StartCoroutine(DecrementAfter(l * 1.2f));
+        if (m_LifeSlider != null && m_AnimateSlider)
+        {
+            _fillElapsed = 0f;
+            ShowFill();
+        }
         if (m_AudioPerSecond != null)
         {
             if (tickClip != null) m_AudioPerSecond.PlayOneShot(tickClip);
@@ -52,16 +86,29 @@ public class CountdownAnimationController : Component
         }
     }
 
-    private IEnumerator DecrementAfter(float seconds)
+    protected override void Update()
     {
-        yield return new WaitForSeconds(seconds);
-        decrement();
+        if (!_counting) return;
+        float step = MathF.Min(Clock.DeltaTime, LongestCountedFrame);
+        _elapsed += step;
+        if (_fillElapsed >= 0)
+        {
+            _fillElapsed += step;
+            ShowFill();
+        }
+        // Once a frame: a number is never passed over without being drawn.
+        if (NumberAt(_elapsed, m_StartCounter, SecondsPerNumber) < m_Counter) decrement();
     }
 
     public void decrement()
     {
         m_Counter--;
-        if (m_Counter >= 1) StartNextAnimation();
+        if (m_Counter >= 1)
+        {
+            // Called from outside too: the next number gets its whole time.
+            _elapsed = Math.Max(_elapsed, (m_StartCounter - m_Counter) * (double)SecondsPerNumber);
+            StartNextAnimation();
+        }
         else
         {
             StopAnimation();
@@ -69,22 +116,20 @@ public class CountdownAnimationController : Component
         }
     }
 
-    private IEnumerator FillBar(int n, float seconds)
+    // The bar fill of the number shown: it holds at the lower bound, rises with the time, and ends at the upper.
+    private void ShowFill()
     {
-        float s = m_StartCounter;
+        if (m_LifeSlider == null || m_StartCounter <= 0) { _fillElapsed = -1f; return; }
+        float s = m_StartCounter, n = m_Counter;
         float lower = 1 - n / s, upper = 1 - (n - 1) / s;
-        float elapsed = 0;
-        while (true)
+        float seconds = clipLength * m_CounterTimeMod;
+        float f = seconds > 0 ? _fillElapsed / seconds : 1f;
+        if (f >= 1)
         {
-            elapsed += Clock.DeltaTime;
-            float f = seconds > 0 ? elapsed / seconds : 1f;
-            if (f >= 1)
-            {
-                m_LifeSlider!.ShowValue(upper);
-                yield break;
-            }
-            m_LifeSlider!.ShowValue(Math.Clamp(f, lower, upper));
-            yield return null;
+            m_LifeSlider.ShowValue(upper);
+            _fillElapsed = -1f;
+            return;
         }
+        m_LifeSlider.ShowValue(Math.Clamp(f, lower, upper));
     }
 }

@@ -362,13 +362,14 @@ public static class GameSceneLayout
         comboView.combo = combo;
         ui.comboController = combo;
 
-        // Countdown.
-        var cdGo = Ui(uiGo, "Countdown").Place(new Vector2(0.5f, 0.55f), Vector2.Zero, new Vector2(500, 500)).GameObject;
+        // Countdown: each number for one second, large, over the skin's fret button of one lane in turn.
+        var cdGo = Ui(uiGo, "Countdown").Place(new Vector2(0.5f, 0.55f), Vector2.Zero, new Vector2(560, 560)).GameObject;
         var cd = cdGo.AddComponent<CountdownAnimationController>();
         var cdAnim = cdGo.AddComponent<Animator>();
+        // Its length sets the pace: 1.2 times it is one second a number. Fully opaque from the first frame.
+        const float cdClipLength = 1f / 1.2f;
         var cdClip = new AnimationClip("play_count")
-            .Track("Number", AnimProperty.LocalScale, (0f, 1.7f), (0.18f, 1f), (0.8f, 0.92f))
-            .Track("Number", AnimProperty.Alpha, (0f, 0.2f), (0.06f, 1f), (0.7f, 1f), (0.8f, 0.75f));
+            .Track("Number", AnimProperty.LocalScale, (0f, 1.3f), (0.12f, 1f), (cdClipLength, 0.96f));
         cdAnim.AddClip(cdClip);
         cdAnim.AddTransition(null, "play_count").OnTrigger("play_count");
         cd.animator = cdAnim;
@@ -376,12 +377,21 @@ public static class GameSceneLayout
         cd.m_LifeSlider = mania;
         var cdView = cdGo.AddComponent<CountdownView>();
         cdView.countdown = cd;
-        cdView.label = Label(cdGo, "Number", "", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(500, 500), 340, TextAnchor.MiddleCenter, Color.White, bold: true);
-        // In the skin's colour, lifted off the board by a dark shadow.
+        var cdNumber = Ui(cdGo, "Number").Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(560, 560), new Vector2(0.5f, 0.5f));
+        var cdBadge = Ui(cdNumber.GameObject, "Badge").Stretch().GameObject.AddComponent<Image>();
+        cdBadge.PreserveAspect = true;
+        cdBadge.RaycastTarget = false;
+        cdView.badge = cdBadge;
+        cdView.fallbackBadges = new Sprite?[3];
+        for (int i = 0; i < 3; i++) cdView.fallbackBadges[i] = GameSceneArt.Ring("gen_button_" + i, GameSceneArt.DefaultLaneColors[i]);
+        cdView.fallbackColors = GameSceneArt.DefaultLaneColors;
+        cdView.label = Label(cdNumber.GameObject, "Digit", "", new Vector2(0.5f, 0.5f), new Vector2(0, 6), new Vector2(560, 560), 300, TextAnchor.MiddleCenter, Color.White, bold: true);
+        // The digit in its lane's colour, lifted off the button by a dark shadow.
         var cdFont = new Material("CountdownNumber");
         cdFont.SetColor("_FaceColor", Color.Lerp(options.Accent, Color.White, 0.25f));
-        cdFont.SetColor("_UnderlayColor", new Color(0.04f, 0.0f, 0.08f, 0.85f));
+        cdFont.SetColor("_UnderlayColor", new Color(0.04f, 0.0f, 0.08f, 0.9f));
         ((RichText)cdView.label).FontMaterial = cdFont;
+        cdView.digitMaterial = cdFont;
         cdGo.SetActive(false);
         ui.countdownAnimation = cd;
         p.Countdown = cd;

@@ -22,18 +22,49 @@ public sealed class ImageFillSlider : Component, ISliderView
     }
 }
 
-/// <summary>Shows the countdown's number while it counts.</summary>
-public sealed class CountdownView : Component
+/// <summary>
+/// Shows the countdown's number while it counts, over the skin's fret button of one lane in turn (3 on the
+/// left, 2 in the middle, 1 on the right), the digit in that lane's colour.
+/// </summary>
+public sealed class CountdownView : BaseBehaviour
 {
     public CountdownAnimationController? countdown;
     public TextGraphic? label;
+    public Image? badge;
+    /// <summary>Material of the digit; its face takes the lane's colour.</summary>
+    public Material? digitMaterial;
+    /// <summary>Used where the session has no skin loaded.</summary>
+    public Sprite?[] fallbackBadges = Array.Empty<Sprite?>();
+    public Color[] fallbackColors = Array.Empty<Color>();
+
+    private int _shown = -1;
+
+    /// <summary>The lane whose button carries number <paramref name="n"/> of a countdown from <paramref name="start"/>.</summary>
+    public static int LaneOf(int n, int start) => ((start - n) % 3 + 3) % 3;
 
     protected override void LateUpdate()
     {
         if (countdown == null || label == null) return;
-        bool counting = countdown.m_Counter > 0;
+        bool counting = countdown.m_Counter > 0 && countdown.textEnabled;
         label.Enabled = counting;
-        if (counting) label.Text = countdown.text;
+        if (badge != null) badge.Enabled = counting && badge.Sprite != null;
+        if (!counting) { _shown = -1; return; }
+        label.Text = countdown.text;
+        if (countdown.m_Counter == _shown) return;
+        _shown = countdown.m_Counter;
+        int lane = LaneOf(countdown.m_Counter, countdown.m_StartCounter);
+        var session = m_sessionData?.Data;
+        var sprites = session != null && session.sprBtnStrings.Length == 3 && session.sprBtnStrings[lane] != null
+            ? session.sprBtnStrings : fallbackBadges;
+        var colors = session != null && session.colorParticlesInButtons.Length == 3 && session.colorParticlesInButtons[lane].a > 0
+            ? session.colorParticlesInButtons : fallbackColors;
+        if (badge != null)
+        {
+            badge.Sprite = lane < sprites.Length ? sprites[lane] : null;
+            badge.Enabled = badge.Sprite != null;
+        }
+        if (digitMaterial != null && lane < colors.Length)
+            digitMaterial.SetColor("_FaceColor", Color.Lerp(colors[lane], Color.White, 0.45f));
     }
 }
 

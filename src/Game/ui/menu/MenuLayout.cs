@@ -13,6 +13,7 @@ public static class MenuLayout
         ui.Logo(column.Transform, UiKit.Top, new Vector2(0, -380), 940);
         menu.coinsText = Coins(ui, column);
         Buttons(ui, column, menu);
+        menu.globalScoresPopup = GlobalScoresPopup(ui, column);
         menu.exitPopupGroup = ExitPopup(ui, column);
         menu.messagePopup = MessagePopup(ui, column.Transform);
         menu.offlineEarningsPopup = ZV.Game.Economy.OfferPopupLayouts.OfflineEarnings(column.GameObject);
@@ -47,8 +48,28 @@ public static class MenuLayout
             .OnClick.AddListener(menu.btnSettings_Click);
         var store = ui.Button(c, "btnStore", "Store", UiKit.Center, new Vector2(0, -290), new Vector2(620, 160));
         store.GameObject.AddComponent<OpenSceneComponent>().m_action = new OpenShopScene();
-        ui.Button(c, "btnFreeCoins", "FreeCoins", UiKit.Center, new Vector2(0, -465), new Vector2(620, 160), ButtonStyle.Secondary)
-            .OnClick.AddListener(menu.btnFreeCoins_Click);
+        var free = ui.Button(c, "btnFreeCoins", MenuUIControllerZV2.FreeCoinsKey, UiKit.Center, new Vector2(0, -465), new Vector2(620, 160), ButtonStyle.Secondary);
+        free.OnClick.AddListener(menu.btnFreeCoins_Click);
+        menu.freeCoinsButton = free;
+        menu.freeCoinsImage = free.GameObject.GetComponent<Image>();
+        menu.freeCoinsSprite = menu.freeCoinsImage?.Sprite;
+        menu.freeCoinsDisabledSprite = UiArt.Ui("button_disabled");
+        menu.freeCoinsLabel = free.Transform.Find("Label")?.GameObject.GetComponent<RichText>();
+        // The games service's scores, opposite the coins.
+        var scores = ui.Button(c, "btnGlobalScores", "GlobalScores", new Vector2(0, 1), new Vector2(50, -60), new Vector2(330, 100), ButtonStyle.Secondary);
+        UiKit.Place(scores.GameObject, new Vector2(0, 1), new Vector2(50, -60), new Vector2(330, 100), new Vector2(0, 1));
+        scores.OnClick.AddListener(menu.btnGlobalScores_Click);
+        var icon = UiKit.Child(scores.Transform, "StarIcon");
+        UiKit.Place(icon, new Vector2(0, 0.5f), new Vector2(14, 0), new Vector2(72, 72), new Vector2(0, 0.5f));
+        var star = icon.AddComponent<Image>();
+        star.Sprite = UiArt.Resource("icons/star");
+        star.PreserveAspect = true;
+        star.RaycastTarget = false;
+        if (scores.Transform.Find("Label")?.GameObject.GetComponent<RectTransform>() is { } sl)
+        {
+            UiKit.Place(sl.GameObject, new Vector2(0, 0.5f), new Vector2(94, 0), new Vector2(216, 80), new Vector2(0, 0.5f));
+            if (sl.GameObject.GetComponent<RichText>() is { } st) { st.FontSize = 44; st.MinFontSize = 22; st.WordWrap = false; }
+        }
         var social = ui.Button(c, "btnSocial", "FollowUs", UiKit.Bottom, new Vector2(0, 295), new Vector2(460, 100), ButtonStyle.Secondary);
         social.GameObject.AddComponent<OpenPopupSceneComponent>().m_action = new OpenSocialPopupScene();
         // The row of links along the bottom edge.
@@ -72,18 +93,48 @@ public static class MenuLayout
         }
     }
 
+    /// <summary>The games service's panel: view the leaderboard, send the total score, see the achievements.</summary>
+    private static PopupController GlobalScoresPopup(UiKit ui, RectTransform column)
+    {
+        var root = UiKit.Child(column.Transform, "GlobalScoresPopup");
+        root.AddComponent<WindowFill>();
+        root.AddComponent<Image>().Color = UiArt.Shade;
+        var popup = root.AddComponent<GlobalScoresPopupController>();
+        var scores = root.AddComponent<ZV.Game.Economy.PopupGlobalScoresUI>();
+        var panel = ui.Panel(root.Transform, "Panel", UiKit.Center, Vector2.Zero, new Vector2(860, 1040));
+        var title = ui.Label(panel.Transform, "Title", "GlobalScoresTitle", 70, bold: true, color: UiArt.Accent);
+        UiKit.Place(title.GameObject, UiKit.Top, new Vector2(0, -110), new Vector2(760, 120));
+        (string name, string key, Action click, ButtonStyle style)[] rows =
+        {
+            ("btnViewLeaderboard", "GlobalScoresLeaderboard", scores.btnViewLeaderboard, ButtonStyle.Primary),
+            ("btnSubmitScore", "GlobalScoresSubmit", scores.btnSubmitScore, ButtonStyle.Positive),
+            ("btnShowAchievements", "GlobalScoresAchievements", scores.btnShowAchievements, ButtonStyle.Primary),
+        };
+        for (int i = 0; i < rows.Length; i++)
+        {
+            var (name, key, click, style) = rows[i];
+            ui.Button(panel.Transform, name, key, UiKit.Top, new Vector2(0, -260 - i * 160), new Vector2(660, 140), style)
+                .OnClick.AddListener(() => { popup.playSoundClick(); click(); });
+        }
+        ui.Button(panel.Transform, "btnCloseScores", "Close", UiKit.Bottom, new Vector2(0, 80), new Vector2(420, 130), ButtonStyle.Secondary)
+            .OnClick.AddListener(() => { popup.playSoundClick(); popup.Hide(); });
+        root.SetActive(false);
+        return popup;
+    }
+
     private static PopupController ExitPopup(UiKit ui, RectTransform column)
     {
         var root = UiKit.Child(column.Transform, "ExitPopup");
-        root.GetComponent<RectTransform>()!.Stretch();
+        root.AddComponent<WindowFill>();
         root.AddComponent<Image>().Color = UiArt.Shade;
         var popup = root.AddComponent<PopupController>();
         var panel = ui.Panel(root.Transform, "Panel", UiKit.Center, Vector2.Zero, new Vector2(860, 620));
         var q = ui.Label(panel.Transform, "Question", "ExitQuestion", 64, bold: true);
-        UiKit.Place(q.GameObject, UiKit.Top, new Vector2(0, -150), new Vector2(760, 200));
-        var yes = ui.Button(panel.Transform, "btnExitYes", "Yes", new Vector2(0.5f, 0), new Vector2(-190, 150), new Vector2(340, 160));
+        // Room for a question on two lines above the answers.
+        UiKit.Place(q.GameObject, UiKit.Top, new Vector2(0, -80), new Vector2(760, 220));
+        var yes = ui.Button(panel.Transform, "btnExitYes", "Yes", new Vector2(0.5f, 0), new Vector2(-190, 100), new Vector2(340, 160));
         yes.GameObject.AddComponent<ActionButtonComponent>().m_action = new CloseAppAction();
-        ui.Button(panel.Transform, "btnExitNo", "No", new Vector2(0.5f, 0), new Vector2(190, 150), new Vector2(340, 160), ButtonStyle.Secondary)
+        ui.Button(panel.Transform, "btnExitNo", "No", new Vector2(0.5f, 0), new Vector2(190, 100), new Vector2(340, 160), ButtonStyle.Secondary)
             .OnClick.AddListener(() => { popup.playSoundClick(); popup.Hide(); });
         root.SetActive(false);
         return popup;
@@ -93,7 +144,7 @@ public static class MenuLayout
     public static PopupGenericMessageController MessagePopup(UiKit ui, Transform parent)
     {
         var root = UiKit.Child(parent, "MessagePopup");
-        root.GetComponent<RectTransform>()!.Stretch();
+        root.AddComponent<WindowFill>();
         root.AddComponent<Image>().Color = UiArt.Shade;
         var popup = root.AddComponent<PopupGenericMessageController>();
         var panel = ui.Panel(root.Transform, "Panel", UiKit.Center, Vector2.Zero, new Vector2(900, 820));

@@ -14,19 +14,23 @@ public abstract class MenuUIController : BaseBehaviour
     public RichText? coinsText;
     public ZV.Game.Economy.OfflineEarningsPopupController? offlineEarningsPopup;
     public ZV.Game.Economy.InstagramLikePopupController? instagramLikePopup;
+    public PopupController? globalScoresPopup;
     public bool IsEnableCancelButton { get; private set; }
     protected MusicPlayer? m_musicPlayer;
     protected RemoteConfig? m_remoteConfig;
     protected IAdsImplementation? m_adsImplementation;
     protected ZV.Game.Economy.IFacebookManager? m_facebookManager;
+    protected ZV.Game.Economy.SocialManager? m_socialManager;
 
     public void Construct([InjectOptional] MusicPlayer? musicPlayer, [InjectOptional] RemoteConfig? remoteConfig,
-        [InjectOptional] IAdsImplementation? adsImplementation, [InjectOptional] ZV.Game.Economy.IFacebookManager? facebookManager)
+        [InjectOptional] IAdsImplementation? adsImplementation, [InjectOptional] ZV.Game.Economy.IFacebookManager? facebookManager,
+        [InjectOptional] ZV.Game.Economy.SocialManager? socialManager = null)
     {
         m_musicPlayer = musicPlayer;
         m_remoteConfig = remoteConfig;
         m_adsImplementation = adsImplementation;
         m_facebookManager = facebookManager;
+        m_socialManager = socialManager;
     }
 
     protected override void Awake() => OnCreated();
@@ -39,6 +43,8 @@ public abstract class MenuUIController : BaseBehaviour
         SfxController.PlayMusicMenu();
         StartCoroutine(EnableCancel());
         RefreshCoins();
+        // Progress made since the last visit (a won song, a restored save) earns its achievements here.
+        m_socialManager?.CheckAchievements();
         TellAboutUnreadableSave();
         // Each decides once a run whether it has something to offer.
         offlineEarningsPopup?.EvaluateAndShow();
@@ -117,6 +123,12 @@ public abstract class MenuUIController : BaseBehaviour
         return m_facebookManager;
     }
 
+    public void btnGlobalScores_Click()
+    {
+        SfxController.PlaySoundButton();
+        globalScoresPopup?.Show();
+    }
+
     public void btnExitNo_Click()
     {
         SfxController.PlaySoundButton();
@@ -129,19 +141,79 @@ public abstract class MenuUIController : BaseBehaviour
         if (!IsEnableCancelButton || m_popupsManager.IsPopupShwonOnThisFrame) return;
         if (exitPopupGroup == null || exitPopupGroup.IsVisible) return;
         if (messagePopup != null && messagePopup.IsVisible) return;
+        if (globalScoresPopup != null && globalScoresPopup.IsVisible) return;
         exitPopupGroup.Show();
     }
 }
 
-/// <summary>The menu of this build: adds the free-coins button.</summary>
+/// <summary>
+/// The menu of this build: adds the free-coins button. While no video is ready (at start, and while one
+/// reloads after each watch) the button is greyed out and says so; it comes back once a video is loaded.
+/// </summary>
 public class MenuUIControllerZV2 : MenuUIController
 {
+    public const string FreeCoinsKey = "FreeCoins";
+    public const string FreeCoinsLoadingKey = "FreeCoinsLoading";
+    public const float ReadyCheckSeconds = 0.25f;
+
+    public Button? freeCoinsButton;
+    public Image? freeCoinsImage;
+    public ZV.Platform.Rendering.Sprite? freeCoinsSprite, freeCoinsDisabledSprite;
+    public RichText? freeCoinsLabel;
+
+    private bool? _videoReady;
+    private bool _asking;
+    private float _sinceCheck = float.MaxValue;
+
+    public bool IsFreeCoinsReady => _videoReady == true;
+
+    protected override void Start()
+    {
+        base.Start();
+        ShowVideoReady(false);
+    }
+
+    protected override void Update()
+    {
+        base.Update();
+        _sinceCheck += Clock.UnscaledDeltaTime;
+        if (_asking || _sinceCheck < ReadyCheckSeconds) return;
+        _sinceCheck = 0;
+        if (m_adsImplementation == null) { ShowVideoReady(false); return; }
+        _asking = true;
+        // The answer may come now or on a later frame, possibly after this menu is gone.
+        m_adsImplementation.IsRewardedVideoLoaded(ready =>
+        {
+            _asking = false;
+            if (this.Exists()) ShowVideoReady(ready);
+        });
+    }
+
+    private void ShowVideoReady(bool ready)
+    {
+        if (_videoReady == ready) return;
+        _videoReady = ready;
+        if (freeCoinsButton != null) freeCoinsButton.Interactable = ready;
+        if (freeCoinsImage != null && freeCoinsDisabledSprite != null) freeCoinsImage.Sprite = ready ? freeCoinsSprite : freeCoinsDisabledSprite;
+        if (freeCoinsLabel == null) return;
+        var key = ready ? FreeCoinsKey : FreeCoinsLoadingKey;
+        freeCoinsLabel.Text = m_localizationManager?.GetText(key) ?? key;
+        if (freeCoinsLabel.GetComponent<LocalizedRichText>() is { } loc) loc.key = key;
+    }
+
     public void btnFreeCoins_Click()
     {
         SfxController.PlaySoundButton();
-        if (m_adsImplementation == null) return;
+        if (m_adsImplementation == null || _videoReady == false) return;
+        // Greyed out at once: the video is used up until the network has loaded the next one.
+        ShowVideoReady(false);
+        _sinceCheck = 0;
+        var paid = false;
         m_adsImplementation.ShowRewardedVideo(() =>
         {
+            // One video pays once, whenever its reward arrives.
+            if (paid) return;
+            paid = true;
             m_saveData.AddCoins(m_configurator.CoinsEarneadPerVideoWatched);
             RefreshCoins();
         }, () => { });

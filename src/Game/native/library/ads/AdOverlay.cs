@@ -17,6 +17,7 @@ public sealed class AdOverlay : Component
     public const string CloseCaption = "Close";
     public const string SkipCaption = "Skip (no reward)";
     public const string CollectCaption = "Collect reward";
+    public static readonly Color Backdrop = new(0.03f, 0.02f, 0.07f, 1f);
 
     private readonly List<AudioSource> _paused = new();
     private Action<bool>? _onClosed;
@@ -170,9 +171,10 @@ public sealed class AdOverlay : Component
         canvas.ReferenceResolution = new Vector2(1080, 1920);
         canvas.MatchWidthOrHeight = 1f;
         canvas.SortingOrder = SortingOrder;
-        // Catches every pointer so nothing beneath is touched.
+        // Opaque: a full-screen ad covers the window, nothing of the screen beneath shows through. It also
+        // catches every pointer so nothing beneath is touched.
         var back = AdUi.Rect(_root, "Backdrop").Stretch();
-        back.GameObject.AddComponent<Image>().Color = new Color(0.03f, 0.02f, 0.07f, 0.97f);
+        back.GameObject.AddComponent<Image>().Color = Backdrop;
 
         var badge = AdUi.Rect(_root, "AdBadge").Place(new Vector2(0, 1), new Vector2(40, -40), new Vector2(150, 70), new Vector2(0, 1));
         badge.GameObject.AddComponent<Image>().Color = new Color(1f, 0.8f, 0.15f, 1);
@@ -224,20 +226,11 @@ internal static class AdUi
 {
     public static RectTransform Rect(GameObject parent, string name) => parent.CreateChild(name).AddComponent<RectTransform>();
 
+    /// <summary>A one-line label that shrinks to fit, pivoting on its anchor (the centre unless given).</summary>
     public static RichText Label(GameObject parent, string name, string text, Vector2 offset, Vector2 size, float fontSize, TextAnchor align, Color color,
         bool bold, Vector2? anchor = null)
     {
         var a = anchor ?? new Vector2(0.5f, 0.5f);
-        var rt = Rect(parent, name).Place(a, offset, size, a);
-        var t = rt.GameObject.AddComponent<RichText>();
-        t.Text = text;
-        t.FontSize = fontSize;
-        t.Alignment = align;
-        t.Color = color;
-        t.Bold = bold;
-        t.WordWrap = false;
-        t.BestFit = true;
-        t.RaycastTarget = false;
-        return t;
+        return ZV.Game.UI.UiKit.TextLabel(parent, name, text, a, offset, size, fontSize, color, bold, align, wrap: false, bestFit: true, pivot: a);
     }
 }

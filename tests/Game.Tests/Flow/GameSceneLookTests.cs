@@ -95,4 +95,39 @@ public class GameSceneLookTests
 
     private static IEnumerable<T> Active<T>(GameSceneFixture f) where T : NoteBaseScript =>
         f.World.FindObjectsOfType<T>().Where(n => n.GameObject.ActiveSelf && n.noteData != null);
+
+    [Fact]
+    public void Every_hud_element_a_new_player_sees_says_what_it_is()
+    {
+        using var f = new GameSceneFixture();
+        f.Host.Frame();
+        var texts = f.Parts.Hud.GameObject.GetComponentsInChildren<TextGraphic>(true).ToList();
+        TextGraphic Text(string name) => texts.Single(t => t.GameObject.Name == name);
+        RectTransform Rect(string name) => f.Parts.Hud.GameObject.GetComponentsInChildren<RectTransform>(true).Single(r => r.GameObject.Name == name);
+
+        // Score, song progress and the life gauge are named; the name sits beside the gauge, not over it.
+        Assert.Equal("SCORE", Rect("ScoreCaption").GameObject.GetComponentInChildren<TextGraphic>()!.Text);
+        Assert.Equal("SONG", Rect("ProgressCaption").GameObject.GetComponentInChildren<TextGraphic>()!.Text);
+        Assert.Equal("LIFE", Text("LifeCaption").Text);
+        var life = Rect("LifeCaption").ScreenRect;
+        var bar = Rect("ManiaBarBack").ScreenRect;
+        Assert.True(life.Width > 0 && bar.Width > 0, "the HUD was not laid out");
+        Assert.True(life.X + life.Width <= bar.X + 1, $"LIFE {life} overlaps the bar {bar}");
+
+        // The star meter: a star and its name. The coins: a coin icon beside the number.
+        Assert.Equal("STAR\nPOWER", Text("MeterLabel").Text);
+        Assert.NotNull(Rect("MeterStar").GameObject.GetComponent<Image>()!.Sprite);
+        Assert.NotNull(Rect("CoinIcon").GameObject.GetComponent<Image>()!.Sprite);
+
+        // Double coins: the button offers it, says so once it is done, and the coins carry a gold "x2" badge.
+        var x2 = f.UI.m_coinsX2ActivatorController!;
+        var caption = x2.GameObject.GetComponent<X2ButtonCaption>()!.caption!;
+        var badge = f.Parts.CoinsIndicator.txtX2Activated!;
+        Assert.Equal(X2ButtonCaption.Offer, caption.Text);
+        Assert.False(badge.ActiveSelf);
+        Assert.Equal("x2", badge.GetComponentInChildren<TextGraphic>(true)!.Text);
+        f.Resolve<Session>().Data.isInterRewardedEarned = true;
+        f.Host.Frame();
+        Assert.Equal(X2ButtonCaption.Done, caption.Text);
+    }
 }

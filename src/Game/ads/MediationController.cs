@@ -22,9 +22,17 @@ public class MediationController : Component
     public int BannerOrderInList { get; private set; }
 
     protected RemoteConfig? m_remoteConfig;
+    protected ISaveData? m_saveData;
     private bool _handled;
 
-    public void Construct([InjectOptional] RemoteConfig? remoteConfig = null) => m_remoteConfig = remoteConfig;
+    public void Construct([InjectOptional] RemoteConfig? remoteConfig = null, [InjectOptional] ISaveData? saveData = null)
+    {
+        m_remoteConfig = remoteConfig;
+        m_saveData = saveData;
+    }
+
+    /// <summary>An ad-free game shows no banners, the house one included.</summary>
+    public bool IsAdFree => (m_saveData?.PlayerValues.adsDisabled ?? false) || AdsImplementation.AdFreeBought(World.Settings);
 
     protected override void Awake()
     {
@@ -68,6 +76,11 @@ public class MediationController : Component
         Log(string.Format(System.Globalization.CultureInfo.InvariantCulture, "CreateBanner EnableBannerInList {0} BannerOrderInList {1} == order {2}",
             EnableBannerInList, BannerOrderInList, order));
         if (!EnableBannerInList || (respectOrder && order != BannerOrderInList)) return null;
+        if (IsAdFree)
+        {
+            Log("CreateBanner: ad-free, no house banner");
+            return null;
+        }
         var go = World.Instantiate(BannerBehavior.Template(), parent);
         go.GetComponent<BannerBehavior>()!.SetData(BannerURL);
         return go;

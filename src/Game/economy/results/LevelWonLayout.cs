@@ -67,6 +67,8 @@ public static class LevelWonLayout
             img.Enabled = false;
             var s = star.AddComponent<StarLevelWonController>();
             s.image = img;
+            // Under the slot, so the star's landing scale does not carry the sparks.
+            s.particles = UiParticles.StarBurst(slot.Transform, SongIcons.Star, UiArt.Accent, seed: 7 + i);
             ctl.stars[i] = s;
         }
         return ctl;

@@ -238,6 +238,7 @@ public class StarsLevelWonController : Component
 public class StarLevelWonController : BaseBehaviour
 {
     public Image? image;
+    public UiParticles? particles;
     public float showSeconds = 0.35f;
     public event Action<StarLevelWonController>? OnAnimationFinish;
 
@@ -262,8 +263,9 @@ public class StarLevelWonController : BaseBehaviour
 
     public void ActivateParticle()
     {
-        SfxController?.PlaySoundToggle();
         OnAnimationFinish?.Invoke(this);
+        SfxController?.PlaySoundToggle();
+        particles?.Play();
     }
 }
 

@@ -24,6 +24,7 @@ public class SongListController : BaseBehaviour
     public GameObject? pnlLoadingSongs;
     public RichText? lblTitle;
     public UnlockSongPopupController? unlockSongPopup;
+    public ZV.Game.Economy.PopupInterRewardedController? popupInterRewarded;
     public SongListControllerTemp m_listController = null!;
     protected MP3FileHandlerComponent? m_refreshAction;
     protected MP3FileHandlerComponent? m_addAction;
@@ -197,21 +198,10 @@ public class SongListController : BaseBehaviour
                 return;
             }
             m_sessionData.Data.isInterRewardedEarned = false;
-            if (!m_adsImplementation.IsRewardedInterstitialEnabled())
+            RewardedInterstitialOffer.Run(this, m_adsImplementation, popupInterRewarded, earned =>
             {
+                if (earned) m_sessionData.Data.isInterRewardedEarned = true;
                 GoToGameSceneAndPlay(track);
-                return;
-            }
-            m_adsImplementation.IsRewardedInterstitialLoaded(loaded =>
-            {
-                m_adsImplementation.MarkRewardedInterstitialAsOffered();
-                if (!loaded) { GoToGameSceneAndPlay(track); return; }
-                // Shown straight away: the popup of the offer comes with the economy screens.
-                m_adsImplementation.ShowRewardedInterstitial(() =>
-                {
-                    m_sessionData.Data.isInterRewardedEarned = true;
-                    GoToGameSceneAndPlay(track);
-                }, () => GoToGameSceneAndPlay(track));
             });
         });
     }
@@ -269,6 +259,8 @@ public class SongListController : BaseBehaviour
         var input = Input;
         // The file browser above the list takes its own keys.
         if (World.Services.Get<ZV.Game.Native.Overlay.NativeOverlay>() is { FileBrowser.IsOpen: true }) return;
+        // The countdown popup keeps the back key to itself (it is closed by its button).
+        if (popupInterRewarded != null && popupInterRewarded.IsVisible) return;
         bool popup = unlockSongPopup != null && unlockSongPopup.IsShown;
         if ((input.GetKeyDown(Key.Escape) || input.GetKeyDown(Key.Backspace)) && IsEnableCancelButton && !(pnlBlockUI?.ActiveSelf ?? false))
         {

@@ -71,7 +71,7 @@ public class SongListControllerTemp : Component
                 else before++;
             }
         }
-        if (bannerSlot != null) bannerSlot.Transform.SetAsLastSibling();
+        PlaceHouseBanner();
 
         if (found != null)
         {
@@ -84,6 +84,22 @@ public class SongListControllerTemp : Component
                 else found.m_Toggle.IsOn = true;
             }
         }
+    }
+
+    /// <summary>The house banner at the end of the list, when the run has one to show.</summary>
+    public GameObject? HouseBanner { get; private set; }
+
+    private void PlaceHouseBanner()
+    {
+        if (bannerSlot == null) return;
+        if (HouseBanner != null) World.Destroy(HouseBanner);
+        HouseBanner = null;
+        bannerSlot.Transform.SetAsLastSibling();
+        HouseBanner = ZV.Game.Ads.MediationController.Of(World)?.CreateBanner(1, bannerSlot.Transform, false);
+        // The slot has the banner's proportions; the banner fills it, so the picture is neither stretched nor cut.
+        HouseBanner?.GetComponent<RectTransform>()?.Stretch();
+        // Without a banner the slot takes no room at the end of the list.
+        bannerSlot.SetActive(HouseBanner != null);
     }
 
     /// <summary>The scroll position the last reload asked for (the selected song's place).</summary>

@@ -59,6 +59,7 @@ public static class SongListLayout
         var popup = UnlockPopup(scene, ui);
         screen.unlockSongPopup = popup;
         installer.m_unlockSongPopupController = popup;
+        screen.popupInterRewarded = InterRewardedPopup(scene, ui);
         return screen;
     }
 
@@ -97,7 +98,7 @@ public static class SongListLayout
         vrt.AnchorMin = new Vector2(0.5f, 0);
         vrt.AnchorMax = new Vector2(0.5f, 1);
         vrt.Pivot = new Vector2(0.5f, 0.5f);
-        vrt.SizeDelta = new Vector2(980, -(390 + 290));
+        vrt.SizeDelta = new Vector2(ListWidth, -(390 + 290));
         vrt.AnchoredPosition = new Vector2(0, (290 - 390) / 2f);
         // Takes the wheel and drags over the whole list, gaps included.
         viewport.AddComponent<Image>().Color = new Color(0, 0, 0, 0.001f);
@@ -116,8 +117,8 @@ public static class SongListLayout
         layout.Spacing = 18;
         layout.PaddingTop = 8;
         layout.PaddingBottom = 24;
-        layout.PaddingLeft = 10;
-        layout.PaddingRight = 10;
+        layout.PaddingLeft = RowPadding;
+        layout.PaddingRight = RowPadding;
         layout.FitToContent = true;
         scroll.Content = crt;
 
@@ -129,14 +130,17 @@ public static class SongListLayout
         return list;
     }
 
+    public const float ListWidth = 980;
+    private const float RowPadding = 10;
+    /// <summary>The house banner's slot: a full row wide, at the banner picture's proportions (1080x270).</summary>
+    public const float HouseBannerHeight = (ListWidth - 2 * RowPadding) * 270f / 1080f;
+
     // The house banner goes after the last song; the slot keeps its place in the list.
     private static GameObject BannerSlot(GameObject content, UiKit ui)
     {
         var slot = UiKit.Child(content.Transform, "HouseBannerSlot");
-        slot.GetComponent<RectTransform>()!.SizeDelta = new Vector2(0, 150);
-        var img = slot.AddComponent<Image>();
-        img.Color = new Color(1, 1, 1, 0.06f);
-        img.RaycastTarget = false;
+        slot.GetComponent<RectTransform>()!.SizeDelta = new Vector2(0, HouseBannerHeight);
+        slot.SetActive(false);
         return slot;
     }
 
@@ -239,6 +243,34 @@ public static class SongListLayout
         var t = ui.Label(panel.Transform, "Label", "Loading", 60, bold: true);
         t.GameObject.GetComponent<RectTransform>()!.Stretch();
         return panel.GameObject;
+    }
+
+    /// <summary>The rewarded interstitial's countdown before a song: the coins it doubles, the count, and a way out.</summary>
+    public static ZV.Game.Economy.PopupInterRewardedController InterRewardedPopup(Scene scene, UiKit ui)
+    {
+        var root = scene.CreateObject("PopupInterRewarded");
+        var column = ui.PopupScreen(root, 22);
+        var panel = ui.Panel(column.Transform, "Panel", UiKit.Center, Vector2.Zero, new Vector2(900, 820));
+        var popup = root.AddComponent<ZV.Game.Economy.PopupInterRewardedController>();
+        var coin = UiKit.Child(panel.Transform, "Coin");
+        UiKit.Place(coin, UiKit.Top, new Vector2(0, -70), new Vector2(170, 170), new Vector2(0.5f, 1));
+        var ci = coin.AddComponent<Image>();
+        ci.Sprite = UiArt.Resource("icons/coin");
+        ci.PreserveAspect = true;
+        ci.RaycastTarget = false;
+        if (ci.Sprite == null) ci.Color = UiArt.Accent;
+        var message = ui.Label(panel.Transform, "TxtMessage", "", 66, bold: true, color: UiArt.Accent, literal: true);
+        UiKit.Place(message.GameObject, UiKit.Top, new Vector2(0, -320), new Vector2(800, 110));
+        popup.TxtMessage = message;
+        var count = ui.Label(panel.Transform, "TxtCountDown", "", 52, literal: true);
+        UiKit.Place(count.GameObject, UiKit.Top, new Vector2(0, -440), new Vector2(800, 90));
+        popup.TxtCountDown = count;
+        ui.Button(panel.Transform, "btnNoThanks", "No", UiKit.Bottom, new Vector2(0, 80), new Vector2(560, 140), ButtonStyle.Secondary)
+            .OnClick.AddListener(() => { popup.playSoundClick(); popup.Hide(); });
+        ui.RoundButton(panel.Transform, "btnClose", "close", new Vector2(1, 1), new Vector2(-70, -70), 110)
+            .OnClick.AddListener(() => { popup.playSoundClick(); popup.Hide(); });
+        root.SetActive(false);
+        return popup;
     }
 
     /// <summary>The unlock popup: price, Unlock for coins, a free try for a rewarded video, close.</summary>

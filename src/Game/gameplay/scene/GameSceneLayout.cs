@@ -265,7 +265,9 @@ public static class GameSceneLayout
         topImg.RaycastTarget = false;
         ui.m_ImgGameHud = topImg;
         var scoreWell = Ui(top.GameObject, "ScoreWell").Place(new Vector2(0, 1), new Vector2(165, -78), new Vector2(240, 70), new Vector2(0.5f, 0.5f));
-        ui.txtScoreCounter = Label(scoreWell.GameObject, "Score", "0", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(240, 70), 54, TextAnchor.MiddleCenter, Color.White, bold: true);
+        var scoreText = Label(scoreWell.GameObject, "Score", "0", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(220, 70), 54, TextAnchor.MiddleCenter, Color.White, bold: true);
+        scoreText.BestFit = true; // a long score shrinks inside its well
+        ui.txtScoreCounter = scoreText;
         var progressWell = Ui(top.GameObject, "ProgressWell").Place(new Vector2(0, 1), new Vector2(540, -78), new Vector2(400, 90), new Vector2(0.5f, 0.5f));
         ui.txtProgressCounter = Label(progressWell.GameObject, "Progress", "0%", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(400, 90), 64, TextAnchor.MiddleCenter, new Color(1f, 0.85f, 0.35f, 1), bold: true);
         // Each well says what it shows, on a tab across its upper edge.
@@ -696,20 +698,10 @@ public static class GameSceneLayout
         return go.AddComponent<RectTransform>();
     }
 
+    // The shared kit's label, pivoting on its anchor as every piece of this scene does.
     private static RichText Label(GameObject parent, string name, string text, Vector2 anchor, Vector2 offset, Vector2 size,
-        float fontSize, TextAnchor align, Color color, bool bold = false)
-    {
-        var rt = Ui(parent, name).Place(anchor, offset, size, anchor);
-        var t = rt.GameObject.AddComponent<RichText>();
-        t.Text = text;
-        t.FontSize = fontSize;
-        t.Alignment = align;
-        t.Color = color;
-        t.Bold = bold;
-        t.WordWrap = false;
-        t.RaycastTarget = false;
-        return t;
-    }
+        float fontSize, TextAnchor align, Color color, bool bold = false) =>
+        ZV.Game.UI.UiKit.TextLabel(parent, name, text, anchor, offset, size, fontSize, color, bold, align, pivot: anchor);
 
     /// <summary>A small caption on a dark tab across the upper edge of a HUD well.</summary>
     private static RichText Tab(GameObject well, string name, string text, Color accent)

@@ -15,10 +15,14 @@ namespace ZV.Bench.GameScene;
 public sealed class GameSceneWindowBenchmark : IBenchmark
 {
     public string Name => "gamescene-window";
-    public string Description => "window fps: game scene on a dense chart vs an empty window (args: frames WxH)";
+    public string Description => "window fps: game scene on a dense chart vs an empty window (args: frames WxH [--layers] [--shot FILE])";
 
     public int Run(string[] args)
     {
+        bool layers = args.Contains("--layers");
+        int shotAt = Array.IndexOf(args, "--shot");
+        string? shot = shotAt >= 0 && shotAt + 1 < args.Length ? args[shotAt + 1] : null;
+        args = args.Where((a, i) => a != "--layers" && i != shotAt && (shotAt < 0 || i != shotAt + 1)).ToArray();
         int frames = args.Length > 0 && int.TryParse(args[0], out var f) ? f : 300;
         int w = 540, h = 960;
         if (args.Length > 1)
@@ -38,9 +42,8 @@ public sealed class GameSceneWindowBenchmark : IBenchmark
         }
         var dir = Path.Combine(Path.GetTempPath(), "zv-bench-window-" + Environment.ProcessId);
         Directory.CreateDirectory(dir);
-        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
         Raylib.SetConfigFlags(ConfigFlags.HiddenWindow);
-        Raylib.InitWindow(w, h, "game scene benchmark");
+        WindowOpening.Open(w, h, "game scene benchmark", TraceLogLevel.Error);
         Raylib.SetTargetFPS(0);
         try
         {
@@ -58,6 +61,16 @@ public sealed class GameSceneWindowBenchmark : IBenchmark
                 Console.Error.WriteLine("the game scene did not reach play");
                 return 1;
             }
+            if (shot != null)
+            {
+                world.RunFrame(1f / 60f);
+                Raylib.BeginDrawing();
+                renderer.Draw(world, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+                var why = Screenshot.SaveScreen(shot);
+                Raylib.EndDrawing();
+                if (why != null) Console.Error.WriteLine(why);
+            }
+            if (layers) return LayerTimes(world, renderer, frames, w, h);
             const int rounds = 3;
             var empty = new double[rounds];
             var scene = new double[rounds];
@@ -91,7 +104,7 @@ public sealed class GameSceneWindowBenchmark : IBenchmark
             double ec = Median(emptyCpu), sc = Median(sceneCpu);
             Console.WriteLine($"window {w}x{h}, {frames} frames x {rounds} rounds, vsync off (median fps)");
             Console.WriteLine($"{"empty window",-28} {e,8:0} fps  1.00x");
-            Console.WriteLine($"{"game scene, dense chart",-28} {s,8:0} fps  {s / e,5:0.00}x  ({renderer.LastWorldDrawCount} world and {renderer.LastUiDrawCount} UI draws in the last frame)");
+            Console.WriteLine($"{"game scene, dense chart",-28} {s,8:0} fps  {s / e,5:0.00}x  ({renderer.LastWorldDrawCount} world and {renderer.LastUiDrawCount} UI draws, {renderer.LastStaticCount} world items from the static layer in the last frame)");
             Console.WriteLine($"{"processor time per frame",-28} {ec,8:0.00} ms empty, {sc:0.00} ms game scene ({ec / sc:0.00}x)");
             return 0;
         }
@@ -99,6 +112,63 @@ public sealed class GameSceneWindowBenchmark : IBenchmark
         {
             Raylib.CloseWindow();
             try { Directory.Delete(dir, true); } catch (IOException) { }
+        }
+    }
+
+    /// <summary>
+    /// Time of each part of a frame, waiting for the GPU after each one (slower than a real frame, where the
+    /// rasteriser overlaps with the next commands, but it shows where the pixels cost).
+    /// </summary>
+    private static int LayerTimes(World world, WorldRenderer renderer, int frames, int w, int h)
+    {
+        var probe = new PartTimer();
+        renderer.Probe = probe;
+        var update = new Stopwatch();
+        for (int i = 0; i < frames; i++)
+        {
+            update.Start();
+            world.RunFrame(1f / 60f);
+            update.Stop();
+            Raylib.BeginDrawing();
+            probe.Start();
+            renderer.Draw(world, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+            probe.Mark("(end of frame)");
+            Raylib.EndDrawing();
+            probe.Mark("(swap)");
+        }
+        renderer.Probe = null;
+        foreach (var (t, tw, th) in renderer.Textures.Loaded) Console.WriteLine($"texture {t.Name} {tw}x{th} {(t.Path != null ? "file" : "memory")}");
+        double total = probe.Parts.Values.Sum(v => v.Ms);
+        Console.WriteLine($"window {w}x{h}, {frames} frames, GPU waited for after each part: {total / frames:0.00} ms a frame");
+        Console.WriteLine($"{"(world update, no drawing)",-28} {update.Elapsed.TotalMilliseconds / frames,8:0.000} ms");
+        foreach (var (name, v) in probe.Parts.OrderByDescending(kv => kv.Value.Ms).Take(60).Select(kv => (kv.Key, kv.Value)))
+            Console.WriteLine($"{name,-28} {v.Ms / frames,8:0.000} ms  {v.Count / (double)frames,6:0.0} a frame");
+        return 0;
+    }
+
+    private sealed class PartTimer : IRenderProbe
+    {
+        [System.Runtime.InteropServices.DllImport("libGL.so.1")]
+        private static extern void glFinish();
+
+        public readonly Dictionary<string, (double Ms, int Count)> Parts = new();
+        private readonly Stopwatch _sw = new();
+
+        public void Start()
+        {
+            Rlgl.DrawRenderBatchActive();
+            glFinish();
+            _sw.Restart();
+        }
+
+        public void Mark(string part)
+        {
+            Rlgl.DrawRenderBatchActive();
+            glFinish();
+            double ms = _sw.Elapsed.TotalMilliseconds;
+            Parts.TryGetValue(part, out var v);
+            Parts[part] = (v.Ms + ms, v.Count + 1);
+            _sw.Restart();
         }
     }
 

@@ -75,11 +75,10 @@ public sealed class DesktopHost
         using var sigterm = PosixSignalRegistration.Create(PosixSignal.SIGTERM, c => { c.Cancel = true; _stopRequested = true; });
         using var sigint = PosixSignalRegistration.Create(PosixSignal.SIGINT, c => { c.Cancel = true; _stopRequested = true; });
 
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint;
         if (world.Graphics.VSyncCount > 0) flags |= ConfigFlags.VSyncHint;
         Raylib.SetConfigFlags(flags);
-        Raylib.InitWindow(_options.Width, _options.Height, WindowTitle);
+        WindowOpening.Open(_options.Width, _options.Height, WindowTitle, TraceLogLevel.Warning, why => world.Log.Error(why));
         if (!Raylib.IsWindowReady())
         {
             stderr.WriteLine("zvstage: the window could not be opened (no usable OpenGL 3.3 driver?). On Debian: apt-get install libgl1 libgl1-mesa-dri libglx-mesa0");

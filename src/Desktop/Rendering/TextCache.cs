@@ -10,7 +10,7 @@ namespace ZV.Desktop.Rendering;
 /// text, size, place or look changes. A HUD's labels change a few times a second at most; laying them out and
 /// looking every glyph up in its font each frame cost more than drawing them.
 /// </summary>
-internal sealed class TextCache
+internal sealed class TextCache : IDisposable
 {
     internal struct Quad
     {
@@ -33,10 +33,15 @@ internal sealed class TextCache
     private readonly ConditionalWeakTable<TextGraphic, Entry> _entries = new();
     private readonly TextLayout _layout;
     private readonly FontLibrary _fonts;
+    private readonly TextureAtlas? _atlas;
+    // Glyphs copied into the atlas, by font texture and glyph index; the font pixels read back once per font.
+    private readonly Dictionary<(uint Texture, int Glyph), TextureCache.TextureRegion> _glyphs = new();
+    private readonly Dictionary<uint, Raylib_cs.Image> _fontPixels = new();
 
-    public TextCache(FontLibrary fonts)
+    public TextCache(FontLibrary fonts, TextureAtlas? atlas = null)
     {
         _fonts = fonts;
+        _atlas = atlas;
         _layout = new TextLayout(fonts);
     }
 
@@ -57,11 +62,12 @@ internal sealed class TextCache
             if (g.Codepoint == ' ') continue;
             if (GlyphQuad(_fonts.Get(font, g.Bold, g.Size), g, out var q)) e.Quads.Add(q);
         }
+        _atlas?.Commit();
         return e.Quads;
     }
 
-    // The same rectangles raylib's DrawTextCodepoint computes.
-    private static unsafe bool GlyphQuad(Font f, in TextLayout.Glyph g, out Quad q)
+    // The same rectangles raylib's DrawTextCodepoint computes, sampled from the atlas when the glyph is there.
+    private unsafe bool GlyphQuad(Font f, in TextLayout.Glyph g, out Quad q)
     {
         q = default;
         if (f.Texture.Id == 0 || f.GlyphCount <= 0 || f.Recs == null || f.Glyphs == null) return false;
@@ -75,6 +81,11 @@ internal sealed class TextCache
         var pos = TextLayout.Pos(g);
         q.Texture = f.Texture.Id;
         q.U0 = sx / tw; q.V0 = sy / th; q.U1 = (sx + sw) / tw; q.V1 = (sy + sh) / th;
+        if (AtlasGlyph(f, index, (int)MathF.Floor(sx), (int)MathF.Floor(sy), (int)MathF.Ceiling(sw), (int)MathF.Ceiling(sh), out var r))
+        {
+            q.Texture = r.Texture.Id;
+            q.U0 = r.U(0); q.V0 = r.V(0); q.U1 = r.U(1); q.V1 = r.V(1);
+        }
         q.X0 = pos.X + (info.OffsetX - pad) * scale;
         q.Y0 = pos.Y + (info.OffsetY - pad) * scale;
         q.X1 = q.X0 + sw * scale;
@@ -82,5 +93,39 @@ internal sealed class TextCache
         q.Size = g.Size;
         q.Color = g.Color;
         return true;
+    }
+
+    private unsafe bool AtlasGlyph(Font f, int index, int x, int y, int w, int h, out TextureCache.TextureRegion r)
+    {
+        r = default;
+        if (_atlas == null) return false;
+        if (_glyphs.TryGetValue((f.Texture.Id, index), out r)) return r.Texture.Id != 0;
+        if (!_fontPixels.TryGetValue(f.Texture.Id, out var img))
+        {
+            img = Raylib.LoadImageFromTexture(f.Texture);
+            if (img.Data != null && img.Width > 0) Raylib.ImageFormat(ref img, PixelFormat.UncompressedR8G8B8A8);
+            _fontPixels[f.Texture.Id] = img;
+        }
+        bool ok = false;
+        if (img.Data != null && x >= 0 && y >= 0 && w > 0 && h > 0 && x + w <= img.Width && y + h <= img.Height
+            && img.Format == PixelFormat.UncompressedR8G8B8A8)
+        {
+            var cell = new byte[w * h * 4];
+            var src = new ReadOnlySpan<byte>(img.Data, img.Width * img.Height * 4);
+            for (int row = 0; row < h; row++)
+                src.Slice(((y + row) * img.Width + x) * 4, w * 4).CopyTo(cell.AsSpan(row * w * 4));
+            ok = _atlas.TryAdd(cell, w, h, out r);
+        }
+        if (!ok) r = default; // drawn from the font's own texture
+        _glyphs[(f.Texture.Id, index)] = r;
+        return ok;
+    }
+
+    /// <summary>Frees the font pixels read back for the atlas (the GPU copies stay).</summary>
+    public void Dispose()
+    {
+        foreach (var img in _fontPixels.Values) if (img.Width > 0) Raylib.UnloadImage(img);
+        _fontPixels.Clear();
+        _glyphs.Clear();
     }
 }

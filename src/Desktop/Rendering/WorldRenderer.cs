@@ -41,7 +41,7 @@ public sealed class WorldRenderer : IWorldRenderer, IDisposable
     {
         Textures = new TextureCache(log);
         Fonts = new FontLibrary(log);
-        _text = new TextCache(Fonts);
+        _text = new TextCache(Fonts, Textures.Atlas);
     }
 
     public TextureCache Textures { get; }
@@ -49,6 +49,12 @@ public sealed class WorldRenderer : IWorldRenderer, IDisposable
     /// <summary>Quads, ribbons and billboards drawn in the last frame.</summary>
     public int LastWorldDrawCount { get; private set; }
     public int LastUiDrawCount { get; private set; }
+
+    /// <summary>
+    /// Told after each part of a frame is drawn (for profiling: a probe that waits for the GPU there learns what
+    /// each part costs). Null in play.
+    /// </summary>
+    public IRenderProbe? Probe { get; set; }
 
     public void Draw(World world, int width, int height)
     {
@@ -60,17 +66,22 @@ public sealed class WorldRenderer : IWorldRenderer, IDisposable
             world.ScreenHeight = height;
         }
         var cam = Camera.Main(world);
-        Raylib.ClearBackground(cam != null ? ToColor(cam.BackgroundColor) : RColor.Black);
         Rlgl.DisableBackfaceCulling();
 
         _canvases.Clear();
-        foreach (var c in Canvas.ActiveCanvases(world)) if (c.IsActiveAndEnabled && c.IsRootCanvas) _canvases.Add(c);
+        // Indexed: enumerating the interfaces would allocate an enumerator each frame.
+        var all = Canvas.ActiveCanvases(world);
+        for (int i = 0; i < all.Count; i++) if (all[i] is { IsActiveAndEnabled: true, IsRootCanvas: true } c) _canvases.Add(c);
         _canvases.Sort(static (a, b) => a.SortingOrder.CompareTo(b.SortingOrder));
         LastUiDrawCount = 0;
-        DrawBackdrop(cam);
-
         LastWorldDrawCount = 0;
-        if (cam != null) DrawWorld(world, cam);
+        if (cam != null) CollectItems(world, cam);
+        else _items.Clear();
+        Probe?.Mark("clear");
+        int first = DrawStage(cam);
+        Probe?.Mark("backdrop");
+
+        if (cam != null) DrawWorld(cam, first);
 
         foreach (var c in _canvases) if (!c.RenderBeforeWorld) DrawCanvas(c);
         SetBlend(BlendMode.Alpha);
@@ -79,7 +90,7 @@ public sealed class WorldRenderer : IWorldRenderer, IDisposable
         Rlgl.EnableBackfaceCulling();
     }
 
-    // ---------------------------------------------------------------- backdrop
+    // ---------------------------------------------------------------- backdrop and static layer
 
     /// <summary>
     /// Divides the size of the texture that canvases behind the world are drawn into. Stage art behind the board
@@ -94,48 +105,126 @@ public sealed class WorldRenderer : IWorldRenderer, IDisposable
     /// </summary>
     public double BackdropRedrawSeconds { get; set; } = 1.0 / 40;
 
-    private RenderTexture2D _backdrop;
-    private double _backdropDrawnAt = double.NegativeInfinity;
-    private float _scissorScale = 1f;
+    /// <summary>
+    /// Keeps the backdrop and the world items at the back that did not move or change (a board fixed to the
+    /// camera, its strings) in one full-size texture, copied to the screen in one opaque draw instead of
+    /// clearing and blending each of them every frame. Redrawn with the backdrop; a change of any of those
+    /// items falls back to drawing them directly until then.
+    /// </summary>
+    public bool StaticLayer { get; set; } = true;
 
-    private void DrawBackdrop(Camera? cam)
+    /// <summary>World items drawn from the static layer in the last frame.</summary>
+    public int LastStaticCount { get; private set; }
+
+    private const int MaxStatic = 32;
+    private RenderTexture2D _backdrop;
+    private RenderTexture2D _static;
+    private double _stageDrawnAt = double.NegativeInfinity;
+    private float _scissorScale = 1f;
+    private readonly ItemState[] _now = new ItemState[MaxStatic];
+    private readonly ItemState[] _before = new ItemState[MaxStatic];
+    private readonly ItemState[] _cached = new ItemState[MaxStatic];
+    private int _nowCount, _beforeCount, _cachedCount;
+    private Matrix4x4 _cachedProjection;
+
+    /// <summary>
+    /// Clears the screen and draws what lies behind the world, from the static layer when it is valid.
+    /// Returns how many of the sorted world items that already drew.
+    /// </summary>
+    private int DrawStage(Camera? cam)
     {
-        bool any = false;
-        foreach (var c in _canvases) any |= c.RenderBeforeWorld;
-        if (!any) return;
+        var clear = cam != null ? ToColor(cam.BackgroundColor) : RColor.Black;
+        bool anyBack = false;
+        foreach (var c in _canvases) anyBack |= c.RenderBeforeWorld;
         int d = Math.Max(1, BackdropDivisor);
-        if (d == 1)
-        {
-            foreach (var c in _canvases) if (c.RenderBeforeWorld) DrawCanvas(c);
-            return;
-        }
-        int w = Math.Max(1, (_width + d - 1) / d), h = Math.Max(1, (_height + d - 1) / d);
+        bool resized = false;
+        if (anyBack && d > 1 && !EnsureTarget(ref _backdrop, Math.Max(1, (_width + d - 1) / d), Math.Max(1, (_height + d - 1) / d), TextureFilter.Bilinear, out resized))
+            BackdropDivisor = d = 1;
         double now = Raylib.GetTime();
-        bool redraw = now - _backdropDrawnAt >= BackdropRedrawSeconds || now < _backdropDrawnAt;
-        if (_backdrop.Id == 0 || _backdrop.Texture.Width != w || _backdrop.Texture.Height != h)
+        bool refresh = resized || now - _stageDrawnAt >= BackdropRedrawSeconds || now < _stageDrawnAt;
+        if (refresh && anyBack && d > 1) RedrawBackdrop(clear, d);
+        else if (!refresh) foreach (var c in _canvases) if (c.RenderBeforeWorld) c.EnsureLayout();
+
+        int used = 0;
+        if (StaticLayer && cam != null)
         {
-            redraw = true;
-            if (_backdrop.Id != 0) Raylib.UnloadRenderTexture(_backdrop);
-            _backdrop = Raylib.LoadRenderTexture(w, h);
-            if (_backdrop.Id == 0) { BackdropDivisor = 1; DrawBackdrop(cam); return; }
-            Raylib.SetTextureFilter(_backdrop.Texture, TextureFilter.Bilinear);
+            SnapshotStates(cam);
+            var projection = cam.ProjectionMatrix;
+            if (refresh)
+            {
+                // Only what stood still since the last frame goes in: what moves every frame would void it at once.
+                int k = 0;
+                while (k < _nowCount && k < _beforeCount && _now[k].Same(_before[k])) k++;
+                _cachedCount = 0;
+                if (k > 0 && EnsureTarget(ref _static, _width, _height, TextureFilter.Point, out _))
+                {
+                    RedrawStatic(cam, clear, anyBack, d, k);
+                    Array.Copy(_now, _cached, k);
+                    _cachedCount = k;
+                    _cachedProjection = projection;
+                }
+            }
+            else if (_cachedCount > 0)
+            {
+                bool same = _nowCount >= _cachedCount && projection == _cachedProjection;
+                for (int i = 0; same && i < _cachedCount; i++) same = _now[i].Same(_cached[i]);
+                if (!same) _cachedCount = 0; // drawn directly until the next redraw
+            }
+            Array.Copy(_now, _before, _nowCount);
+            _beforeCount = _nowCount;
+            used = _cachedCount;
         }
-        if (redraw) RedrawBackdrop(cam, d);
-        else foreach (var c in _canvases) if (c.RenderBeforeWorld) c.EnsureLayout();
-        _backdropDrawnAt = redraw ? now : _backdropDrawnAt;
-        // Copied without blending: it holds the cleared background and everything drawn over it.
+        else _cachedCount = 0;
+        if (refresh) _stageDrawnAt = now;
+        LastStaticCount = used;
+
+        if (used > 0)
+        {
+            // The layer holds the cleared background and everything drawn over it: copied without blending, it
+            // needs no clear under it.
+            CopyOpaque(_static.Texture, _width, _height, 1);
+            return used;
+        }
+        Raylib.ClearBackground(clear);
+        if (!anyBack) return 0;
+        if (d == 1) foreach (var c in _canvases) { if (c.RenderBeforeWorld) DrawCanvas(c); }
+        else CopyOpaque(_backdrop.Texture, _backdrop.Texture.Width, _backdrop.Texture.Height, d);
+        return 0;
+    }
+
+    /// <summary>Makes <paramref name="target"/> a render texture of the given size; false when none can be made.</summary>
+    private static bool EnsureTarget(ref RenderTexture2D target, int w, int h, TextureFilter filter, out bool made)
+    {
+        made = false;
+        if (target.Id != 0 && target.Texture.Width == w && target.Texture.Height == h) return true;
+        // Anything still batched may sample the old texture: draw it before the texture goes.
+        Rlgl.DrawRenderBatchActive();
+        if (target.Id != 0) Raylib.UnloadRenderTexture(target);
+        target = Raylib.LoadRenderTexture(w, h);
+        if (target.Id == 0 || target.Texture.Id == 0)
+        {
+            target = default;
+            return false;
+        }
+        Raylib.SetTextureFilter(target.Texture, filter);
+        made = true;
+        return true;
+    }
+
+    private static void CopyOpaque(RTexture tex, int w, int h, int scale)
+    {
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableColorBlend();
-        Raylib.DrawTexturePro(_backdrop.Texture, new Rectangle(0, 0, w, -h), new Rectangle(0, 0, w * d, h * d), Vector2.Zero, 0, RColor.White);
+        Raylib.DrawTexturePro(tex, new Rectangle(0, 0, w, -h), new Rectangle(0, 0, w * scale, h * scale), Vector2.Zero, 0, RColor.White);
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableColorBlend();
     }
 
-    private void RedrawBackdrop(Camera? cam, int d)
+    private void RedrawBackdrop(RColor clear, int d)
     {
         Rlgl.DrawRenderBatchActive();
         Raylib.BeginTextureMode(_backdrop);
-        Raylib.ClearBackground(cam != null ? ToColor(cam.BackgroundColor) : RColor.Black);
+        Raylib.ClearBackground(clear);
         Rlgl.PushMatrix();
         Rlgl.Scalef(1f / d, 1f / d, 1f);
         _scissorScale = 1f / d;
@@ -147,13 +236,102 @@ public sealed class WorldRenderer : IWorldRenderer, IDisposable
         Raylib.EndTextureMode();
     }
 
+    private void RedrawStatic(Camera cam, RColor clear, bool anyBack, int d, int count)
+    {
+        Rlgl.DrawRenderBatchActive();
+        Raylib.BeginTextureMode(_static);
+        Raylib.ClearBackground(clear);
+        if (anyBack)
+        {
+            if (d == 1) foreach (var c in _canvases) { if (c.RenderBeforeWorld) DrawCanvas(c); }
+            else CopyOpaque(_backdrop.Texture, _backdrop.Texture.Width, _backdrop.Texture.Height, d);
+        }
+        BeginWorld(cam);
+        for (int i = 0; i < count; i++) DrawItem(_items[i], cam);
+        EndWorld();
+        Raylib.EndTextureMode();
+    }
+
+    /// <summary>
+    /// What a world item looks like from the camera: when two frames give the same state, the item drew the
+    /// same pixels. Only sprites and short lines (boards, strings) are kept; anything else ends the static run.
+    /// </summary>
+    private struct ItemState
+    {
+        public Renderer? Renderer;
+        public object? Texture;
+        public Matrix4x4 ModelView;
+        public Vector4 A, B, C;
+        public PColor Color0, Color1;
+        public int Count;
+
+        public readonly bool Same(in ItemState o)
+        {
+            if (!ReferenceEquals(Renderer, o.Renderer) || !ReferenceEquals(Texture, o.Texture) || Count != o.Count) return false;
+            if (A != o.A || B != o.B || C != o.C || Color0 != o.Color0 || Color1 != o.Color1) return false;
+            // Camera and item both follow the song: their product carries rounding of the distance travelled.
+            return Near(ModelView, o.ModelView);
+        }
+
+        private static bool Near(in Matrix4x4 a, in Matrix4x4 b)
+        {
+            const float R = 1e-4f, T = 1e-3f;
+            return MathF.Abs(a.M11 - b.M11) < R && MathF.Abs(a.M12 - b.M12) < R && MathF.Abs(a.M13 - b.M13) < R
+                && MathF.Abs(a.M21 - b.M21) < R && MathF.Abs(a.M22 - b.M22) < R && MathF.Abs(a.M23 - b.M23) < R
+                && MathF.Abs(a.M31 - b.M31) < R && MathF.Abs(a.M32 - b.M32) < R && MathF.Abs(a.M33 - b.M33) < R
+                && MathF.Abs(a.M41 - b.M41) < T && MathF.Abs(a.M42 - b.M42) < T && MathF.Abs(a.M43 - b.M43) < T
+                && a.M14 == b.M14 && a.M24 == b.M24 && a.M34 == b.M34 && a.M44 == b.M44;
+        }
+    }
+
+    private void SnapshotStates(Camera cam)
+    {
+        _nowCount = 0;
+        var view = cam.ViewMatrix;
+        for (int i = 0; i < _items.Count && _nowCount < MaxStatic; i++)
+        {
+            ref var st = ref _now[_nowCount];
+            st = default;
+            var r = _items[i].Renderer;
+            st.Renderer = r;
+            st.ModelView = r.Transform.LocalToWorld * view;
+            st.Count = r.Material?.Additive == true ? 1 : 0;
+            if (r is SpriteRenderer s)
+            {
+                if (s.Sprite == null) break;
+                var (min, max) = s.LocalBounds;
+                st.Texture = s.Sprite.Texture;
+                st.A = s.UV;
+                st.B = new Vector4(min, max.X, max.Y);
+                st.Color0 = s.DrawColor;
+            }
+            else if (r is LineRenderer l)
+            {
+                var ps = l.Positions;
+                if (l.UseWorldSpace || l.Alignment == LineAlignment.View || ps.Length > 2) break;
+                st.Texture = l.Material?.MainTexture;
+                st.Count += ps.Length * 2;
+                if (ps.Length > 0) st.A = new Vector4(ps[0], 0);
+                if (ps.Length > 1) st.B = new Vector4(ps[1], 0);
+                st.C = new Vector4(l.StartWidth, l.EndWidth, 0, 0);
+                var tint = l.MaterialTint;
+                st.Color0 = l.StartColor * tint;
+                st.Color1 = l.EndColor * tint;
+            }
+            else break;
+            _nowCount++;
+        }
+    }
+
     // ---------------------------------------------------------------- 3D pass
 
-    private void DrawWorld(World world, Camera cam)
+    private void CollectItems(World world, Camera cam)
     {
         _items.Clear();
-        foreach (var r in Renderer.ActiveRenderers(world))
+        var all = Renderer.ActiveRenderers(world);
+        for (int i = 0; i < all.Count; i++)
         {
+            var r = all[i];
             if (!r.IsActiveAndEnabled) continue;
             var depth = cam.WorldToView(r.Transform.Position).Z;
             _items.Add(new Item(r, depth));
@@ -164,7 +342,21 @@ public sealed class WorldRenderer : IWorldRenderer, IDisposable
             int c = a.Renderer.SortingOrder.CompareTo(b.Renderer.SortingOrder);
             return c != 0 ? c : b.Depth.CompareTo(a.Depth);
         });
+    }
 
+    private void DrawWorld(Camera cam, int first)
+    {
+        BeginWorld(cam);
+        for (int i = first; i < _items.Count; i++)
+        {
+            DrawItem(_items[i], cam);
+            Probe?.Mark(_items[i].Renderer.GameObject.Name);
+        }
+        EndWorld();
+    }
+
+    private static void BeginWorld(Camera cam)
+    {
         var rc = new Camera3D(Vector3.Zero, Vector3.UnitZ, Vector3.UnitY, cam.FieldOfView, CameraProjection.Perspective);
         Raylib.BeginMode3D(rc);
         Rlgl.MatrixMode(MatrixMode.Projection);
@@ -175,22 +367,23 @@ public sealed class WorldRenderer : IWorldRenderer, IDisposable
         Rlgl.MultMatrixf(Matrix4x4.Transpose(cam.ViewMatrix));
         Rlgl.DisableDepthTest();
         Rlgl.DisableBackfaceCulling();
+    }
 
-        var camPos = cam.Transform.Position;
-        var camRight = cam.Right;
-        var camUp = cam.Up;
-        foreach (var it in _items)
-        {
-            switch (it.Renderer)
-            {
-                case SpriteRenderer s: DrawSprite(s); break;
-                case LineRenderer l: DrawLine(l, camPos); break;
-                case ParticleSystem p: DrawParticles(p, camRight, camUp); break;
-            }
-        }
+    private void EndWorld()
+    {
         Rlgl.DrawRenderBatchActive();
         SetBlend(BlendMode.Alpha);
         Raylib.EndMode3D();
+    }
+
+    private void DrawItem(in Item it, Camera cam)
+    {
+        switch (it.Renderer)
+        {
+            case SpriteRenderer s: DrawSprite(s); break;
+            case LineRenderer l: DrawLine(l, cam.Transform.Position); break;
+            case ParticleSystem p: DrawParticles(p, cam.Right, cam.Up); break;
+        }
     }
 
     private void SetBlend(BlendMode mode)
@@ -209,12 +402,13 @@ public sealed class WorldRenderer : IWorldRenderer, IDisposable
         if (s.Sprite == null) return;
         var color = s.DrawColor;
         if (color.a <= 0.001f) return;
-        var tex = Textures.Get(s.Sprite.Texture);
+        var reg = Textures.Region(s.Sprite.Texture);
         var (min, max) = s.LocalBounds;
         var m = s.Transform.LocalToWorld;
         var uv = s.UV;
+        uv = new Vector4(reg.U(uv.X), reg.V(uv.Y), reg.U(uv.Z), reg.V(uv.W));
         SetBlend(BlendOf(s));
-        Quad(tex.Id, ToColor(color),
+        Quad(reg.Texture.Id, ToColor(color),
             Vector3.Transform(new Vector3(min.X, min.Y, 0), m), new Vector2(uv.X, uv.Y),
             Vector3.Transform(new Vector3(max.X, min.Y, 0), m), new Vector2(uv.Z, uv.Y),
             Vector3.Transform(new Vector3(max.X, max.Y, 0), m), new Vector2(uv.Z, uv.W),
@@ -246,7 +440,7 @@ public sealed class WorldRenderer : IWorldRenderer, IDisposable
         int n = l.PositionCount;
         if (n < 2) return;
         var tint = l.MaterialTint;
-        var tex = Textures.Get(l.Material?.MainTexture);
+        var reg = Textures.Region(l.Material?.MainTexture);
         SetBlend(BlendOf(l));
         float total = 0;
         for (int i = 1; i < n; i++) total += Vector3.Distance(l.WorldPosition(i - 1), l.WorldPosition(i));
@@ -278,7 +472,7 @@ public sealed class WorldRenderer : IWorldRenderer, IDisposable
             var left = p - side * (w * 0.5f);
             var right = p + side * (w * 0.5f);
             if (i > 0)
-                Quad(tex.Id, prevC, c, prevL, new Vector2(prevU, 0), prevR, new Vector2(prevU, 1), right, new Vector2(t, 1), left, new Vector2(t, 0));
+                Quad(reg.Texture.Id, prevC, c, prevL, new Vector2(reg.U(prevU), reg.V(0)), prevR, new Vector2(reg.U(prevU), reg.V(1)), right, new Vector2(reg.U(t), reg.V(1)), left, new Vector2(reg.U(t), reg.V(0)));
             prevL = left;
             prevR = right;
             prevC = c;
@@ -311,7 +505,8 @@ public sealed class WorldRenderer : IWorldRenderer, IDisposable
     {
         var parts = ps.Particles;
         if (parts.Length == 0) return;
-        var tex = Textures.Get(ps.Texture ?? ps.Material?.MainTexture ?? SoftDot);
+        var reg = Textures.Region(ps.Texture ?? ps.Material?.MainTexture ?? SoftDot);
+        float u0 = reg.U(0), u1 = reg.U(1), v0 = reg.V(0), v1 = reg.V(1);
         var tint = ps.MaterialTint;
         SetBlend(BlendOf(ps));
         for (int i = 0; i < parts.Length; i++)
@@ -325,9 +520,9 @@ public sealed class WorldRenderer : IWorldRenderer, IDisposable
             var r = (right * cs + up * sn) * h;
             var u = (up * cs - right * sn) * h;
             var pos = ps.WorldPositionOf(p);
-            Quad(tex.Id, ToColor(c),
-                pos - r - u, new Vector2(0, 1), pos + r - u, new Vector2(1, 1),
-                pos + r + u, new Vector2(1, 0), pos - r + u, new Vector2(0, 0));
+            Quad(reg.Texture.Id, ToColor(c),
+                pos - r - u, new Vector2(u0, v1), pos + r - u, new Vector2(u1, v1),
+                pos + r + u, new Vector2(u1, v0), pos - r + u, new Vector2(u0, v0));
         }
         LastWorldDrawCount++;
     }
@@ -353,6 +548,7 @@ public sealed class WorldRenderer : IWorldRenderer, IDisposable
                 case Text t: DrawText(t, t.Font, t.Material, scale, false, col); break;
             }
             LastUiDrawCount++;
+            Probe?.Mark(g.GameObject.Name);
         }
         SetScissor(false, default);
     }
@@ -374,8 +570,10 @@ public sealed class WorldRenderer : IWorldRenderer, IDisposable
         if (rect.Width <= 0 || rect.Height <= 0) return;
         var tint = ToColor(col);
         SetBlend(img.Material?.Additive == true ? BlendMode.Additive : BlendMode.Alpha);
-        RTexture tex = img.Sprite != null ? Textures.Get(img.Sprite.Texture) : Textures.White;
-        Vector4 src = img.Sprite != null ? img.Sprite.Rect : new Vector4(0, 0, 1, 1);
+        var reg = img.Sprite != null ? Textures.Region(img.Sprite.Texture) : Textures.WhiteRegion;
+        RTexture tex = reg.Texture;
+        // Source rectangles in the bound texture's pixels.
+        Vector4 src = img.Sprite != null ? img.Sprite.Rect + new Vector4(reg.X, reg.Y, 0, 0) : new Vector4(reg.X, reg.Y, reg.Width, reg.Height);
         if (img.Type == ImageType.Filled && img.FillMethod == FillMethod.Radial360)
         {
             DrawRadial(img, rect, tex, src, tint);
@@ -439,7 +637,6 @@ public sealed class WorldRenderer : IWorldRenderer, IDisposable
         void Vertex(Vector2 p)
         {
             float u = (src.X + src.Z * p.X) / tw, v = (src.Y + src.W * (1 - p.Y)) / th;
-            if (img.Sprite == null) { u = p.X; v = 1 - p.Y; }
             Rlgl.TexCoord2f(u, v);
             Rlgl.Vertex2f(rect.X + rect.Width * p.X, rect.Y + rect.Height * (1 - p.Y));
         }
@@ -500,7 +697,9 @@ public sealed class WorldRenderer : IWorldRenderer, IDisposable
     public void Dispose()
     {
         if (_backdrop.Id != 0) Raylib.UnloadRenderTexture(_backdrop);
-        _backdrop = default;
+        if (_static.Id != 0) Raylib.UnloadRenderTexture(_static);
+        _backdrop = _static = default;
+        _text.Dispose();
         Fonts.Dispose();
         Textures.Dispose();
     }

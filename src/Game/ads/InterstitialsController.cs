@@ -1,39 +1,23 @@
 namespace ZV.Game.Ads;
 
 /// <summary>The interstitial shown when the player leaves the game scene.</summary>
-public class InterstitialsController
+public class InterstitialsController : ScenePacedAdController
 {
-    protected AdsConfigData m_adConfigData;
-    protected RemoteConfig m_remoteConfig;
-    protected ISaveData m_saveData;
-    protected CorvanaCore.IAdsFacade m_adsFacade;
-    protected IAdsSceneEvents m_sceneManager;
-    protected Component m_taskRunner;
-    protected AdsIntervalController m_adsIntervalController;
     protected Interstitial? m_interstitial;
 
     public InterstitialsController(AdsConfigData adConfigData, RemoteConfig remoteConfig, ISaveData saveData, CorvanaCore.IAdsFacade adsFacade,
         IAdsSceneEvents sceneManager, Component taskRunner, AdsIntervalController adsIntervalController)
+        : base(adConfigData, remoteConfig, saveData, adsFacade, sceneManager, taskRunner, adsIntervalController)
     {
-        m_adConfigData = adConfigData;
-        m_remoteConfig = remoteConfig;
-        m_saveData = saveData;
-        m_adsFacade = adsFacade;
-        m_sceneManager = sceneManager;
-        m_taskRunner = taskRunner;
-        m_adsIntervalController = adsIntervalController;
         m_adsFacade.Events.onAdOpenedEvent += OnAdOpened;
-        m_sceneManager.SceneDependenciesLoaded += OnSceneDependenciesLoaded;
     }
-
-    public bool LessIntrusiveAds => AdsRemote.Bool(m_remoteConfig, AdsRemote.LessIntrusiveAds);
 
     public Interstitial? Current => m_interstitial;
 
     public Interstitial? GetInterstitialToShowBetweenScenes(string sceneFrom, string sceneTo) =>
         sceneFrom == Consts.Scenes.GameScene ? m_interstitial : null;
 
-    private void OnSceneDependenciesLoaded(string scene)
+    protected override void OnSceneDependenciesLoaded(string scene)
     {
         if (scene != Consts.Scenes.GameScene) return;
         int playCounter = m_saveData.PlayerValues.playCounter;

@@ -1,33 +1,16 @@
 namespace ZV.Game.Ads;
 
 /// <summary>The rewarded interstitial offered before a song.</summary>
-public class RewardedInterstitialController
+public class RewardedInterstitialController : ScenePacedAdController
 {
-    protected AdsConfigData m_adConfigData;
-    protected RemoteConfig m_remoteConfig;
-    protected ISaveData m_saveData;
-    protected CorvanaCore.IAdsFacade m_adsFacade;
-    protected IAdsSceneEvents m_sceneManager;
-    protected Component m_taskRunner;
-    protected AdsIntervalController m_adsIntervalController;
     protected RewardedInterstitial? m_rewardedInterstitial;
 
     public RewardedInterstitialController(AdsConfigData adConfigData, RemoteConfig remoteConfig, ISaveData saveData, CorvanaCore.IAdsFacade adsFacade,
         IAdsSceneEvents sceneManager, Component taskRunner, AdsIntervalController adsIntervalController)
+        : base(adConfigData, remoteConfig, saveData, adsFacade, sceneManager, taskRunner, adsIntervalController)
     {
-        m_adConfigData = adConfigData;
-        m_remoteConfig = remoteConfig;
-        m_saveData = saveData;
-        m_adsFacade = adsFacade;
-        m_sceneManager = sceneManager;
-        m_taskRunner = taskRunner;
-        m_adsIntervalController = adsIntervalController;
-        m_sceneManager.SceneDependenciesLoaded += OnSceneDependenciesLoaded;
-        m_adsFacade.Events.onAdOpenedEvent += _ => { };
         CheckAndLoad();
     }
-
-    public bool LessIntrusiveAds => AdsRemote.Bool(m_remoteConfig, AdsRemote.LessIntrusiveAds);
 
     public RewardedInterstitial? GetRewardedInterstitialToShow(string sceneFrom, string sceneTo) => m_rewardedInterstitial;
 
@@ -35,7 +18,7 @@ public class RewardedInterstitialController
 
     public void MarkRewardedInterstitialAsOffered() => Lower();
 
-    private void OnSceneDependenciesLoaded(string scene)
+    protected override void OnSceneDependenciesLoaded(string scene)
     {
         if (scene != Consts.Scenes.GameScene) return;
         if (LessIntrusiveAds)

@@ -34,25 +34,15 @@ public static class EconomyUi
     public static Image Dimmer(GameObject go, float alpha = 0.72f)
     {
         go.GetComponent<RectTransform>()!.Stretch();
+        go.AddComponent<ZV.Game.UI.WindowFill>();
         var img = go.AddComponent<Image>();
         img.Color = new Color(0, 0, 0, alpha);
         return img;
     }
 
     public static RichText Label(GameObject parent, string name, string text, Vector2 anchor, Vector2 offset, Vector2 size,
-        float fontSize, Color color, bool bold = false, TextAnchor align = TextAnchor.MiddleCenter, bool wrap = false)
-    {
-        var rt = Ui(parent, name).Place(anchor, offset, size, new Vector2(0.5f, 0.5f));
-        var t = rt.GameObject.AddComponent<RichText>();
-        t.Text = text;
-        t.FontSize = fontSize;
-        t.Alignment = align;
-        t.Color = color;
-        t.Bold = bold;
-        t.WordWrap = wrap;
-        t.RaycastTarget = false;
-        return t;
-    }
+        float fontSize, Color color, bool bold = false, TextAnchor align = TextAnchor.MiddleCenter, bool wrap = false) =>
+        ZV.Game.UI.UiKit.TextLabel(parent, name, text, anchor, offset, size, fontSize, color, bold, align, wrap);
 
     public enum ButtonKind { Primary, Secondary, Positive }
 

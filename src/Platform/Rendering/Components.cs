@@ -188,8 +188,10 @@ public sealed class Camera : Component
     public static Camera? Main(World world)
     {
         Camera? best = null;
-        foreach (var c in ActiveCameras(world))
+        var all = ActiveCameras(world);
+        for (int i = 0; i < all.Count; i++) // indexed: called every frame, and an interface enumerator allocates
         {
+            var c = all[i];
             if (!c.IsActiveAndEnabled) continue;
             if (c.GameObject.Tag == "MainCamera") return c;
             if (best == null || c.Depth < best.Depth) best = c;

@@ -66,6 +66,20 @@ public class MenuScoresAndFreeCoinsTests : IDisposable
         Assert.DoesNotContain(rig.World.Log.Recent(), l => l.IsError && l.Text.StartsWith("Scores:", StringComparison.Ordinal));
     }
 
+    [Theory]
+    [InlineData(540, 960)]
+    [InlineData(1920, 1080)]
+    public void The_menu_popups_shade_the_whole_window(int w, int h)
+    {
+        using var rig = Menu(AdNetworkSettings.Defaults with { FillRate = 0f });
+        rig.World.ScreenWidth = w;
+        rig.World.ScreenHeight = h;
+        rig.Click("btnGlobalScores");
+        rig.Host.Frames(3);
+        var shade = rig.World.FindObjectOfType<GlobalScoresPopupController>()!.GetComponent<RectTransform>()!.ScreenRect;
+        Assert.True(shade.X <= 0 && shade.Y <= 0 && shade.X + shade.Width >= w && shade.Y + shade.Height >= h, $"shade {shade} in a {w}x{h} window");
+    }
+
     [Fact]
     public void Free_coins_is_greyed_with_a_hint_while_the_video_reloads_and_live_again_once_loaded()
     {

@@ -50,9 +50,8 @@ public static class RenderDemo
             Console.Error.WriteLine("render-demo: cannot open a window: " + display);
             return 3;
         }
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.Msaa4xHint);
-        Raylib.InitWindow(w, h, "Zarvex Stage render demo");
+        WindowOpening.Open(w, h, "Zarvex Stage render demo", TraceLogLevel.Warning);
         try
         {
             var error = RenderFrames(output, frames, Console.Error);

@@ -16,7 +16,8 @@ public static class RatePopupLayout
         var center = new Vector2(0.5f, 0.5f);
 
         var starsPanel = Box(go, "PutStarsPopup", center, Vector2.Zero, new Vector2(960, 760)).GameObject;
-        Label(starsPanel, "Title", "ENJOYING THE GAME?", new Vector2(0.5f, 1), new Vector2(0, -100), new Vector2(880, 100), 62, Gold, bold: true);
+        // Kept clear of the close button in the corner; a longer title shrinks.
+        ZV.Game.UI.UiKit.TextLabel(starsPanel, "Title", "ENJOYING THE GAME?", new Vector2(0.5f, 1), new Vector2(0, -100), new Vector2(700, 100), 62, Gold, bold: true, bestFit: true);
         Label(starsPanel, "Message", "Tap the stars to rate it.", new Vector2(0.5f, 1), new Vector2(0, -200), new Vector2(880, 80), 44, Muted);
         var starsCtl = starsPanel.AddComponent<RatePopupStars>();
         var toggles = new StarToggle[5];
@@ -38,7 +39,7 @@ public static class RatePopupLayout
         ctl.PutStarsPopup = starsPanel;
 
         var comment = Box(go, "SendCommentPopup", center, Vector2.Zero, new Vector2(960, 700)).GameObject;
-        Label(comment, "Title", "HOW CAN WE DO BETTER?", new Vector2(0.5f, 1), new Vector2(0, -100), new Vector2(880, 100), 58, Gold, bold: true);
+        ZV.Game.UI.UiKit.TextLabel(comment, "Title", "HOW CAN WE DO BETTER?", new Vector2(0.5f, 1), new Vector2(0, -100), new Vector2(700, 100), 58, Gold, bold: true, bestFit: true);
         Label(comment, "Message", "Your mail program opens with a message to us: tell us what to improve.", new Vector2(0.5f, 0.5f), new Vector2(0, 60),
             new Vector2(820, 200), 46, Color.White, wrap: true);
         ctl.TxtComment = Label(comment, "TxtComment", "", new Vector2(0.5f, 0.5f), new Vector2(0, -60), new Vector2(820, 60), 40, Muted);

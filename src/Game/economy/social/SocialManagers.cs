@@ -117,8 +117,7 @@ public class PopupGlobalScoresUI : BaseBehaviour
         if (social == null) return;
         social.SendScoreToLeaderboard();
         // The service answers nothing: say what was sent.
-        var text = m_localizationManager?.GetText(ScoreSentKey) ?? ScoreSentKey;
-        NativeBridge?.ShowToast(string.Format(System.Globalization.CultureInfo.InvariantCulture, text,
+        NativeBridge?.ShowToast(Texts.Format(m_localizationManager, ScoreSentKey, "Score sent: {0}",
             m_saveData.GetScore().ToString("N0", System.Globalization.CultureInfo.InvariantCulture)));
     }
 

@@ -97,6 +97,29 @@ public sealed class UiKit(ILocalizationManager? localization)
         return t;
     }
 
+    /// <summary>
+    /// A label with its text as given (no key lookup) that takes no pointer: placed at <paramref name="anchor"/>
+    /// of its parent, pivoting on <paramref name="pivot"/> (the centre unless given); with
+    /// <paramref name="bestFit"/> a text too long for its box shrinks instead of spilling out.
+    /// </summary>
+    public static RichText TextLabel(GameObject parent, string name, string text, Vector2 anchor, Vector2 offset, Vector2 size,
+        float fontSize, Color color, bool bold = false, TextAnchor align = TextAnchor.MiddleCenter, bool wrap = false,
+        bool bestFit = false, Vector2? pivot = null)
+    {
+        var go = parent.CreateChild(name);
+        go.AddComponent<RectTransform>().Place(anchor, offset, size, pivot ?? Center);
+        var t = go.AddComponent<RichText>();
+        t.Text = text;
+        t.FontSize = fontSize;
+        t.Alignment = align;
+        t.Color = color;
+        t.Bold = bold;
+        t.WordWrap = wrap;
+        t.BestFit = bestFit;
+        t.RaycastTarget = false;
+        return t;
+    }
+
     /// <summary>A screen heading across the top of the column.</summary>
     public RichText Heading(RectTransform column, string key)
     {
@@ -295,5 +318,27 @@ public sealed class CoverFit : Component
         float aspect = UiKit.ColumnWidth / UiKit.ColumnHeight;
         float w = MathF.Max(root.Width, root.Height * aspect);
         rt.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(w, w / aspect));
+    }
+}
+
+/// <summary>
+/// Sizes a popup's shade to cover the whole window from inside the portrait column: in a landscape window the
+/// stage on either side of the column is dimmed and blocked too.
+/// </summary>
+[ExecutionOrder(9001)]
+public sealed class WindowFill : Component
+{
+    protected override void Awake() => Fit();
+    protected override void OnEnable() => Fit();
+    protected override void LateUpdate() => Fit();
+
+    private void Fit()
+    {
+        var canvas = GetComponentInParent<Canvas>();
+        var rt = GetComponent<RectTransform>();
+        if (canvas == null || rt == null) return;
+        var root = canvas.RootRect;
+        rt.Place(new Vector2(0.5f, 0.5f), Vector2.Zero,
+            new Vector2(MathF.Max(root.Width, UiKit.ColumnWidth), MathF.Max(root.Height, UiKit.ColumnHeight)));
     }
 }

@@ -97,7 +97,7 @@ public static class MenuLayout
     private static PopupController GlobalScoresPopup(UiKit ui, RectTransform column)
     {
         var root = UiKit.Child(column.Transform, "GlobalScoresPopup");
-        root.GetComponent<RectTransform>()!.Stretch();
+        root.AddComponent<WindowFill>();
         root.AddComponent<Image>().Color = UiArt.Shade;
         var popup = root.AddComponent<GlobalScoresPopupController>();
         var scores = root.AddComponent<ZV.Game.Economy.PopupGlobalScoresUI>();
@@ -113,10 +113,10 @@ public static class MenuLayout
         for (int i = 0; i < rows.Length; i++)
         {
             var (name, key, click, style) = rows[i];
-            ui.Button(panel.Transform, name, key, UiKit.Top, new Vector2(0, -290 - i * 180), new Vector2(660, 150), style)
+            ui.Button(panel.Transform, name, key, UiKit.Top, new Vector2(0, -260 - i * 160), new Vector2(660, 140), style)
                 .OnClick.AddListener(() => { popup.playSoundClick(); click(); });
         }
-        ui.Button(panel.Transform, "btnCloseScores", "Close", UiKit.Bottom, new Vector2(0, 110), new Vector2(420, 130), ButtonStyle.Secondary)
+        ui.Button(panel.Transform, "btnCloseScores", "Close", UiKit.Bottom, new Vector2(0, 80), new Vector2(420, 130), ButtonStyle.Secondary)
             .OnClick.AddListener(() => { popup.playSoundClick(); popup.Hide(); });
         root.SetActive(false);
         return popup;
@@ -125,15 +125,16 @@ public static class MenuLayout
     private static PopupController ExitPopup(UiKit ui, RectTransform column)
     {
         var root = UiKit.Child(column.Transform, "ExitPopup");
-        root.GetComponent<RectTransform>()!.Stretch();
+        root.AddComponent<WindowFill>();
         root.AddComponent<Image>().Color = UiArt.Shade;
         var popup = root.AddComponent<PopupController>();
         var panel = ui.Panel(root.Transform, "Panel", UiKit.Center, Vector2.Zero, new Vector2(860, 620));
         var q = ui.Label(panel.Transform, "Question", "ExitQuestion", 64, bold: true);
-        UiKit.Place(q.GameObject, UiKit.Top, new Vector2(0, -150), new Vector2(760, 200));
-        var yes = ui.Button(panel.Transform, "btnExitYes", "Yes", new Vector2(0.5f, 0), new Vector2(-190, 150), new Vector2(340, 160));
+        // Room for a question on two lines above the answers.
+        UiKit.Place(q.GameObject, UiKit.Top, new Vector2(0, -80), new Vector2(760, 220));
+        var yes = ui.Button(panel.Transform, "btnExitYes", "Yes", new Vector2(0.5f, 0), new Vector2(-190, 100), new Vector2(340, 160));
         yes.GameObject.AddComponent<ActionButtonComponent>().m_action = new CloseAppAction();
-        ui.Button(panel.Transform, "btnExitNo", "No", new Vector2(0.5f, 0), new Vector2(190, 150), new Vector2(340, 160), ButtonStyle.Secondary)
+        ui.Button(panel.Transform, "btnExitNo", "No", new Vector2(0.5f, 0), new Vector2(190, 100), new Vector2(340, 160), ButtonStyle.Secondary)
             .OnClick.AddListener(() => { popup.playSoundClick(); popup.Hide(); });
         root.SetActive(false);
         return popup;
@@ -143,7 +144,7 @@ public static class MenuLayout
     public static PopupGenericMessageController MessagePopup(UiKit ui, Transform parent)
     {
         var root = UiKit.Child(parent, "MessagePopup");
-        root.GetComponent<RectTransform>()!.Stretch();
+        root.AddComponent<WindowFill>();
         root.AddComponent<Image>().Color = UiArt.Shade;
         var popup = root.AddComponent<PopupGenericMessageController>();
         var panel = ui.Panel(root.Transform, "Panel", UiKit.Center, Vector2.Zero, new Vector2(900, 820));

@@ -226,20 +226,11 @@ internal static class AdUi
 {
     public static RectTransform Rect(GameObject parent, string name) => parent.CreateChild(name).AddComponent<RectTransform>();
 
+    /// <summary>A one-line label that shrinks to fit, pivoting on its anchor (the centre unless given).</summary>
     public static RichText Label(GameObject parent, string name, string text, Vector2 offset, Vector2 size, float fontSize, TextAnchor align, Color color,
         bool bold, Vector2? anchor = null)
     {
         var a = anchor ?? new Vector2(0.5f, 0.5f);
-        var rt = Rect(parent, name).Place(a, offset, size, a);
-        var t = rt.GameObject.AddComponent<RichText>();
-        t.Text = text;
-        t.FontSize = fontSize;
-        t.Alignment = align;
-        t.Color = color;
-        t.Bold = bold;
-        t.WordWrap = false;
-        t.BestFit = true;
-        t.RaycastTarget = false;
-        return t;
+        return ZV.Game.UI.UiKit.TextLabel(parent, name, text, a, offset, size, fontSize, color, bold, align, wrap: false, bestFit: true, pivot: a);
     }
 }

@@ -39,7 +39,7 @@ public class NoteConnected : NoteBaseScript
     {
         base.UpdateUI();
         CreateAllNodesAndLineRenderer();
-        _material?.SetColor("_Color", Color);
+        PaintBeam(_material, Color);
     }
 
     public void CreateAllNodesAndLineRenderer()
@@ -109,14 +109,14 @@ public class NoteConnected : NoteBaseScript
             base.OnSpecialModeActivated();
             if (sprRendererNote != null) sprRendererNote.Color = Color.White;
         }
-        _material?.SetColor("_Color", m_sessionData.Data.colorParticleSpecialNote);
+        PaintBeam(_material, m_sessionData.Data.colorParticleSpecialNote);
     }
 
     public override void OnSpecialModeEnd()
     {
         if (IsHead) base.OnSpecialModeEnd();
         if (sprRendererNote != null) sprRendererNote.Color = Color.White;
-        _material?.SetColor("_Color", Color);
+        PaintBeam(_material, Color);
     }
 
     public override void PlayNote()

@@ -42,7 +42,7 @@ public class NoteLarge : NoteBaseScript
         UpdateLine();
     }
 
-    public void UpdateColor(Color color) => _material?.SetColor("_Color", color);
+    public void UpdateColor(Color color) => PaintBeam(_material, color);
 
     public void UpdateLine()
     {

@@ -33,7 +33,8 @@ public static class OfferPopupLayouts
         Dimmer(go);
         var ctl = go.AddComponent<LimitedOfferPopup>();
         var box = Box(go, "Box", Center, Vector2.Zero, new Vector2(960, 1180)).GameObject;
-        Label(box, "Badge", "LIMITED OFFER", new Vector2(0.5f, 1), new Vector2(0, -90), new Vector2(860, 90), 56, Gold, bold: true, key: "OfferBadge");
+        // Clear of the close button in the corner.
+        Label(box, "Badge", "LIMITED OFFER", new Vector2(0.5f, 1), new Vector2(0, -90), new Vector2(700, 90), 56, Gold, bold: true, key: "OfferBadge");
         Label(box, "Title", "STARTER PACK", new Vector2(0.5f, 1), new Vector2(0, -190), new Vector2(860, 110), 84, Color.White, bold: true, key: "OfferTitle");
         Icon(box, "Coin", "icons/coin", new Vector2(0.5f, 1), new Vector2(0, -390), 220);
         Label(box, "Content", "Every song unlocked\n400 coins\nNo ads", new Vector2(0.5f, 0.5f), new Vector2(0, -60), new Vector2(840, 220), 50, Color.White, wrap: true, key: "OfferContent");

@@ -130,4 +130,34 @@ public class GameSceneLookTests
         f.Host.Frame();
         Assert.Equal(X2ButtonCaption.Done, caption.Text);
     }
+
+    [Fact]
+    public void Nothing_of_a_chain_or_hold_is_drawn_behind_the_buttons_while_its_head_waits_there_or_once_missed()
+    {
+        var notes = new (int, float, string, float, int, int)[]
+        {
+            (1, 2.0f, "NoteLarge", 1.5f, 0, 0),
+            (0, 2.0f, "NoteConnected", 0f, 3, 0), (2, 2.6f, "NoteNode", 0f, 0, 2),
+        };
+        using var f = new GameSceneFixture(notes);
+        f.RunUntilPlaying();
+        var music = f.Resolve<MusicPlayer>();
+        LineRenderer Connector() => Active<NoteConnected>(f).Single(n => n.noteData!.NoteParent == null)._connectorLinerenderer!;
+        LineRenderer Tail() => Active<NoteLarge>(f).Single()._sineEffect!;
+
+        // Just past the heads' time, unplayed (the heads wait pinned at the buttons), then long missed.
+        foreach (float at in new[] { 2.08f, 2.3f })
+        {
+            Assert.True(f.Host.RunUntil(() => music.time >= at, 5));
+            float buttons = f.Engine.ConvertTimeToY(music.time);
+            foreach (var line in new[] { Connector(), Tail() })
+            {
+                Assert.True(line.Enabled);
+                for (int i = 0; i < line.PositionCount; i++)
+                    Assert.True(line.WorldPosition(i).Y >= buttons - 1e-3f, $"at {at} s point {i} is {buttons - line.WorldPosition(i).Y:0.000} below the buttons");
+                // What is still to come keeps its length: the far end stays where it was laid.
+                Assert.True(line.WorldPosition(line.PositionCount - 1).Y > buttons + 0.5f);
+            }
+        }
+    }
 }

@@ -31,7 +31,8 @@ public class NoteConnected : NoteBaseScript
 
     protected override void FrameHook()
     {
-        if (IsHead && isMissed && _connectorLinerenderer is { Enabled: true } line) ClipBeamAtButtons(line);
+        // Behind the buttons the chain is over, whether played, missed or its head still waits pinned there.
+        if (IsHead && _connectorLinerenderer is { Enabled: true } line) ClipBeamAtButtons(line);
         if (EffectsEnabled) base.FrameHook();
     }
 

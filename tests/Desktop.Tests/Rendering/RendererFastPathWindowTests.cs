@@ -68,7 +68,7 @@ public class RendererFastPathWindowTests(RenderWindowFixture window)
         {
             var (world, board, mover) = Stage();
             using var _ = world;
-            using var r = new WorldRenderer(world.Log) { BackdropRedrawSeconds = 0 };
+            using var r = new WorldRenderer(world.Log) { BackdropRedrawSeconds = 0, StaticLayerMinFrames = 0 };
             var log = new List<(int cached, RColor centre)>();
             for (int i = 0; i < 3; i++)
             {

@@ -15,14 +15,16 @@ namespace ZV.Bench.GameScene;
 public sealed class GameSceneWindowBenchmark : IBenchmark
 {
     public string Name => "gamescene-window";
-    public string Description => "window fps: game scene on a dense chart vs an empty window (args: frames WxH [--layers] [--shot FILE])";
+    public string Description => "window fps: game scene on a dense chart vs an empty window (args: frames WxH [--layers] [--shot FILE] [--static-min FRAMES])";
 
     public int Run(string[] args)
     {
         bool layers = args.Contains("--layers");
         int shotAt = Array.IndexOf(args, "--shot");
         string? shot = shotAt >= 0 && shotAt + 1 < args.Length ? args[shotAt + 1] : null;
-        args = args.Where((a, i) => a != "--layers" && i != shotAt && (shotAt < 0 || i != shotAt + 1)).ToArray();
+        int minAt = Array.IndexOf(args, "--static-min");
+        float? staticMin = minAt >= 0 && minAt + 1 < args.Length && float.TryParse(args[minAt + 1], System.Globalization.CultureInfo.InvariantCulture, out var sm) ? sm : null;
+        args = args.Where((a, i) => a != "--layers" && i != shotAt && (shotAt < 0 || i != shotAt + 1) && i != minAt && (minAt < 0 || i != minAt + 1)).ToArray();
         int frames = args.Length > 0 && int.TryParse(args[0], out var f) ? f : 300;
         int w = 540, h = 960;
         if (args.Length > 1)
@@ -54,6 +56,7 @@ public sealed class GameSceneWindowBenchmark : IBenchmark
             world.ScreenHeight = h;
             var session = GameSceneLauncher.Setup(world, new GameScenePlayOptions { Chart = chart, Autoplay = true }, new ContainerHub(world));
             using var renderer = new WorldRenderer(world.Log);
+            if (staticMin is float m) renderer.StaticLayerMinFrames = m;
             // Into dense play, drawing as it goes (textures upload on first use).
             for (int i = 0; i < 60 * 5; i++) DrawScene(world, renderer);
             if (session.Parts?.Engine.ActualState != GameEngine.GameState.PLAYING)

@@ -196,7 +196,7 @@ public sealed class WorldRenderer : IWorldRenderer, IDisposable
         {
             // The layer holds the cleared background and everything drawn over it: copied without blending, it
             // needs no clear under it.
-            CopyOpaque(_static.Texture, _width, _height, 1);
+            if (!FramebufferCopy.TryCopy(_static, _width, _height)) CopyOpaque(_static.Texture, _width, _height, 1);
             return used;
         }
         Raylib.ClearBackground(clear);

@@ -74,6 +74,7 @@ public sealed class GameSceneWindowBenchmark : IBenchmark
                 if (why != null) Console.Error.WriteLine(why);
             }
             if (layers) return LayerTimes(world, renderer, frames, w, h);
+            UpdateTime.Reset(); DrawTime.Reset(); SwapTime.Reset();
             const int rounds = 3;
             var empty = new double[rounds];
             var scene = new double[rounds];
@@ -109,6 +110,8 @@ public sealed class GameSceneWindowBenchmark : IBenchmark
             Console.WriteLine($"{"empty window",-28} {e,8:0} fps  1.00x");
             Console.WriteLine($"{"game scene, dense chart",-28} {s,8:0} fps  {s / e,5:0.00}x  ({renderer.LastWorldDrawCount} world and {renderer.LastUiDrawCount} UI draws, {renderer.LastStaticCount} world items from the static layer in the last frame)");
             Console.WriteLine($"{"processor time per frame",-28} {ec,8:0.00} ms empty, {sc:0.00} ms game scene ({ec / sc:0.00}x)");
+            double n = frames * rounds;
+            Console.WriteLine($"{"game scene frame, wall",-28} update {UpdateTime.Elapsed.TotalMilliseconds / n:0.000} ms, drawing calls {DrawTime.Elapsed.TotalMilliseconds / n:0.000} ms, swap {SwapTime.Elapsed.TotalMilliseconds / n:0.000} ms");
             return 0;
         }
         finally
@@ -175,12 +178,22 @@ public sealed class GameSceneWindowBenchmark : IBenchmark
         }
     }
 
+    // Wall time of the world's update, of the renderer's calls (the rasteriser's threads run behind them) and of
+    // the swap (which waits for them), summed over the measured frames.
+    private static readonly Stopwatch UpdateTime = new(), DrawTime = new(), SwapTime = new();
+
     private static void DrawScene(World world, WorldRenderer renderer)
     {
+        UpdateTime.Start();
         world.RunFrame(1f / 60f);
+        UpdateTime.Stop();
         Raylib.BeginDrawing();
+        DrawTime.Start();
         renderer.Draw(world, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        DrawTime.Stop();
+        SwapTime.Start();
         Raylib.EndDrawing();
+        SwapTime.Stop();
     }
 
     private static double Median(double[] v)

@@ -95,6 +95,27 @@ public class RendererFastPathWindowTests(RenderWindowFixture window)
     }
 
     [WindowFact]
+    public void Redrawn_as_often_as_frames_come_the_static_layer_is_left_out()
+    {
+        var seen = window.Run(() =>
+        {
+            var (world, _, _) = Stage();
+            using var _w = world;
+            using var r = new WorldRenderer(world.Log) { BackdropRedrawSeconds = 0 }; // a redraw every frame
+            var cached = new List<int>();
+            RColor last = default;
+            for (int i = 0; i < 12; i++)
+            {
+                last = Frame(world, r, W / 2, H / 2);
+                cached.Add(r.LastStaticCount);
+            }
+            return (cached, last);
+        });
+        Assert.All(seen.cached.Skip(2), c => Assert.Equal(0, c));
+        Assert.True(seen.last.R > 200 && seen.last.G < 40, $"board not drawn: {seen.last}");
+    }
+
+    [WindowFact]
     public void Atlas_regions_sample_like_their_own_textures_up_to_the_edges()
     {
         var result = window.Run(() =>

@@ -40,31 +40,34 @@ internal static unsafe class FramebufferCopy
 
     private static bool Probe()
     {
-        try
-        {
-            if (!TryOpenGl(out var gl)) return false;
-            if (!NativeLibrary.TryGetExport(gl, "glGetIntegerv", out var gi) || !NativeLibrary.TryGetExport(gl, "glGetError", out var ge)) return false;
-            _getIntegerv = (delegate* unmanaged[Cdecl]<int, int*, void>)gi;
-            _getError = (delegate* unmanaged[Cdecl]<int>)ge;
-            int samples = 0;
-            Rlgl.BindFramebuffer(DrawFramebuffer, 0);
-            _getIntegerv(SampleBuffers, &samples);
-            return samples == 0;
-        }
-        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException or BadImageFormatException)
-        {
-            return false;
-        }
+        if (!GlLibrary.TryExport("glGetIntegerv", out var gi) || !GlLibrary.TryExport("glGetError", out var ge)) return false;
+        _getIntegerv = (delegate* unmanaged[Cdecl]<int, int*, void>)gi;
+        _getError = (delegate* unmanaged[Cdecl]<int>)ge;
+        int samples = 0;
+        Rlgl.BindFramebuffer(DrawFramebuffer, 0);
+        _getIntegerv(SampleBuffers, &samples);
+        return samples == 0;
     }
+}
 
-    private static bool TryOpenGl(out IntPtr handle)
+/// <summary>OpenGL entry points raylib does not pass on, looked up in the system's GL library.</summary>
+internal static class GlLibrary
+{
+    private static IntPtr _handle;
+    private static bool _tried;
+
+    public static bool TryExport(string name, out IntPtr address)
     {
-        string[] names = OperatingSystem.IsWindows() ? new[] { "opengl32.dll" }
-            : OperatingSystem.IsMacOS() ? new[] { "/System/Library/Frameworks/OpenGL.framework/OpenGL" }
-            : new[] { "libGL.so.1", "libGL.so" };
-        foreach (var n in names)
-            if (NativeLibrary.TryLoad(n, out handle)) return true;
-        handle = IntPtr.Zero;
-        return false;
+        address = IntPtr.Zero;
+        if (!_tried)
+        {
+            _tried = true;
+            string[] names = OperatingSystem.IsWindows() ? new[] { "opengl32.dll" }
+                : OperatingSystem.IsMacOS() ? new[] { "/System/Library/Frameworks/OpenGL.framework/OpenGL" }
+                : new[] { "libGL.so.1", "libGL.so" };
+            foreach (var n in names)
+                if (NativeLibrary.TryLoad(n, out _handle)) break;
+        }
+        return _handle != IntPtr.Zero && NativeLibrary.TryGetExport(_handle, name, out address) && address != IntPtr.Zero;
     }
 }

@@ -44,7 +44,8 @@ public sealed class GameSceneWindowBenchmark : IBenchmark
         }
         var dir = Path.Combine(Path.GetTempPath(), "zv-bench-window-" + Environment.ProcessId);
         Directory.CreateDirectory(dir);
-        Raylib.SetConfigFlags(ConfigFlags.HiddenWindow);
+        // ZV_BENCH_MSAA=1: the window multisampled 4x, as the game asks for its own window.
+        Raylib.SetConfigFlags(Environment.GetEnvironmentVariable("ZV_BENCH_MSAA") == "1" ? ConfigFlags.HiddenWindow | ConfigFlags.Msaa4xHint : ConfigFlags.HiddenWindow);
         WindowOpening.Open(w, h, "game scene benchmark", TraceLogLevel.Error);
         Raylib.SetTargetFPS(0);
         try

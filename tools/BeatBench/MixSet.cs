@@ -37,8 +37,8 @@ internal sealed record MixStyle(
 internal static class MixSet
 {
     public const int Rate = 44100;
-    private const int Ppq = 480;
-    private const int DrumChannel = 9;
+    internal const int Ppq = 480;
+    internal const int DrumChannel = 9;
     public const string FluidR3 = "/usr/share/sounds/sf2/FluidR3_GM.sf2";
     public const string TimGm = "/usr/share/sounds/sf2/TimGM6mb.sf2";
 
@@ -329,7 +329,7 @@ internal static class MixSet
     }
 
     /// <summary>Renders notes with FluidSynth (reverb and chorus as it ships) and returns the mono mix.</summary>
-    private static float[] Render(string dir, string name, MixStyle s, List<MidiNote> notes)
+    internal static float[] Render(string dir, string name, MixStyle s, List<MidiNote> notes)
     {
         string mid = Path.Combine(dir, name + ".mid"), raw = Path.Combine(dir, name + ".render.wav");
         File.WriteAllBytes(mid, ToMidi(s, notes));

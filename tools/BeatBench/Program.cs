@@ -13,6 +13,7 @@ namespace ZV.BeatBench;
 ///                     [--verbose] [--set Band.Property=value ...]
 ///   BeatBench mixset [--dir DIR] [--force]   (renders the General MIDI set with fluidsynth)
 ///   BeatBench mp3offset [--dir DIR]
+///   BeatBench templates [--per-kind N] [OUT.cs]   (learns the drum templates, writes DrumTemplates.Shapes.cs)
 /// </summary>
 public static class Program
 {
@@ -20,11 +21,12 @@ public static class Program
 
     public static int Main(string[] args)
     {
-        if (args.Length == 0) { Console.Error.WriteLine("usage: BeatBench measure|mixset|mp3offset|trace [options]"); return 2; }
+        if (args.Length == 0) { Console.Error.WriteLine("usage: BeatBench measure|mixset|mp3offset|trace|templates [options]"); return 2; }
         string dir = Path.Combine(Path.GetTempPath(), "zv-beatbench");
         double seconds = 20;
         bool mp3 = true, aubio = true, verbose = false, force = false;
         string which = "all";
+        int perKind = 4;
         var settings = new BeatAnalyzerSettings();
         for (int i = 1; i < args.Length; i++)
         {
@@ -37,10 +39,11 @@ public static class Program
                 case "--verbose": verbose = true; break;
                 case "--tracks": which = args[++i]; break;
                 case "--force": force = true; break;
+                case "--per-kind": perKind = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
                 case "--set": Apply(settings, args[++i]); break;
                 default:
                     if (args[0] == "fixture" && !args[i].StartsWith("--", StringComparison.Ordinal)) break;
-                    if (i == args.Length - 1 && args[0] == "trace" && !args[i].StartsWith("--", StringComparison.Ordinal)) break;
+                    if (i == args.Length - 1 && args[0] is "trace" or "templates" && !args[i].StartsWith("--", StringComparison.Ordinal)) break;
                     Console.Error.WriteLine("unknown option " + args[i]); return 2;
             }
         }
@@ -51,6 +54,8 @@ public static class Program
             "mixset" => MixSetOnly(dir, force),
             "fixture" => Fixture(dir, args),
             "mp3offset" => Mp3Offset(dir),
+            "templates" => Has("fluidsynth") ? Templates.Run(dir, args.Length > 1 && !args[^1].StartsWith("--", StringComparison.Ordinal) ? args[^1]
+                : "src/Platform/Audio/BeatDetection/DrumTemplates.Shapes.cs", perKind) : 1,
             "trace" => Trace(args.Length > 1 ? args[^1] : "drums-120", seconds, settings),
             _ => 2,
         };

@@ -265,9 +265,14 @@ public static class GameSceneLayout
         topImg.RaycastTarget = false;
         ui.m_ImgGameHud = topImg;
         var scoreWell = Ui(top.GameObject, "ScoreWell").Place(new Vector2(0, 1), new Vector2(165, -78), new Vector2(240, 70), new Vector2(0.5f, 0.5f));
-        ui.txtScoreCounter = Label(scoreWell.GameObject, "Score", "0", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(240, 70), 54, TextAnchor.MiddleCenter, Color.White, bold: true);
+        var scoreText = Label(scoreWell.GameObject, "Score", "0", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(220, 70), 54, TextAnchor.MiddleCenter, Color.White, bold: true);
+        scoreText.BestFit = true; // a long score shrinks inside its well
+        ui.txtScoreCounter = scoreText;
         var progressWell = Ui(top.GameObject, "ProgressWell").Place(new Vector2(0, 1), new Vector2(540, -78), new Vector2(400, 90), new Vector2(0.5f, 0.5f));
         ui.txtProgressCounter = Label(progressWell.GameObject, "Progress", "0%", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(400, 90), 64, TextAnchor.MiddleCenter, new Color(1f, 0.85f, 0.35f, 1), bold: true);
+        // Each well says what it shows, on a tab across its upper edge.
+        Tab(scoreWell.GameObject, "ScoreCaption", "SCORE", options.Accent);
+        Tab(progressWell.GameObject, "ProgressCaption", "SONG", options.Accent);
 
         var pauseBtn = Ui(top.GameObject, "PauseButton").Place(new Vector2(0, 1), new Vector2(915, -78), new Vector2(240, 74), new Vector2(0.5f, 0.5f));
         var pauseImg = pauseBtn.GameObject.AddComponent<Image>();
@@ -277,7 +282,10 @@ public static class GameSceneLayout
         p.PauseButton.TargetGraphic = pauseImg;
         p.PauseButton.OnClick.AddListener(ui.OnPauseButton);
 
-        var barBack = Ui(top.GameObject, "ManiaBarBack").Place(new Vector2(0.5f, 1), new Vector2(0, -166), new Vector2(900, 30), new Vector2(0.5f, 0.5f));
+        // The mania bar is the player's life: named at its left end, where the song is lost when it runs out.
+        var barBack = Ui(top.GameObject, "ManiaBarBack").Place(new Vector2(0.5f, 1), new Vector2(50, -166), new Vector2(800, 30), new Vector2(0.5f, 0.5f));
+        Label(top.GameObject, "LifeCaption", "LIFE", new Vector2(0, 1), new Vector2(95, -148), new Vector2(92, 36), 28,
+            TextAnchor.MiddleLeft, new Color(1f, 0.62f, 0.55f, 1), bold: true);
         barBack.GameObject.AddComponent<Image>().Sprite = GameSceneArt.Panel("bar_back", new Color(0.02f, 0.02f, 0.04f, 1), new Color(0.08f, 0.08f, 0.12f, 1), 32, 16, 0.45f);
         var barFill = Ui(barBack.GameObject, "ManiaBar").Stretch();
         barFill.SizeDelta = new Vector2(-6, -6);
@@ -321,8 +329,13 @@ public static class GameSceneLayout
             segImg.FillMethod = FillMethod.Vertical;
             meterView.segments[i] = segImg;
         }
-        // Named below its segments: star notes fill it, full it starts the special mode.
-        Label(meterGo, "MeterLabel", "STAR\nPOWER", new Vector2(0.5f, 0), new Vector2(0, -84), new Vector2(150, 76), 28,
+        // A star above its segments and its name below: star notes fill it, full it starts the special mode.
+        var meterStar = Ui(meterGo, "MeterStar").Place(new Vector2(0.5f, 1), new Vector2(0, 40), new Vector2(72, 72), new Vector2(0.5f, 0.5f));
+        var meterStarImg = meterStar.GameObject.AddComponent<Image>();
+        meterStarImg.Sprite = GameSkinLoader.Resource("icons/star") ?? GameSceneArt.Star("gen_star", new Color(1f, 0.85f, 0.2f, 1));
+        meterStarImg.PreserveAspect = true;
+        meterStarImg.RaycastTarget = false;
+        Label(meterGo, "MeterLabel", "STAR\nPOWER", new Vector2(0.5f, 0), new Vector2(0, -90), new Vector2(160, 84), 31,
             TextAnchor.UpperCenter, new Color(1f, 0.85f, 0.4f, 1), bold: true);
         ui.SpecialModeBarController = meter;
 
@@ -404,21 +417,25 @@ public static class GameSceneLayout
         var coinsArt = GameSkinLoader.Resource("ui/button_primary");
         coinsImg.Sprite = coinsArt ?? GameSceneArt.Panel("btn_coins", new Color(0.95f, 0.75f, 0.2f, 1), new Color(0.75f, 0.5f, 0.1f, 1), 32, 16, 0.45f);
         if (coinsArt != null) Slice(coinsImg, 44);
-        if (GameSkinLoader.Resource("icons/coin") is { } coinIcon)
-        {
-            var icon = Ui(coinsGo, "CoinIcon").Place(new Vector2(0, 0.5f), new Vector2(14, 0), new Vector2(64, 64), new Vector2(0, 0.5f));
-            var iconImg = icon.GameObject.AddComponent<Image>();
-            iconImg.Sprite = coinIcon;
-            iconImg.RaycastTarget = false;
-        }
+        // The coin says what the number counts, with or without the drawn icon.
+        var icon = Ui(coinsGo, "CoinIcon").Place(new Vector2(0, 0.5f), new Vector2(14, 0), new Vector2(64, 64), new Vector2(0, 0.5f));
+        var iconImg = icon.GameObject.AddComponent<Image>();
+        iconImg.Sprite = GameSkinLoader.Resource("icons/coin") ?? GameSceneArt.Gem("gen_coin", new Color(1f, 0.78f, 0.2f, 1));
+        iconImg.PreserveAspect = true;
+        iconImg.RaycastTarget = false;
         var coins = coinsGo.AddComponent<CoinsIndicatorController>();
         var coinsBtn = coinsGo.AddComponent<Button>();
         coinsBtn.TargetGraphic = coinsImg;
         coinsBtn.OnClick.AddListener(coins.btnCoins_click);
         coins.txtCoinsCounter = Label(coinsGo, "Coins", "0", new Vector2(0.5f, 0.5f), new Vector2(8, 0), new Vector2(120, 80), 44, TextAnchor.MiddleCenter, Color.White, bold: true);
         Label(coinsGo, "Plus", "+", new Vector2(1, 0.5f), new Vector2(-30, 0), new Vector2(40, 80), 52, TextAnchor.MiddleCenter, Color.White, bold: true);
-        var x2Label = Label(coinsGo, "X2Activated", "x2", new Vector2(1, 1), new Vector2(10, 10), new Vector2(80, 50), 36, TextAnchor.MiddleCenter, new Color(1f, 0.95f, 0.5f, 1), bold: true);
-        coins.txtX2Activated = x2Label.GameObject;
+        // Once doubled, a gold "x2" badge on the coins' corner.
+        var x2Badge = Ui(coinsGo, "X2Activated").Place(new Vector2(1, 1), new Vector2(-6, 4), new Vector2(84, 48), new Vector2(0.5f, 0.5f));
+        var x2BadgeImg = x2Badge.GameObject.AddComponent<Image>();
+        x2BadgeImg.Sprite = GameSceneArt.Panel("x2_badge", new Color(1f, 0.92f, 0.5f, 1), new Color(0.92f, 0.6f, 0.12f, 1), 32, 16, 0.45f);
+        x2BadgeImg.RaycastTarget = false;
+        Label(x2Badge.GameObject, "Text", "x2", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(84, 48), 36, TextAnchor.MiddleCenter, new Color(0.3f, 0.14f, 0.02f, 1), bold: true);
+        coins.txtX2Activated = x2Badge.GameObject;
         p.CoinsIndicator = coins;
         var x2Slot = Ui(uiGo, "CoinsX2Slot").Place(new Vector2(0, 1), new Vector2(30, -355), new Vector2(240, 90), new Vector2(0, 1));
         installer.coinsX2ActivatorParent = x2Slot.Transform;
@@ -681,19 +698,21 @@ public static class GameSceneLayout
         return go.AddComponent<RectTransform>();
     }
 
+    // The shared kit's label, pivoting on its anchor as every piece of this scene does.
     private static RichText Label(GameObject parent, string name, string text, Vector2 anchor, Vector2 offset, Vector2 size,
-        float fontSize, TextAnchor align, Color color, bool bold = false)
+        float fontSize, TextAnchor align, Color color, bool bold = false) =>
+        ZV.Game.UI.UiKit.TextLabel(parent, name, text, anchor, offset, size, fontSize, color, bold, align, pivot: anchor);
+
+    /// <summary>A small caption on a dark tab across the upper edge of a HUD well.</summary>
+    private static RichText Tab(GameObject well, string name, string text, Color accent)
     {
-        var rt = Ui(parent, name).Place(anchor, offset, size, anchor);
-        var t = rt.GameObject.AddComponent<RichText>();
-        t.Text = text;
-        t.FontSize = fontSize;
-        t.Alignment = align;
-        t.Color = color;
-        t.Bold = bold;
-        t.WordWrap = false;
-        t.RaycastTarget = false;
-        return t;
+        float w = 40 + 18 * text.Length;
+        var tab = Ui(well, name).Place(new Vector2(0.5f, 1), new Vector2(0, 2), new Vector2(w, 34), new Vector2(0.5f, 0.5f));
+        var img = tab.GameObject.AddComponent<Image>();
+        img.Sprite = GameSceneArt.Panel("hud_tab", new Color(0.16f, 0.13f, 0.26f, 1), new Color(0.05f, 0.04f, 0.1f, 1), 32, 16, 0.45f);
+        img.RaycastTarget = false;
+        return Label(tab.GameObject, "Text", text, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(w, 34), 24, TextAnchor.MiddleCenter,
+            Color.Lerp(accent, Color.White, 0.55f), bold: true);
     }
 
     private static void PanelImage(GameObject go)
@@ -766,7 +785,9 @@ public static class GameSceneLayout
         ctl.m_AnimButton = anim;
         ctl.m_recTransformContainerButton = rt;
         ctl.m_DuplicatePopup = popup;
-        _ = label;
+        var caption = go.AddComponent<X2ButtonCaption>();
+        caption.button = ctl;
+        caption.caption = label;
     }
 
     private static void BuildContinuePopup(GameObject go)

@@ -110,6 +110,19 @@ public sealed class StarMeterView : Component
     }
 }
 
+/// <summary>The double-coins button says whether it is an offer or already done.</summary>
+public sealed class X2ButtonCaption : Component
+{
+    public const string Offer = "x2 COINS", Done = "x2 ON";
+    public CoinsX2ActivatorController? button;
+    public TextGraphic? caption;
+
+    protected override void LateUpdate()
+    {
+        if (button != null && caption != null) caption.Text = button.IsActivated ? Done : Offer;
+    }
+}
+
 /// <summary>Keeps a UI column no wider than a portrait screen, centred, so a landscape window frames the HUD like the board.</summary>
 public sealed class PortraitColumn : Component
 {

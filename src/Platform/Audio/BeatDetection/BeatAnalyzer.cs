@@ -28,6 +28,7 @@ public sealed class BeatAnalyzer
     private readonly float[] _refMain;
     private readonly int[] _refFrames = new int[BandCount];
     private readonly bool[] _isPeak = new bool[BandCount];
+    private readonly bool[] _vetoed = new bool[BandCount];
     // Running mean flux of each band's accepted peaks: what one of its hits looks like in this song.
     private readonly float[] _typicalPeak = new float[BandCount];
     private readonly float[] _refBand;
@@ -49,6 +50,23 @@ public sealed class BeatAnalyzer
     private readonly float[] _sortScratch;
     private readonly float _magScale;
     private readonly float _gainRelease;
+    // Onset spectrum: the broad band's positive flux in a few log-spaced bands, a row per frame of the history.
+    // Drum templates explain it at each candidate (non-negative least squares by multiplicative updates), so a
+    // kick under a hat, or a kick and a snare together, are told apart by the shape of the whole onset.
+    private readonly int[] _obLo = new int[OnsetBands];
+    private readonly int[] _obHi = new int[OnsetBands];
+    private readonly float[] _onset;
+    // Linear magnitudes of this frame and the last two (templates add up in magnitude, not in its logarithm).
+    private readonly float[] _lin;
+    private readonly float[][] _pastLin = new float[2][];
+    private readonly float[] _v = new float[OnsetBands];
+    private readonly float[] _wtv;
+    private readonly float[] _h;
+    private readonly float[] _wth;
+    private readonly float[] _wtw;
+    private readonly float[] _activation = new float[BandCount];
+    private readonly float[] _typicalActivation = new float[BandCount];
+    private readonly float[] _share = new float[BandCount];
 
     private int _ringPos;
     private int _sinceHop;
@@ -120,10 +138,36 @@ public sealed class BeatAnalyzer
         _fluxLong = new float[BandCount][];
         for (int b = 0; b < BandCount; b++) _fluxLong[b] = new float[baseline];
         _sortScratch = new float[baseline];
+        _onset = new float[_history * OnsetBands];
+        _lin = new float[bins];
+        _pastLin[0] = new float[bins];
+        _pastLin[1] = new float[bins];
+        for (int j = 0; j < OnsetBands; j++)
+        {
+            _obLo[j] = Math.Max(1, (int)Math.Ceiling(DrumTemplates.EdgesHz[j] * WindowSize / sampleRate));
+            _obHi[j] = Math.Min(bins - 1, (int)Math.Floor(DrumTemplates.EdgesHz[j + 1] * WindowSize / sampleRate));
+            // Low bands narrower than a bin take the nearest one.
+            if (_obHi[j] < _obLo[j] && _obLo[j] <= bins - 1 && DrumTemplates.EdgesHz[j + 1] * WindowSize / sampleRate > _obLo[j] - 1) _obHi[j] = _obLo[j];
+        }
+        int t = DrumTemplates.Count;
+        _wtv = new float[t];
+        _h = new float[t];
+        _wth = new float[t];
+        _wtw = new float[t * t];
+        for (int a = 0; a < t; a++)
+            for (int b = 0; b < t; b++)
+            {
+                float dot = 0;
+                for (int j = 0; j < OnsetBands; j++) dot += DrumTemplates.Shapes[a][j] * DrumTemplates.Shapes[b][j];
+                _wtw[a * t + b] = dot;
+            }
         double framesPerSecond = (double)sampleRate / HopSize;
         _gainRelease = (float)Math.Exp(-1.0 / (_s.GainReleaseSeconds * framesPerSecond));
         Reset(0);
     }
+
+    /// <summary>Bands of the onset spectrum.</summary>
+    public const int OnsetBands = 14;
 
     public int SampleRate { get; }
     /// <summary>FFT length in samples.</summary>
@@ -140,6 +184,19 @@ public sealed class BeatAnalyzer
     /// <summary>Flux of the newest analysis frame in a band (for tuning and diagnostics).</summary>
     public float LatestFlux(BeatKind kind) => _frames == 0 ? 0 : _flux[(int)kind][(int)((_frames - 1) % _history)];
 
+    /// <summary>The newest frame's onset spectrum (for learning templates and diagnostics).</summary>
+    public void LatestOnsetSpectrum(Span<float> into)
+    {
+        if (_frames == 0) { into[..OnsetBands].Clear(); return; }
+        _onset.AsSpan(Slot(_frames - 1) * OnsetBands, OnsetBands).CopyTo(into);
+    }
+
+    /// <summary>Template activation of a kind at the newest frame that had a drum candidate (for tuning and diagnostics).</summary>
+    public float LatestActivation(BeatKind kind) => _activation[(int)kind];
+
+    /// <summary>A drum kind's share of the fitted onset in its own bands at the newest frame that had a drum candidate.</summary>
+    public float LatestShare(BeatKind kind) => _share[(int)kind];
+
     /// <summary>Current gain of a band's normaliser (for tuning and diagnostics).</summary>
     public float LatestGain(BeatKind kind) => _gains[(int)kind];
 
@@ -153,6 +210,11 @@ public sealed class BeatAnalyzer
         foreach (var f in _flux) Array.Clear(f);
         foreach (var f in _levelHistory) Array.Clear(f);
         foreach (var f in _fluxLong) Array.Clear(f);
+        Array.Clear(_onset);
+        Array.Clear(_pastLin[0]);
+        Array.Clear(_pastLin[1]);
+        Array.Clear(_activation);
+        Array.Clear(_typicalActivation);
         _ringPos = 0;
         _sinceHop = 0;
         _samples = 0;
@@ -254,6 +316,7 @@ public sealed class BeatAnalyzer
         for (int k = 1; k < bins; k++)
         {
             float m = MathF.Sqrt(_re[k] * _re[k] + _im[k] * _im[k]) * norm;
+            _lin[k] = m;
             _logMag[k] = MathF.Log(1 + gMain * m);
         }
         // The narrow bands do not overlap each other: one array holds them all.
@@ -293,6 +356,24 @@ public sealed class BeatAnalyzer
             _flux[b][slot] = flux;
             _levelHistory[b][slot] = _levels[b];
             _fluxLong[b][(int)(_frames % _fluxLong[b].Length)] = flux;
+        }
+        {
+            int o = slot * OnsetBands;
+            float[] p0 = _pastLin[(int)(_frames & 1)], p1 = _pastLin[(int)((_frames + 1) & 1)];
+            for (int j = 0; j < OnsetBands; j++)
+            {
+                float sum = 0;
+                int lo = _obLo[j], hi = _obHi[j];
+                if (_havePrev && !silent)
+                    for (int k = lo; k <= hi; k++)
+                    {
+                        float d = _lin[k] - Math.Max(p0[k], p1[k]);
+                        if (d > 0) sum += d;
+                    }
+                _onset[o + j] = hi >= lo ? sum / (hi - lo + 1) : 0;
+            }
+            // The older of the two past frames is replaced by this one.
+            _lin.AsSpan().CopyTo(p0);
         }
         int ring = (int)(_frames % _pastMain.Length);
         for (int b = 0; b < BandCount; b++)
@@ -346,6 +427,21 @@ public sealed class BeatAnalyzer
         // kick band): a kick or snare candidate is dropped when the other band is much stronger at the same
         // moment, each measured against its own typical hit. (A snare's noise reaches the hat band too, so
         // hats do not count against it.)
+        // What the templates make of the whole onset: a candidate whose own kind explains little of it, against
+        // what that kind's hits usually get, is another drum (or a bass note, a chord) in this band.
+        Array.Clear(_vetoed);
+        // Only frames with a drum candidate need the fit.
+        if (_isPeak[1] || _isPeak[2] || _isPeak[3]) Activations(candidate);
+        for (int b = 1; b < BandCount; b++)
+        {
+            if (!_isPeak[b]) continue;
+            float weak = b == 1 ? _s.KickActivation : b == 2 ? _s.SnareActivation : _s.HatActivation;
+            float least = b == 1 ? _s.KickShare : b == 2 ? _s.SnareShare : _s.HatShare;
+            // A kick under a bass note or a chord has a small share but a full-sized activation: both must fail.
+            bool small = _share[b] < least;
+            bool faint = weak <= 0 || _typicalActivation[b] <= 0 || _activation[b] < weak * _typicalActivation[b];
+            if (small && faint) { _isPeak[b] = false; _vetoed[b] = true; }
+        }
         float kick = Strength((int)BeatKind.Kick, candidate), snare = Strength((int)BeatKind.Snare, candidate);
         if (_isPeak[(int)BeatKind.Kick] && snare > _s.CrossTalkRatio * kick) _isPeak[(int)BeatKind.Kick] = false;
         if (_isPeak[(int)BeatKind.Snare] && kick > _s.SnareCrossTalkRatio * snare) _isPeak[(int)BeatKind.Snare] = false;
@@ -366,12 +462,21 @@ public sealed class BeatAnalyzer
         bool borrowed = from > 0;
         if (borrowed) _isPeak[0] = true;
 
+        // A band's typical hit is what its own peaks look like, the ones the templates gave to another drum too.
+        for (int b = 1; b < BandCount; b++)
+            if (_vetoed[b])
+            {
+                float value = _flux[b][Slot(candidate)];
+                _typicalPeak[b] = _typicalPeak[b] <= 0 ? value : _typicalPeak[b] + (value - _typicalPeak[b]) * 0.1f;
+            }
         for (int b = 0; b < BandCount; b++)
         {
             if (!_isPeak[b]) continue;
             float value = _flux[b][Slot(candidate)];
             if (b != 0 || !borrowed)
                 _typicalPeak[b] = _typicalPeak[b] <= 0 ? value : _typicalPeak[b] + (value - _typicalPeak[b]) * 0.1f;
+            if (b != 0)
+                _typicalActivation[b] = _typicalActivation[b] <= 0 ? _activation[b] : _typicalActivation[b] + (_activation[b] - _typicalActivation[b]) * 0.1f;
             _lastEventFrame[b] = candidate;
             // Frame k's window ends after sample (k + 1) * hop.
             long end = (candidate + 1) * HopSize;
@@ -380,6 +485,62 @@ public sealed class BeatAnalyzer
             events.Add(new BeatEvent((BeatKind)b, t));
         }
     }
+
+    /// <summary>Explains the onset spectrum around a frame (one frame either side) as a non-negative mix of the
+    /// templates and sums the activations per kind.</summary>
+    private void Activations(long candidate)
+    {
+        Array.Clear(_v);
+        for (long f = Math.Max(0, candidate - 1); f <= candidate + 1; f++)
+        {
+            int o = Slot(f) * OnsetBands;
+            for (int j = 0; j < OnsetBands; j++) _v[j] += _onset[o + j];
+        }
+        int t = DrumTemplates.Count;
+        var shapes = DrumTemplates.Shapes;
+        float total = 0;
+        for (int a = 0; a < t; a++)
+        {
+            float dot = 0;
+            for (int j = 0; j < OnsetBands; j++) dot += shapes[a][j] * _v[j];
+            _wtv[a] = dot;
+            _h[a] = DrumTemplates.Kinds[a] == 0 && !_s.OtherTemplates ? 0 : Math.Max(dot, 1e-6f);
+            total += dot;
+        }
+        Array.Clear(_activation);
+        Array.Clear(_share);
+        if (total <= 1e-6f) return;
+        for (int it = 0; it < _s.TemplateIterations; it++)
+        {
+            for (int a = 0; a < t; a++)
+            {
+                float sum = 0;
+                for (int b = 0; b < t; b++) sum += _wtw[a * t + b] * _h[b];
+                _wth[a] = sum;
+            }
+            for (int a = 0; a < t; a++) _h[a] *= _wtv[a] / (_wth[a] + 1e-9f);
+        }
+        for (int a = 0; a < t; a++) _activation[DrumTemplates.Kinds[a]] += _h[a];
+        // Each drum's share of the fitted onset in its home bands (a soft mask, as in NMF-based separation).
+        for (int b = 1; b < BandCount; b++)
+        {
+            int lo = HomeLo[b], hi = HomeHi[b];
+            float mine = 0, all = 1e-9f;
+            for (int a = 0; a < t; a++)
+            {
+                float e = 0;
+                for (int j = lo; j <= hi; j++) e += shapes[a][j];
+                e *= _h[a];
+                all += e;
+                if (DrumTemplates.Kinds[a] == b) mine += e;
+            }
+            _share[b] = mine / all;
+        }
+    }
+
+    // Onset bands where each kind's own sound lies: Kick 30-150 Hz, Snare 150 Hz-5 kHz, HitHat 5-16 kHz.
+    private static readonly int[] HomeLo = { 0, 0, 3, 11 };
+    private static readonly int[] HomeHi = { 13, 2, 10, 13 };
 
     /// <summary>A band's largest flux within a frame of the candidate, as a share of its typical hit's flux.</summary>
     private float Strength(int band, long candidate)

@@ -56,14 +56,30 @@ public sealed class BeatAnalyzerSettings
     /// <summary>A peak must be the largest flux within this many frames on each side.</summary>
     public int LocalMaxFrames { get; set; } = 3;
     /// <summary>A kick candidate is dropped when the snare band is this many times stronger.</summary>
-    public float CrossTalkRatio { get; set; } = 3f;
+    public float CrossTalkRatio { get; set; } = 2.5f;
     /// <summary>A snare candidate is dropped when the kick band is this many times stronger.</summary>
     public float SnareCrossTalkRatio { get; set; } = 1.5f;
     /// <summary>A snare's band level a look-ahead after its peak keeps at least this share of the rise.</summary>
     public float SnareSustain { get; set; } = 0.3f;
     /// <summary>A Kick, Snare or HitHat event at least this strong against its band's typical hit is also an
     /// Energy event.</summary>
-    public float EnergyFromDrums { get; set; } = 0.7f;
+    public float EnergyFromDrums { get; set; } = 0.65f;
+    /// <summary>Multiplicative updates that fit the drum templates to a candidate's onset spectrum.</summary>
+    public int TemplateIterations { get; set; } = 30;
+    /// <summary>A Kick candidate is dropped when its template activation is below this share of the typical kick's.</summary>
+    public float KickActivation { get; set; } = 0.3f;
+    /// <summary>A Snare candidate is dropped when its template activation is below this share of the typical snare's.</summary>
+    public float SnareActivation { get; set; } = 0f;
+    /// <summary>A HitHat candidate is dropped when its template activation is below this share of the typical hat's.</summary>
+    public float HatActivation { get; set; } = 0f;
+    /// <summary>A Kick candidate is dropped when the kick templates explain less than this share of the onset below 150 Hz.</summary>
+    public float KickShare { get; set; } = 0.5f;
+    /// <summary>A Snare candidate is dropped when the snare templates explain less than this share of the onset at 150 Hz-5 kHz.</summary>
+    public float SnareShare { get; set; } = 0.15f;
+    /// <summary>A HitHat candidate is dropped when the hat templates explain less than this share of the onset above 5 kHz.</summary>
+    public float HatShare { get; set; } = 0f;
+    /// <summary>Whether the non-drum templates (bass notes, chords, toms) take part in the fit.</summary>
+    public bool OtherTemplates { get; set; } = true;
     /// <summary>Frames of flux whose median is the floor a peak is measured from (0.31 s).</summary>
     public int BaselineFrames { get; set; } = 31;
     /// <summary>Spectral level (RMS per bin, full scale 1) below which the input counts as silence.</summary>
@@ -85,7 +101,7 @@ public sealed class BeatAnalyzerSettings
     public BeatBandSettings Energy { get; set; } = new(30, 16000, 50, 1.3f, 0.01f, 0.06f, 0.017f);
     public BeatBandSettings Kick { get; set; } = new(40, 130, 1, 1.3f, 0.12f, 0.06f, 0.024f) { ReferenceFrames = 2, ReferenceBins = 0, OffsetShare = 0.4f };
     public BeatBandSettings Snare { get; set; } = new(1000, 5000, 3, 1.3f, 0.14f, 0.06f, 0.019f) { ReferenceFrames = 2, ReferenceBins = 0 };
-    public BeatBandSettings HitHat { get; set; } = new(6000, 16000, 5, 1.3f, 0.005f, 0.05f, 0.019f);
+    public BeatBandSettings HitHat { get; set; } = new(5000, 16000, 4, 1.3f, 0.005f, 0.05f, 0.019f);
 
     internal BeatBandSettings Band(BeatKind kind) => kind switch
     {

@@ -131,6 +131,38 @@ public class GameSceneLookTests
         Assert.Equal(X2ButtonCaption.Done, caption.Text);
     }
 
+    [Theory]
+    [InlineData("en")]
+    [InlineData("ru")]
+    [InlineData("es")]
+    public void The_hud_the_pause_panel_and_the_continue_popup_speak_the_players_language(string code)
+    {
+        var file = ZV.Game.UI.LocalizationManager.ShippedFiles().Single(f => f.name == code);
+        var texts = System.Text.Json.JsonSerializer.Deserialize<ZV.Game.UI.LocalizationData>(file.text)!.items
+            .ToDictionary(i => i.key, i => i.value);
+        using var f = new GameSceneFixture(text: k => texts.GetValueOrDefault(k));
+        var continuePopup = f.Resolve<ZV.Platform.DI.TemplateFactory<IContinuePopupController>>().Create();
+        f.Host.Frame();
+        var shown = f.Parts.Hud.GameObject.GetComponentsInChildren<TextGraphic>(true).ToList();
+        string Of(string name) => shown.First(t => t.GameObject.Name == name || t.Transform.Parent?.GameObject.Name == name).Text;
+
+        Assert.Equal(texts["HudScore"], Of("ScoreCaption"));
+        Assert.Equal(texts["HudLife"], Of("LifeCaption"));
+        Assert.Equal(texts["HudStarPower"], Of("MeterLabel"));
+        Assert.Equal(texts["Paused"], f.Parts.PausePanel.GetComponentsInChildren<TextGraphic>(true).First(t => t.GameObject.Name == "Title").Text);
+        Assert.Equal(texts["DoubleCoinsOffer"], f.UI.m_coinsX2ActivatorController!.GameObject.GetComponent<X2ButtonCaption>()!.caption!.Text);
+        var popupTexts = ((Component)continuePopup).GameObject.GetComponentsInChildren<TextGraphic>(true).Select(t => t.Text).ToList();
+        Assert.Contains(texts["ContinueTitle"], popupTexts);
+        Assert.Contains(texts["WatchVideo"], popupTexts);
+        if (code == "en") return;
+        // Nothing of the English built in is left on screen in another language.
+        string[] english = { "SCORE", "SONG", "LIFE", "STAR\nPOWER", "PAUSED", "RESUME", "RESTART", "MENU", "CONTINUE?", "WATCH VIDEO", "NO, THANKS", "x2 COINS" };
+        var all = shown.Select(t => t.Text).Concat(popupTexts).ToList();
+        Assert.Empty(all.Intersect(english));
+        // Every translated caption shrinks to its box rather than running out of it.
+        Assert.All(shown.Where(t => texts.ContainsValue(t.Text)), t => Assert.True(t.BestFit, $"{t.GameObject.Name} '{t.Text}' does not fit itself"));
+    }
+
     [Fact]
     public void Nothing_of_a_chain_or_hold_is_drawn_behind_the_buttons_while_its_head_waits_there_or_once_missed()
     {

@@ -116,10 +116,11 @@ public sealed class X2ButtonCaption : Component
     public const string Offer = "x2 COINS", Done = "x2 ON";
     public CoinsX2ActivatorController? button;
     public TextGraphic? caption;
+    public string offer = Offer, done = Done;
 
     protected override void LateUpdate()
     {
-        if (button != null && caption != null) caption.Text = button.IsActivated ? Done : Offer;
+        if (button != null && caption != null) caption.Text = button.IsActivated ? done : offer;
     }
 }
 

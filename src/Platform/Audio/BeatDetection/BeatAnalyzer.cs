@@ -468,6 +468,7 @@ public sealed class BeatAnalyzer
             {
                 float value = _flux[b][Slot(candidate)];
                 _typicalPeak[b] = _typicalPeak[b] <= 0 ? value : _typicalPeak[b] + (value - _typicalPeak[b]) * 0.1f;
+                _typicalActivation[b] = _typicalActivation[b] <= 0 ? _activation[b] : _typicalActivation[b] + (_activation[b] - _typicalActivation[b]) * 0.1f;
             }
         for (int b = 0; b < BandCount; b++)
         {

@@ -63,11 +63,11 @@ public sealed class BeatAnalyzerSettings
     public float SnareSustain { get; set; } = 0.3f;
     /// <summary>A Kick, Snare or HitHat event at least this strong against its band's typical hit is also an
     /// Energy event.</summary>
-    public float EnergyFromDrums { get; set; } = 0.65f;
+    public float EnergyFromDrums { get; set; } = 0.55f;
     /// <summary>Multiplicative updates that fit the drum templates to a candidate's onset spectrum.</summary>
     public int TemplateIterations { get; set; } = 30;
     /// <summary>A Kick candidate is dropped when its template activation is below this share of the typical kick's.</summary>
-    public float KickActivation { get; set; } = 0.3f;
+    public float KickActivation { get; set; } = 0.5f;
     /// <summary>A Snare candidate is dropped when its template activation is below this share of the typical snare's.</summary>
     public float SnareActivation { get; set; } = 0f;
     /// <summary>A HitHat candidate is dropped when its template activation is below this share of the typical hat's.</summary>
@@ -75,7 +75,7 @@ public sealed class BeatAnalyzerSettings
     /// <summary>A Kick candidate is dropped when the kick templates explain less than this share of the onset below 150 Hz.</summary>
     public float KickShare { get; set; } = 0.5f;
     /// <summary>A Snare candidate is dropped when the snare templates explain less than this share of the onset at 150 Hz-5 kHz.</summary>
-    public float SnareShare { get; set; } = 0.15f;
+    public float SnareShare { get; set; } = 0.18f;
     /// <summary>A HitHat candidate is dropped when the hat templates explain less than this share of the onset above 5 kHz.</summary>
     public float HatShare { get; set; } = 0f;
     /// <summary>Whether the non-drum templates (bass notes, chords, toms) take part in the fit.</summary>

@@ -96,9 +96,10 @@ public sealed class BeatAnalyzerSettings
     public float FluxFloor { get; set; } = 0.02f;
 
     // Kick is compressed least: with strong compression the low end of snares and the bass line leak in.
-    // Kick and snare compare with the larger of the last two frames bin by bin; the broad band and hats with
-    // the largest of the last three over neighbouring bins too, which hiss and cymbal wash rarely exceed.
-    public BeatBandSettings Energy { get; set; } = new(30, 16000, 50, 1.3f, 0.01f, 0.06f, 0.017f);
+    // Kick and snare compare with the larger of the last two frames bin by bin; the broad band with the larger
+    // of the last two over neighbouring bins too, hats with the largest of the last three over neighbouring
+    // bins, which hiss and cymbal wash rarely exceed.
+    public BeatBandSettings Energy { get; set; } = new(30, 16000, 50, 1.3f, 0.01f, 0.06f, 0.017f) { ReferenceFrames = 2 };
     public BeatBandSettings Kick { get; set; } = new(40, 130, 1, 1.3f, 0.12f, 0.06f, 0.024f) { ReferenceFrames = 2, ReferenceBins = 0, OffsetShare = 0.4f };
     public BeatBandSettings Snare { get; set; } = new(1000, 5000, 3, 1.3f, 0.14f, 0.06f, 0.019f) { ReferenceFrames = 2, ReferenceBins = 0 };
     public BeatBandSettings HitHat { get; set; } = new(5000, 16000, 4, 1.3f, 0.005f, 0.05f, 0.019f);

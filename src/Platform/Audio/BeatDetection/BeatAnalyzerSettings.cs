@@ -80,6 +80,11 @@ public sealed class BeatAnalyzerSettings
     public float HatShare { get; set; } = 0f;
     /// <summary>Whether the non-drum templates (bass notes, chords, toms) take part in the fit.</summary>
     public bool OtherTemplates { get; set; } = true;
+    /// <summary>A HitHat peak under the flux floor still counts when it is this multiple of the band's running
+    /// median flux (0: off)...</summary>
+    public float HatOverBed { get; set; } = 1.7f;
+    /// <summary>...while the hat band's level per bin is at least this share of the whole mix's (a noise bed).</summary>
+    public float HatBedLevel { get; set; } = 0.5f;
     /// <summary>Frames of flux whose median is the floor a peak is measured from (0.31 s).</summary>
     public int BaselineFrames { get; set; } = 31;
     /// <summary>Spectral level (RMS per bin, full scale 1) below which the input counts as silence.</summary>

@@ -15,14 +15,16 @@ namespace ZV.Bench.GameScene;
 public sealed class GameSceneWindowBenchmark : IBenchmark
 {
     public string Name => "gamescene-window";
-    public string Description => "window fps: game scene on a dense chart vs an empty window (args: frames WxH [--layers] [--shot FILE])";
+    public string Description => "window fps: game scene on a dense chart vs an empty window (args: frames WxH [--layers] [--shot FILE] [--static-min FRAMES])";
 
     public int Run(string[] args)
     {
         bool layers = args.Contains("--layers");
         int shotAt = Array.IndexOf(args, "--shot");
         string? shot = shotAt >= 0 && shotAt + 1 < args.Length ? args[shotAt + 1] : null;
-        args = args.Where((a, i) => a != "--layers" && i != shotAt && (shotAt < 0 || i != shotAt + 1)).ToArray();
+        int minAt = Array.IndexOf(args, "--static-min");
+        float? staticMin = minAt >= 0 && minAt + 1 < args.Length && float.TryParse(args[minAt + 1], System.Globalization.CultureInfo.InvariantCulture, out var sm) ? sm : null;
+        args = args.Where((a, i) => a != "--layers" && i != shotAt && (shotAt < 0 || i != shotAt + 1) && i != minAt && (minAt < 0 || i != minAt + 1)).ToArray();
         int frames = args.Length > 0 && int.TryParse(args[0], out var f) ? f : 300;
         int w = 540, h = 960;
         if (args.Length > 1)
@@ -42,7 +44,8 @@ public sealed class GameSceneWindowBenchmark : IBenchmark
         }
         var dir = Path.Combine(Path.GetTempPath(), "zv-bench-window-" + Environment.ProcessId);
         Directory.CreateDirectory(dir);
-        Raylib.SetConfigFlags(ConfigFlags.HiddenWindow);
+        // ZV_BENCH_MSAA=1: the window multisampled 4x, as the game asks for its own window.
+        Raylib.SetConfigFlags(Environment.GetEnvironmentVariable("ZV_BENCH_MSAA") == "1" ? ConfigFlags.HiddenWindow | ConfigFlags.Msaa4xHint : ConfigFlags.HiddenWindow);
         WindowOpening.Open(w, h, "game scene benchmark", TraceLogLevel.Error);
         Raylib.SetTargetFPS(0);
         try
@@ -54,6 +57,7 @@ public sealed class GameSceneWindowBenchmark : IBenchmark
             world.ScreenHeight = h;
             var session = GameSceneLauncher.Setup(world, new GameScenePlayOptions { Chart = chart, Autoplay = true }, new ContainerHub(world));
             using var renderer = new WorldRenderer(world.Log);
+            if (staticMin is float m) renderer.StaticLayerMinFrames = m;
             // Into dense play, drawing as it goes (textures upload on first use).
             for (int i = 0; i < 60 * 5; i++) DrawScene(world, renderer);
             if (session.Parts?.Engine.ActualState != GameEngine.GameState.PLAYING)
@@ -71,6 +75,7 @@ public sealed class GameSceneWindowBenchmark : IBenchmark
                 if (why != null) Console.Error.WriteLine(why);
             }
             if (layers) return LayerTimes(world, renderer, frames, w, h);
+            UpdateTime.Reset(); DrawTime.Reset(); SwapTime.Reset();
             const int rounds = 3;
             var empty = new double[rounds];
             var scene = new double[rounds];
@@ -106,6 +111,8 @@ public sealed class GameSceneWindowBenchmark : IBenchmark
             Console.WriteLine($"{"empty window",-28} {e,8:0} fps  1.00x");
             Console.WriteLine($"{"game scene, dense chart",-28} {s,8:0} fps  {s / e,5:0.00}x  ({renderer.LastWorldDrawCount} world and {renderer.LastUiDrawCount} UI draws, {renderer.LastStaticCount} world items from the static layer in the last frame)");
             Console.WriteLine($"{"processor time per frame",-28} {ec,8:0.00} ms empty, {sc:0.00} ms game scene ({ec / sc:0.00}x)");
+            double n = frames * rounds;
+            Console.WriteLine($"{"game scene frame, wall",-28} update {UpdateTime.Elapsed.TotalMilliseconds / n:0.000} ms, drawing calls {DrawTime.Elapsed.TotalMilliseconds / n:0.000} ms, swap {SwapTime.Elapsed.TotalMilliseconds / n:0.000} ms");
             return 0;
         }
         finally
@@ -172,12 +179,22 @@ public sealed class GameSceneWindowBenchmark : IBenchmark
         }
     }
 
+    // Wall time of the world's update, of the renderer's calls (the rasteriser's threads run behind them) and of
+    // the swap (which waits for them), summed over the measured frames.
+    private static readonly Stopwatch UpdateTime = new(), DrawTime = new(), SwapTime = new();
+
     private static void DrawScene(World world, WorldRenderer renderer)
     {
+        UpdateTime.Start();
         world.RunFrame(1f / 60f);
+        UpdateTime.Stop();
         Raylib.BeginDrawing();
+        DrawTime.Start();
         renderer.Draw(world, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        DrawTime.Stop();
+        SwapTime.Start();
         Raylib.EndDrawing();
+        SwapTime.Stop();
     }
 
     private static double Median(double[] v)

@@ -14,7 +14,7 @@ public sealed class DriveScriptException(string message) : Exception(message);
 /// <summary>Reads drive scripts: one step a line, <c>#</c> starts a comment.</summary>
 public static class DriveScript
 {
-    public static readonly string[] Verbs = { "wait-scene", "click", "key", "wait", "expect-text", "autoplay", "screenshot", "drop-file", "quit" };
+    public static readonly string[] Verbs = { "wait-scene", "click", "key", "wait", "expect-text", "autoplay", "screenshot", "drop-file", "wheel", "quit" };
 
     public static List<DriveStep> Load(string path)
     {
@@ -77,6 +77,15 @@ public static class DriveScript
             case "autoplay":
                 if (rest is not ("on" or "off")) throw Bad("expects on or off");
                 return new DriveStep(n, verb, rest, null, text);
+            case "wheel":
+            {
+                // NAME NOTCHES: the last word is the signed number of wheel notches (negative scrolls down).
+                int sp = rest.LastIndexOfAny(new[] { ' ', '\t' });
+                if (sp <= 0 || !double.TryParse(rest[(sp + 1)..], NumberStyles.Float, CultureInfo.InvariantCulture, out var notches)
+                    || !double.IsFinite(notches) || Math.Abs(notches) > 1000)
+                    throw Bad("expects an object name and a number of notches, e.g. 'wheel scrollTracks -5'");
+                return new DriveStep(n, verb, rest[..sp].Trim(), notches, text);
+            }
             case "screenshot":
             case "drop-file":
                 if (rest.Length == 0) throw Bad("needs a file");
@@ -240,6 +249,9 @@ public sealed class DriveRunner
             case "drop-file":
                 failure = DropFile(s.Argument);
                 return true;
+            case "wheel":
+                failure = Wheel(s.Argument, (float)(s.Seconds ?? 0));
+                return true;
             case "quit":
                 return true;
         }
@@ -332,6 +344,20 @@ public sealed class DriveRunner
             foreach (var t in canvas.GameObject.GetComponentsInChildren<TextGraphic>(false))
                 if (t.IsActiveAndEnabled && RichTextParser.Strip(t.Text).Contains(text, StringComparison.OrdinalIgnoreCase)) return true;
         return false;
+    }
+
+    private string? Wheel(string name, float notches)
+    {
+        foreach (var canvas in Canvas.ActiveCanvases(_world).OrderByDescending(c => c.SortingOrder))
+            foreach (var rt in canvas.GameObject.GetComponentsInChildren<RectTransform>(false))
+            {
+                if (!string.Equals(rt.GameObject.Name, name, StringComparison.OrdinalIgnoreCase)) continue;
+                canvas.EnsureLayout();
+                var r = rt.ScreenRect;
+                var at = new System.Numerics.Vector2(r.X + r.Width / 2, r.Y + r.Height / 2);
+                return ScrollView.SendWheel(_world, at, notches) ? null : "nothing under " + name + " scrolls";
+            }
+        return "no active object named " + name;
     }
 
     private string? DropFile(string path)

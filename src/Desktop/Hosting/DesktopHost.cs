@@ -263,8 +263,10 @@ internal sealed class FrameTimes
                 : "";
         }
         if (_text.Length == 0) return;
-        Raylib.DrawRectangle(4, 4, Raylib.MeasureText(_text, 20) + 12, 28, new Color(0, 0, 0, 170));
-        Raylib.DrawText(_text, 10, 8, 20, Color.Green);
+        // Bottom left, over the board's near corner: at the top it covered the score.
+        int y = Raylib.GetRenderHeight() - 32;
+        Raylib.DrawRectangle(4, y, Raylib.MeasureText(_text, 20) + 12, 28, new Color(0, 0, 0, 170));
+        Raylib.DrawText(_text, 10, y + 4, 20, Color.Green);
     }
 
     /// <summary>"Frame time: ..." for the log, or null before two frames were drawn.</summary>

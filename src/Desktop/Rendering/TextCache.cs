@@ -62,7 +62,6 @@ internal sealed class TextCache : IDisposable
             if (g.Codepoint == ' ') continue;
             if (GlyphQuad(_fonts.Get(font, g.Bold, g.Size), g, out var q)) e.Quads.Add(q);
         }
-        _atlas?.Commit();
         return e.Quads;
     }
 

@@ -68,7 +68,6 @@ public sealed class TextureCache : IDisposable
         if (_regions.TryGetValue(texture, out var r)) return r;
         r = LoadRegion(texture);
         _regions[texture] = r;
-        _atlas?.Commit();
         return r;
     }
 

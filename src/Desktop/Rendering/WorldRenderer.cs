@@ -103,20 +103,26 @@ public sealed class WorldRenderer : IWorldRenderer, IDisposable
     /// Seconds between redraws of that texture: what it shows drifts and pulses slowly, so at frame rates above
     /// this rate the copy of the last drawing is shown. 0 redraws every frame.
     /// </summary>
-    public double BackdropRedrawSeconds { get; set; } = 1.0 / 40;
+    public double BackdropRedrawSeconds { get; set; } = 1.0 / 30;
 
     /// <summary>
     /// Keeps the backdrop and the world items at the back that did not move or change (a board fixed to the
     /// camera, its strings) in one full-size texture, copied to the screen in one opaque draw instead of
     /// clearing and blending each of them every frame. Redrawn with the backdrop; a change of any of those
-    /// items falls back to drawing them directly until then.
+    /// items falls back to drawing them directly until then. Used only while frames come at least four times
+    /// as often as redraws.
     /// </summary>
     public bool StaticLayer { get; set; } = true;
+
+    /// <summary>Frames per redraw (a running mean) below which the static layer is not used.</summary>
+    public float StaticLayerMinFrames { get; set; } = 4;
 
     /// <summary>World items drawn from the static layer in the last frame.</summary>
     public int LastStaticCount { get; private set; }
 
     private const int MaxStatic = 32;
+    private int _framesSinceRefresh;
+    private float _framesPerRefresh = 4;
     private RenderTexture2D _backdrop;
     private RenderTexture2D _static;
     private double _stageDrawnAt = double.NegativeInfinity;
@@ -145,8 +151,16 @@ public sealed class WorldRenderer : IWorldRenderer, IDisposable
         if (refresh && anyBack && d > 1) RedrawBackdrop(clear, d);
         else if (!refresh) foreach (var c in _canvases) if (c.RenderBeforeWorld) c.EnsureLayout();
 
+        // Frames between redraws: redrawing the layer costs about three frames of copying it, so below that
+        // (a slow machine, or redraws as often as frames) drawing the items directly is cheaper.
+        _framesSinceRefresh++;
+        if (refresh)
+        {
+            _framesPerRefresh += (Math.Min(_framesSinceRefresh, 64) - _framesPerRefresh) * 0.25f;
+            _framesSinceRefresh = 0;
+        }
         int used = 0;
-        if (StaticLayer && cam != null)
+        if (StaticLayer && cam != null && _framesPerRefresh >= StaticLayerMinFrames)
         {
             SnapshotStates(cam);
             var projection = cam.ProjectionMatrix;
@@ -182,7 +196,7 @@ public sealed class WorldRenderer : IWorldRenderer, IDisposable
         {
             // The layer holds the cleared background and everything drawn over it: copied without blending, it
             // needs no clear under it.
-            CopyOpaque(_static.Texture, _width, _height, 1);
+            if (!FramebufferCopy.TryCopy(_static, _width, _height)) CopyOpaque(_static.Texture, _width, _height, 1);
             return used;
         }
         Raylib.ClearBackground(clear);

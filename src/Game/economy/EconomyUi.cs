@@ -40,15 +40,24 @@ public static class EconomyUi
         return img;
     }
 
+    /// <summary>
+    /// A label; with a <paramref name="key"/> its text is the key's in the player's language (the text given
+    /// when no table has it), shrinking to fit, since some languages run longer.
+    /// </summary>
     public static RichText Label(GameObject parent, string name, string text, Vector2 anchor, Vector2 offset, Vector2 size,
-        float fontSize, Color color, bool bold = false, TextAnchor align = TextAnchor.MiddleCenter, bool wrap = false) =>
-        ZV.Game.UI.UiKit.TextLabel(parent, name, text, anchor, offset, size, fontSize, color, bold, align, wrap);
+        float fontSize, Color color, bool bold = false, TextAnchor align = TextAnchor.MiddleCenter, bool wrap = false, string? key = null)
+    {
+        var t = ZV.Game.UI.UiKit.TextLabel(parent, name, text, anchor, offset, size, fontSize, color, bold, align, wrap,
+            bestFit: key != null, minFontSize: key != null ? fontSize * 0.5f : null);
+        if (key != null) t.GameObject.AddComponent<ZV.Game.UI.LocalizedRichText>().key = key;
+        return t;
+    }
 
     public enum ButtonKind { Primary, Secondary, Positive }
 
     /// <summary>A pill button named after its handler, so scripts click it by name.</summary>
     public static Button Button(GameObject parent, string name, string caption, Vector2 anchor, Vector2 offset, Vector2 size,
-        ButtonKind kind, Action onClick, float fontSize = 56)
+        ButtonKind kind, Action onClick, float fontSize = 56, string? key = null)
     {
         var rt = Ui(parent, name).Place(anchor, offset, size, new Vector2(0.5f, 0.5f));
         var img = rt.GameObject.AddComponent<Image>();
@@ -61,7 +70,7 @@ public static class EconomyUi
         var art = GameSkinLoader.Resource(artName);
         img.Sprite = art ?? GameSceneArt.Panel("btn_" + name, c, new Color(c.r * 0.6f, c.g * 0.6f, c.b * 0.6f, 1), 32, 16, 0.45f);
         if (art != null) Slice(img, Math.Min(70, size.Y / 2));
-        Label(rt.GameObject, "Caption", caption, new Vector2(0.5f, 0.5f), Vector2.Zero, size - new Vector2(24, 0), fontSize, Color.White, bold: true);
+        Label(rt.GameObject, "Caption", caption, new Vector2(0.5f, 0.5f), Vector2.Zero, size - new Vector2(60, 0), fontSize, Color.White, bold: true, key: key);
         var b = rt.GameObject.AddComponent<Button>();
         b.TargetGraphic = img;
         b.OnClick.AddListener(onClick);

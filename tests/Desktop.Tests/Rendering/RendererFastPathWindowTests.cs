@@ -68,7 +68,7 @@ public class RendererFastPathWindowTests(RenderWindowFixture window)
         {
             var (world, board, mover) = Stage();
             using var _ = world;
-            using var r = new WorldRenderer(world.Log) { BackdropRedrawSeconds = 0 };
+            using var r = new WorldRenderer(world.Log) { BackdropRedrawSeconds = 0, StaticLayerMinFrames = 0 };
             var log = new List<(int cached, RColor centre)>();
             for (int i = 0; i < 3; i++)
             {
@@ -95,6 +95,27 @@ public class RendererFastPathWindowTests(RenderWindowFixture window)
     }
 
     [WindowFact]
+    public void Redrawn_as_often_as_frames_come_the_static_layer_is_left_out()
+    {
+        var seen = window.Run(() =>
+        {
+            var (world, _, _) = Stage();
+            using var _w = world;
+            using var r = new WorldRenderer(world.Log) { BackdropRedrawSeconds = 0 }; // a redraw every frame
+            var cached = new List<int>();
+            RColor last = default;
+            for (int i = 0; i < 12; i++)
+            {
+                last = Frame(world, r, W / 2, H / 2);
+                cached.Add(r.LastStaticCount);
+            }
+            return (cached, last);
+        });
+        Assert.All(seen.cached.Skip(2), c => Assert.Equal(0, c));
+        Assert.True(seen.last.R > 200 && seen.last.G < 40, $"board not drawn: {seen.last}");
+    }
+
+    [WindowFact]
     public void Atlas_regions_sample_like_their_own_textures_up_to_the_edges()
     {
         var result = window.Run(() =>
@@ -104,15 +125,17 @@ public class RendererFastPathWindowTests(RenderWindowFixture window)
             var blue = cache.Region(Solid("blue", 5, 7, 0, 0, 255));
             var big = cache.Region(Solid("big", 2000, 4, 0, 255, 0));
             var bad = cache.Region(new PTexture("bad", 4, 4, rgba: new byte[7]));
+            var small = cache.Region(Solid("small", 64, 64, 0, 255, 0)); // drawn at an eighth: from the smallest level
             Raylib.BeginDrawing();
             Raylib.ClearBackground(Raylib_cs.Color.Black);
             // Each stretched far beyond its pixels, so that filtering reaches its edges.
             Raylib.DrawTexturePro(red.Texture, new Rectangle(red.X, red.Y, red.Width, red.Height), new Rectangle(0, 0, 200, 200), Vector2.Zero, 0, Raylib_cs.Color.White);
             Raylib.DrawTexturePro(blue.Texture, new Rectangle(blue.X, blue.Y, blue.Width, blue.Height), new Rectangle(200, 0, 200, 200), Vector2.Zero, 0, Raylib_cs.Color.White);
+            Raylib.DrawTexturePro(small.Texture, new Rectangle(small.X, small.Y, small.Width, small.Height), new Rectangle(400, 300, 8, 8), Vector2.Zero, 0, Raylib_cs.Color.White);
             Rlgl.DrawRenderBatchActive();
             var img = Raylib.LoadImageFromScreen();
             Raylib.EndDrawing();
-            var px = new[] { (0, 0), (199, 199), (100, 100), (201, 1), (398, 198), (300, 100) }
+            var px = new[] { (0, 0), (199, 199), (100, 100), (201, 1), (398, 198), (300, 100), (404, 304) }
                 .Select(p => Raylib.GetImageColor(img, p.Item1, p.Item2)).ToArray();
             Raylib.UnloadImage(img);
             return (px, sameTexture: red.Texture.Id == blue.Texture.Id, bigOwn: big.Texture.Id != red.Texture.Id && big.Width == 2000,
@@ -123,6 +146,7 @@ public class RendererFastPathWindowTests(RenderWindowFixture window)
         Assert.True(result.badWhite, "unloadable pixels were not drawn white");
         for (int i = 0; i < 3; i++) Assert.True(result.px[i].R > 240 && result.px[i].B < 15, $"red image at sample {i}: {result.px[i].R},{result.px[i].G},{result.px[i].B}");
         for (int i = 3; i < 6; i++) Assert.True(result.px[i].B > 240 && result.px[i].R < 15, $"blue image at sample {i}: {result.px[i].R},{result.px[i].G},{result.px[i].B}");
+        Assert.True(result.px[6].G > 200 && result.px[6].R < 40, $"minified image lost in the mipmap levels: {result.px[6].R},{result.px[6].G},{result.px[6].B}");
     }
 
     [WindowFact]

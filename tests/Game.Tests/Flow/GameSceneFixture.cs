@@ -25,7 +25,8 @@ public sealed class GameSceneFixture : IDisposable
 
     /// <param name="notes">(lane, time, type, duration, idTo, parentId) rows; ids are 1..n in order.</param>
     public GameSceneFixture(IEnumerable<(int lane, float time, string type, float duration, int idTo, int parentId)>? notes = null,
-        bool autoplay = false, Action<DiContainer>? bindMore = null, string attribute = "None")
+        bool autoplay = false, Action<DiContainer>? bindMore = null, string attribute = "None", int skin = 0,
+        Func<string, string?>? text = null)
     {
         var path = Path.Combine(Host.DataPath, "chart.json");
         File.WriteAllText(path, ChartJson(notes ?? DefaultNotes(), attribute));
@@ -34,7 +35,7 @@ public sealed class GameSceneFixture : IDisposable
         {
             if (GameSceneLayout.Of(scene) is { } p) p.Engine.OnGameStart += () => GameStartTimes.Add(World.Time.TimeAsDouble);
         };
-        Session = GameSceneLauncher.Setup(World, new GameScenePlayOptions { Chart = path, Autoplay = autoplay }, Host.Containers);
+        Session = GameSceneLauncher.Setup(World, new GameScenePlayOptions { Chart = path, Autoplay = autoplay, Skin = skin, Text = text }, Host.Containers);
         Host.RunUntil(() => Session.Parts != null, 5);
         Parts = Session.Parts ?? throw new InvalidOperationException("the game scene did not load");
         Host.Frame();

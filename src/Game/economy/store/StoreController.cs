@@ -65,7 +65,10 @@ public class StoreController : BaseBehaviour
         noAdsBlock?.SetActive(!anyBought);
         starterPackBlock?.SetActive(!Bought(IAPSkuCodes.StartedPack) && m_limitedOfferChecker.CheckLimitedOffer());
         coinsAndNoAdsBlock?.SetActive(true);
-        if (coinsAndNoAdsTitle != null) coinsAndNoAdsTitle.Text = Bought(IAPSkuCodes.CoinsAndNoAds) ? "400 COINS" : "400 COINS + NO ADS";
+        if (coinsAndNoAdsTitle != null)
+            coinsAndNoAdsTitle.Text = Bought(IAPSkuCodes.CoinsAndNoAds)
+                ? Texts.Get(m_localizationManager, "Store400Coins", "400 COINS")
+                : Texts.Get(m_localizationManager, "Store400CoinsNoAds", "400 COINS + NO ADS");
         // The button sells the coin pack once the first pack is owned: its price is the one shown.
         LoadPrices();
     }

@@ -33,9 +33,9 @@ public static class StoreLayout
         var list = listRt.GameObject;
 
         var offer = Card(list, "StarterPackBlock", 500, new Color(1f, 0.75f, 0.25f, 1));
-        Label(offer, "Badge", "LIMITED OFFER", new Vector2(0.5f, 1), new Vector2(0, -60), new Vector2(900, 80), 50, Gold, bold: true);
-        Label(offer, "Title", "STARTER PACK", new Vector2(0.5f, 1), new Vector2(0, -135), new Vector2(900, 90), 68, Color.White, bold: true);
-        Label(offer, "Content", "Every song unlocked, 400 coins, no ads", new Vector2(0.5f, 1), new Vector2(0, -215), new Vector2(880, 80), 42, Muted);
+        Label(offer, "Badge", "LIMITED OFFER", new Vector2(0.5f, 1), new Vector2(0, -60), new Vector2(900, 80), 50, Gold, bold: true, key: "OfferBadge");
+        Label(offer, "Title", "STARTER PACK", new Vector2(0.5f, 1), new Vector2(0, -135), new Vector2(900, 90), 68, Color.White, bold: true, key: "OfferTitle");
+        Label(offer, "Content", "Every song unlocked, 400 coins, no ads", new Vector2(0.5f, 1), new Vector2(0, -215), new Vector2(880, 80), 42, Muted, key: "StoreStarterContent");
         var timer = offer.AddComponent<OfferTimePanel>();
         timer.txtTimer = Label(offer, "Timer", "", new Vector2(0.5f, 1), new Vector2(0, -285), new Vector2(600, 70), 52, Color.White, bold: true);
         ctl.starterPackPrice = PriceButton(offer, "BuyAllSongsCoinsAndNoAds", ctl.BuyAllSongsCoinsAndNoAds, 0);
@@ -44,20 +44,22 @@ public static class StoreLayout
 
         var coins = Card(list, "CoinsAndNoAdsBlock", 330, new Color(0.4f, 0.8f, 1f, 1));
         Icon(coins, "Coin", "icons/coin", new Vector2(0, 0.5f), new Vector2(150, 0), 170);
-        ctl.coinsAndNoAdsTitle = Label(coins, "Title", "400 COINS + NO ADS", new Vector2(0.5f, 1), new Vector2(90, -85), new Vector2(740, 90), 58, Color.White, bold: true);
+        // Set by the store in the player's language; a longer one shrinks to stay clear of the coin.
+        ctl.coinsAndNoAdsTitle = ZV.Game.UI.UiKit.TextLabel(coins, "Title", "400 COINS + NO ADS", new Vector2(0.5f, 1), new Vector2(110, -85), new Vector2(700, 90), 58,
+            Color.White, bold: true, bestFit: true, minFontSize: 29);
         ctl.coinsAndNoAdsPrice = PriceButton(coins, "BuyCoinsAndNoAds", ctl.BuyCoinsAndNoAds, -5, 90);
         ctl.coinsAndNoAdsBlock = coins;
 
         var noAds = Card(list, "NoAdsBlock", 230, new Color(0.6f, 0.5f, 0.9f, 1));
-        Label(noAds, "Title", "NO ADS", new Vector2(0, 0.5f), new Vector2(250, 0), new Vector2(420, 90), 60, Color.White, bold: true);
+        Label(noAds, "Title", "NO ADS", new Vector2(0, 0.5f), new Vector2(250, 0), new Vector2(420, 90), 60, Color.White, bold: true, key: "StoreNoAds");
         ctl.noAdsPrice = PriceButton(noAds, "BuyNoAds", ctl.BuyNoAds, 0, 0, new Vector2(1, 0.5f), new Vector2(-220, 0), new Vector2(360, 130));
         ctl.noAdsBlock = noAds;
 
         var free = Card(list, "FreeCoinsBlock", 230, new Color(0.35f, 0.8f, 0.45f, 1));
         Icon(free, "Coin", "icons/coin", new Vector2(0, 0.5f), new Vector2(120, 0), 130);
-        Label(free, "Title", "FREE COINS", new Vector2(0, 0.5f), new Vector2(400, 30), new Vector2(420, 80), 52, Color.White, bold: true);
-        Label(free, "Content", "Watch a video: +10", new Vector2(0, 0.5f), new Vector2(400, -40), new Vector2(420, 60), 38, Muted);
-        Button(free, "ShowReward", "WATCH", new Vector2(1, 0.5f), new Vector2(-200, 0), new Vector2(320, 130), ButtonKind.Positive, ctl.ShowReward);
+        Label(free, "Title", "FREE COINS", new Vector2(0, 0.5f), new Vector2(400, 30), new Vector2(420, 80), 52, Color.White, bold: true, key: "StoreFreeCoins");
+        Label(free, "Content", "Watch a video: +10", new Vector2(0, 0.5f), new Vector2(400, -40), new Vector2(420, 60), 38, Muted, key: "StoreWatchVideo");
+        Button(free, "ShowReward", "WATCH", new Vector2(1, 0.5f), new Vector2(-200, 0), new Vector2(320, 130), ButtonKind.Positive, ctl.ShowReward, key: "StoreWatch");
         return ctl;
     }
 
@@ -69,7 +71,7 @@ public static class StoreLayout
         var b = back.GameObject.AddComponent<Button>();
         b.TargetGraphic = img;
         b.OnClick.AddListener(ctl.GoToLastMenu);
-        Label(root, "Heading", "STORE", new Vector2(0.5f, 1), new Vector2(0, -115), new Vector2(600, 130), 96, Color.White, bold: true);
+        Label(root, "Heading", "STORE", new Vector2(0.5f, 1), new Vector2(0, -115), new Vector2(440, 130), 96, Color.White, bold: true, key: "StoreHeading");
         CoinsPanel(root, new Vector2(1, 1), new Vector2(-170, -115));
     }
 

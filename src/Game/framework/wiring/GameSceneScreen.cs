@@ -9,10 +9,12 @@ public static class GameSceneScreen
         scene.CreateObject("SkinController").AddComponent<SkinController>();
         var config = app.Services.TryResolve<IGameConfig>();
         if (config != null) config.InfiniteLife = app.Options.Autoplay;
+        var loc = app.Project.TryResolve<ILocalizationManager>();
         GameSceneLayout.Build(scene, new GameSceneLayoutOptions
         {
             Autoplay = app.Options.Autoplay,
-            Language = app.Project.TryResolve<ILocalizationManager>()?.GetLanguage() ?? "en",
+            Language = loc?.GetLanguage() ?? "en",
+            Text = loc == null ? null : loc.GetLocalizedValue,
         });
     }
 }

@@ -167,6 +167,18 @@ public abstract class NoteBaseScript : BaseBehaviour
         for (int i = 0; i < _beamCount; i++) line.SetPosition(i, i < first ? entry : _beam[i]);
     }
 
+    /// <summary>
+    /// Gives a tail or connector the loaded skin's look in a colour: the skin's cross-section with the colour
+    /// drawn in, so the material's own tint goes back to white (its alpha is the blink's).
+    /// </summary>
+    protected void PaintBeam(Material? material, Color color)
+    {
+        if (material == null) return;
+        int skin = m_sessionData?.Data?.lastSkinLoaded ?? 0;
+        material.MainTexture = GameSceneArt.SkinBeam(skin, color).Texture;
+        material.SetColor("_Color", Color.White);
+    }
+
     /// <summary>The per-frame animation (pulse, fade, blink, pinning at the buttons).</summary>
     protected virtual void FrameHook()
     {

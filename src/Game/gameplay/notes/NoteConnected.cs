@@ -31,7 +31,8 @@ public class NoteConnected : NoteBaseScript
 
     protected override void FrameHook()
     {
-        if (IsHead && isMissed && _connectorLinerenderer is { Enabled: true } line) ClipBeamAtButtons(line);
+        // Behind the buttons the chain is over, whether played, missed or its head still waits pinned there.
+        if (IsHead && _connectorLinerenderer is { Enabled: true } line) ClipBeamAtButtons(line);
         if (EffectsEnabled) base.FrameHook();
     }
 
@@ -39,7 +40,7 @@ public class NoteConnected : NoteBaseScript
     {
         base.UpdateUI();
         CreateAllNodesAndLineRenderer();
-        _material?.SetColor("_Color", Color);
+        PaintBeam(_material, Color);
     }
 
     public void CreateAllNodesAndLineRenderer()
@@ -109,14 +110,14 @@ public class NoteConnected : NoteBaseScript
             base.OnSpecialModeActivated();
             if (sprRendererNote != null) sprRendererNote.Color = Color.White;
         }
-        _material?.SetColor("_Color", m_sessionData.Data.colorParticleSpecialNote);
+        PaintBeam(_material, m_sessionData.Data.colorParticleSpecialNote);
     }
 
     public override void OnSpecialModeEnd()
     {
         if (IsHead) base.OnSpecialModeEnd();
         if (sprRendererNote != null) sprRendererNote.Color = Color.White;
-        _material?.SetColor("_Color", Color);
+        PaintBeam(_material, Color);
     }
 
     public override void PlayNote()

@@ -22,8 +22,8 @@ public class NoteLarge : NoteBaseScript
 
     protected override void FrameHook()
     {
-        // Missed, or being held: the part past the buttons is over and is not drawn.
-        if ((isMissed || isTouched) && _sineEffect is { Enabled: true }) ClipBeamAtButtons(_sineEffect);
+        // The part past the buttons is over and is not drawn: missed, held, or while the head waits pinned there.
+        if (_sineEffect is { Enabled: true }) ClipBeamAtButtons(_sineEffect);
         if (EffectsEnabled) base.FrameHook();
     }
 
@@ -42,7 +42,7 @@ public class NoteLarge : NoteBaseScript
         UpdateLine();
     }
 
-    public void UpdateColor(Color color) => _material?.SetColor("_Color", color);
+    public void UpdateColor(Color color) => PaintBeam(_material, color);
 
     public void UpdateLine()
     {

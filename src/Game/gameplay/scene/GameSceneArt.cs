@@ -95,6 +95,74 @@ public static class GameSceneArt
         return Px(Color.White, edge * core);
     });
 
+    /// <summary>
+    /// Cross-section of a hold's tail or a chain's connector in a skin's style, the colour drawn in (not a
+    /// tint), so each skin's beams match its notes: a glossy tube with a silver rim (classic), a neon rail
+    /// pair around a dark core (evolution), a gem band set in gold (gold), a fiery core in dark steel (powerful).
+    /// </summary>
+    public static Sprite SkinBeam(int skin, Color c)
+    {
+        if (skin is < 0 or > 3) skin = 0;
+        string name = $"beam_{skin}_{B(c.r):x2}{B(c.g):x2}{B(c.b):x2}";
+        return skin switch
+        {
+            1 => Make(name, 4, 64, (_, y) =>
+            {
+                float d = MathF.Abs(y - 0.5f) * 2f;
+                if (d > 0.9f) return Px(c, 0.45f * Smooth(1f, 0.9f, d));             // glow round the rails
+                if (d > 0.66f)
+                {
+                    float peak = 1f - MathF.Abs(d - 0.78f) / 0.12f;                   // bright middle of the rail
+                    return Px(Lerp(c, Color.White, 0.45f * MathF.Max(0, peak)), 1f);
+                }
+                var body = new Color(0.03f, 0.04f, 0.11f, 1);
+                float core = MathF.Max(0, 1f - d / 0.22f);                          // thin lit centre line
+                return Px(Lerp(Lerp(body, c, 0.25f * (1 - d / 0.66f)), Lerp(c, Color.White, 0.5f), core), 0.92f);
+            }),
+            2 => Make(name, 4, 64, (_, y) =>
+            {
+                float d = MathF.Abs(y - 0.5f) * 2f;
+                float a = Smooth(1f, 0.92f, d);
+                if (d > 0.68f)
+                {
+                    float t = (d - 0.68f) / 0.32f;                                    // inner to outer edge of the setting
+                    var gold = Lerp(new Color(1f, 0.9f, 0.5f, 1), new Color(0.62f, 0.42f, 0.1f, 1), t);
+                    float line = MathF.Max(0, 1f - MathF.Abs(t - 0.3f) / 0.12f);
+                    return Px(Lerp(gold, Color.White, 0.6f * line), a);
+                }
+                // Two facets: lit above the middle, in shade below, with a sparkle along the ridge.
+                var gem = y < 0.5f ? Lerp(c, Color.White, 0.32f) : new Color(c.r * 0.72f, c.g * 0.72f, c.b * 0.72f, 1);
+                float ridge = MathF.Max(0, 1f - MathF.Abs(y - 0.5f) / 0.05f);
+                return Px(Lerp(gem, Color.White, 0.55f * ridge), a);
+            }),
+            3 => Make(name, 4, 64, (_, y) =>
+            {
+                float d = MathF.Abs(y - 0.5f) * 2f;
+                float a = Smooth(1f, 0.93f, d);
+                if (d > 0.66f)
+                {
+                    float t = (d - 0.66f) / 0.34f;
+                    var steel = Lerp(new Color(0.5f, 0.51f, 0.56f, 1), new Color(0.14f, 0.14f, 0.17f, 1), t);
+                    float bevel = MathF.Max(0, 1f - MathF.Abs(t - 0.15f) / 0.1f);
+                    return Px(Lerp(steel, Color.White, 0.45f * bevel), a);
+                }
+                float k = d / 0.66f;                                                 // white-hot centre to dark red edge
+                var hot = Lerp(Lerp(c, Color.White, 0.8f), c, MathF.Pow(k, 0.6f));
+                return Px(Lerp(hot, new Color(c.r * 0.45f, c.g * 0.3f, c.b * 0.3f, 1), MathF.Max(0, k - 0.75f) * 4f * 0.6f), a);
+            }),
+            _ => Make(name, 4, 64, (_, y) =>
+            {
+                float d = MathF.Abs(y - 0.5f) * 2f;
+                float a = Smooth(1f, 0.92f, d);
+                if (d > 0.8f) return Px(Lerp(Lerp(c, Color.White, 0.6f), new Color(0.55f, 0.55f, 0.6f, 1), (d - 0.8f) / 0.2f), a);
+                float shade = 1f - 0.38f * (d / 0.8f);
+                var body = new Color(c.r * shade, c.g * shade, c.b * shade, 1);
+                float hl = MathF.Max(0, 1f - MathF.Abs(y - 0.33f) / 0.09f);            // the gloss above the middle
+                return Px(Lerp(body, Color.White, 0.75f * hl), a);
+            }),
+        };
+    }
+
     public static Sprite White() => Make("white", 4, 4, (_, _) => Px(Color.White, 1));
 
     private static Sprite Make(string name, int w, int h, Func<float, float, (byte, byte, byte, byte)> f)

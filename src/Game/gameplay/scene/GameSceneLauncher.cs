@@ -20,6 +20,8 @@ public sealed class GameScenePlayOptions
     public string? ResourcesRoot;
     /// <summary>Skin 0..3.</summary>
     public int Skin;
+    /// <summary>The scene's texts by language key (null: English).</summary>
+    public Func<string, string?>? Text;
     /// <summary>Called with every scene the game asks for (the win and loss transitions).</summary>
     public Action<string>? SceneRequested;
 }
@@ -99,7 +101,7 @@ public static class GameSceneLauncher
         if (session.GameObject == sessionGo) project.Inject(session);
 
         if (options.Autoplay) config.InfiniteLife = true;
-        GameSceneLayout.Register(world, new GameSceneLayoutOptions { Autoplay = options.Autoplay, Skin = options.Skin });
+        GameSceneLayout.Register(world, new GameSceneLayoutOptions { Autoplay = options.Autoplay, Skin = options.Skin, Text = options.Text });
         // Through the scene manager when the program runs, so the screens the game asks for replace it.
         var sceneManager = project.TryResolve<CustomSceneManager>();
         Action open = sceneManager != null

@@ -14,6 +14,11 @@ public sealed class GameSceneLayoutOptions
     public string Language = "en";
     /// <summary>The skin (0 classic, 1 evolution, 2 gold, 3 powerful): the colour of the countdown.</summary>
     public int Skin;
+    /// <summary>The text of a language key; null, or an empty answer, keeps the English built in.</summary>
+    public Func<string, string?>? Text;
+
+    /// <summary>The text of <paramref name="key"/> in the player's language, else <paramref name="english"/>.</summary>
+    public string T(string key, string english) => Text?.Invoke(key) is { Length: > 0 } s ? s : english;
 
     /// <summary>The main colour of each skin's art.</summary>
     public static readonly Color[] SkinAccents =
@@ -265,9 +270,14 @@ public static class GameSceneLayout
         topImg.RaycastTarget = false;
         ui.m_ImgGameHud = topImg;
         var scoreWell = Ui(top.GameObject, "ScoreWell").Place(new Vector2(0, 1), new Vector2(165, -78), new Vector2(240, 70), new Vector2(0.5f, 0.5f));
-        ui.txtScoreCounter = Label(scoreWell.GameObject, "Score", "0", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(240, 70), 54, TextAnchor.MiddleCenter, Color.White, bold: true);
+        var scoreText = Label(scoreWell.GameObject, "Score", "0", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(220, 70), 54, TextAnchor.MiddleCenter, Color.White, bold: true);
+        scoreText.BestFit = true; // a long score shrinks inside its well
+        ui.txtScoreCounter = scoreText;
         var progressWell = Ui(top.GameObject, "ProgressWell").Place(new Vector2(0, 1), new Vector2(540, -78), new Vector2(400, 90), new Vector2(0.5f, 0.5f));
         ui.txtProgressCounter = Label(progressWell.GameObject, "Progress", "0%", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(400, 90), 64, TextAnchor.MiddleCenter, new Color(1f, 0.85f, 0.35f, 1), bold: true);
+        // Each well says what it shows, on a tab across its upper edge.
+        Tab(scoreWell.GameObject, "ScoreCaption", options.T("HudScore", "SCORE"), options.Accent);
+        Tab(progressWell.GameObject, "ProgressCaption", options.T("HudSong", "SONG"), options.Accent);
 
         var pauseBtn = Ui(top.GameObject, "PauseButton").Place(new Vector2(0, 1), new Vector2(915, -78), new Vector2(240, 74), new Vector2(0.5f, 0.5f));
         var pauseImg = pauseBtn.GameObject.AddComponent<Image>();
@@ -277,7 +287,10 @@ public static class GameSceneLayout
         p.PauseButton.TargetGraphic = pauseImg;
         p.PauseButton.OnClick.AddListener(ui.OnPauseButton);
 
-        var barBack = Ui(top.GameObject, "ManiaBarBack").Place(new Vector2(0.5f, 1), new Vector2(0, -166), new Vector2(900, 30), new Vector2(0.5f, 0.5f));
+        // The mania bar is the player's life: named at its left end, where the song is lost when it runs out.
+        var barBack = Ui(top.GameObject, "ManiaBarBack").Place(new Vector2(0.5f, 1), new Vector2(50, -166), new Vector2(800, 30), new Vector2(0.5f, 0.5f));
+        Label(top.GameObject, "LifeCaption", options.T("HudLife", "LIFE"), new Vector2(0, 1), new Vector2(95, -148), new Vector2(92, 36), 28,
+            TextAnchor.MiddleLeft, new Color(1f, 0.62f, 0.55f, 1), bold: true, fit: true);
         barBack.GameObject.AddComponent<Image>().Sprite = GameSceneArt.Panel("bar_back", new Color(0.02f, 0.02f, 0.04f, 1), new Color(0.08f, 0.08f, 0.12f, 1), 32, 16, 0.45f);
         var barFill = Ui(barBack.GameObject, "ManiaBar").Stretch();
         barFill.SizeDelta = new Vector2(-6, -6);
@@ -321,9 +334,14 @@ public static class GameSceneLayout
             segImg.FillMethod = FillMethod.Vertical;
             meterView.segments[i] = segImg;
         }
-        // Named below its segments: star notes fill it, full it starts the special mode.
-        Label(meterGo, "MeterLabel", "STAR\nPOWER", new Vector2(0.5f, 0), new Vector2(0, -84), new Vector2(150, 76), 28,
-            TextAnchor.UpperCenter, new Color(1f, 0.85f, 0.4f, 1), bold: true);
+        // A star above its segments and its name below: star notes fill it, full it starts the special mode.
+        var meterStar = Ui(meterGo, "MeterStar").Place(new Vector2(0.5f, 1), new Vector2(0, 40), new Vector2(72, 72), new Vector2(0.5f, 0.5f));
+        var meterStarImg = meterStar.GameObject.AddComponent<Image>();
+        meterStarImg.Sprite = GameSkinLoader.Resource("icons/star") ?? GameSceneArt.Star("gen_star", new Color(1f, 0.85f, 0.2f, 1));
+        meterStarImg.PreserveAspect = true;
+        meterStarImg.RaycastTarget = false;
+        Label(meterGo, "MeterLabel", options.T("HudStarPower", "STAR\nPOWER"), new Vector2(0.5f, 0), new Vector2(0, -90), new Vector2(160, 84), 31,
+            TextAnchor.UpperCenter, new Color(1f, 0.85f, 0.4f, 1), bold: true, fit: true);
         ui.SpecialModeBarController = meter;
 
         // Combo pop-up beside the far end of the board, where the highway is narrow: it never covers a note
@@ -404,39 +422,45 @@ public static class GameSceneLayout
         var coinsArt = GameSkinLoader.Resource("ui/button_primary");
         coinsImg.Sprite = coinsArt ?? GameSceneArt.Panel("btn_coins", new Color(0.95f, 0.75f, 0.2f, 1), new Color(0.75f, 0.5f, 0.1f, 1), 32, 16, 0.45f);
         if (coinsArt != null) Slice(coinsImg, 44);
-        if (GameSkinLoader.Resource("icons/coin") is { } coinIcon)
-        {
-            var icon = Ui(coinsGo, "CoinIcon").Place(new Vector2(0, 0.5f), new Vector2(14, 0), new Vector2(64, 64), new Vector2(0, 0.5f));
-            var iconImg = icon.GameObject.AddComponent<Image>();
-            iconImg.Sprite = coinIcon;
-            iconImg.RaycastTarget = false;
-        }
+        // The coin says what the number counts, with or without the drawn icon.
+        var icon = Ui(coinsGo, "CoinIcon").Place(new Vector2(0, 0.5f), new Vector2(14, 0), new Vector2(64, 64), new Vector2(0, 0.5f));
+        var iconImg = icon.GameObject.AddComponent<Image>();
+        iconImg.Sprite = GameSkinLoader.Resource("icons/coin") ?? GameSceneArt.Gem("gen_coin", new Color(1f, 0.78f, 0.2f, 1));
+        iconImg.PreserveAspect = true;
+        iconImg.RaycastTarget = false;
         var coins = coinsGo.AddComponent<CoinsIndicatorController>();
         var coinsBtn = coinsGo.AddComponent<Button>();
         coinsBtn.TargetGraphic = coinsImg;
         coinsBtn.OnClick.AddListener(coins.btnCoins_click);
         coins.txtCoinsCounter = Label(coinsGo, "Coins", "0", new Vector2(0.5f, 0.5f), new Vector2(8, 0), new Vector2(120, 80), 44, TextAnchor.MiddleCenter, Color.White, bold: true);
         Label(coinsGo, "Plus", "+", new Vector2(1, 0.5f), new Vector2(-30, 0), new Vector2(40, 80), 52, TextAnchor.MiddleCenter, Color.White, bold: true);
-        var x2Label = Label(coinsGo, "X2Activated", "x2", new Vector2(1, 1), new Vector2(10, 10), new Vector2(80, 50), 36, TextAnchor.MiddleCenter, new Color(1f, 0.95f, 0.5f, 1), bold: true);
-        coins.txtX2Activated = x2Label.GameObject;
+        // Once doubled, a gold "x2" badge on the coins' corner.
+        var x2Badge = Ui(coinsGo, "X2Activated").Place(new Vector2(1, 1), new Vector2(-6, 4), new Vector2(84, 48), new Vector2(0.5f, 0.5f));
+        var x2BadgeImg = x2Badge.GameObject.AddComponent<Image>();
+        x2BadgeImg.Sprite = GameSceneArt.Panel("x2_badge", new Color(1f, 0.92f, 0.5f, 1), new Color(0.92f, 0.6f, 0.12f, 1), 32, 16, 0.45f);
+        x2BadgeImg.RaycastTarget = false;
+        Label(x2Badge.GameObject, "Text", "x2", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(84, 48), 36, TextAnchor.MiddleCenter, new Color(0.3f, 0.14f, 0.02f, 1), bold: true);
+        coins.txtX2Activated = x2Badge.GameObject;
         p.CoinsIndicator = coins;
         var x2Slot = Ui(uiGo, "CoinsX2Slot").Place(new Vector2(0, 1), new Vector2(30, -355), new Vector2(240, 90), new Vector2(0, 1));
         installer.coinsX2ActivatorParent = x2Slot.Transform;
 
         // Popups and the pause panel on top of everything else.
-        p.MoreCoinsPopup = CoinsPopup(uiGo, "MoreCoinsPopup");
-        p.DuplicatePopup = CoinsPopup(uiGo, "DuplicatePopup");
+        p.MoreCoinsPopup = CoinsPopup(uiGo, "MoreCoinsPopup", options);
+        p.DuplicatePopup = CoinsPopup(uiGo, "DuplicatePopup", options);
         coins.m_videoRewardedPopupController = p.MoreCoinsPopup;
         var duplicate = p.DuplicatePopup;
-        installer.coinsX2ActivatorTemplate = new Template("CoinsX2Activator", go => BuildX2Button(go, duplicate));
-        installer.continuePopupTemplate = new Template("ContinuePopup", BuildContinuePopup);
+        installer.coinsX2ActivatorTemplate = new Template("CoinsX2Activator", go => BuildX2Button(go, duplicate, options));
+        installer.continuePopupTemplate = new Template("ContinuePopup", go => BuildContinuePopup(go, options));
 
         var panel = Ui(uiGo, "PausePanel").Stretch().GameObject;
+        // The shade covers the stage on either side of the column too.
+        panel.AddComponent<ZV.Game.UI.WindowFill>();
         panel.AddComponent<Image>().Color = new Color(0.02f, 0.01f, 0.05f, 0.78f);
-        Label(panel, "Title", "PAUSED", new Vector2(0.5f, 0.68f), Vector2.Zero, new Vector2(900, 180), 130, TextAnchor.MiddleCenter, Color.White, bold: true);
-        MenuButton(panel, "Resume", "RESUME", 0.52f, new Color(0.3f, 0.75f, 0.4f, 1), ui.OnPauseButton);
-        MenuButton(panel, "Restart", "RESTART", 0.42f, new Color(0.95f, 0.65f, 0.2f, 1), ui.Restart);
-        MenuButton(panel, "Menu", "MENU", 0.32f, new Color(0.55f, 0.45f, 0.85f, 1), ui.GoToMenu);
+        Label(panel, "Title", options.T("Paused", "PAUSED"), new Vector2(0.5f, 0.68f), Vector2.Zero, new Vector2(900, 180), 130, TextAnchor.MiddleCenter, Color.White, bold: true, fit: true);
+        MenuButton(panel, "Resume", options.T("Resume", "RESUME"), 0.52f, new Color(0.3f, 0.75f, 0.4f, 1), ui.OnPauseButton);
+        MenuButton(panel, "Restart", options.T("PauseRestart", "RESTART"), 0.42f, new Color(0.95f, 0.65f, 0.2f, 1), ui.Restart);
+        MenuButton(panel, "Menu", options.T("PauseMenu", "MENU"), 0.32f, new Color(0.55f, 0.45f, 0.85f, 1), ui.GoToMenu);
         panel.SetActive(false);
         ui.pausePanel = panel;
         p.PausePanel = panel;
@@ -681,19 +705,22 @@ public static class GameSceneLayout
         return go.AddComponent<RectTransform>();
     }
 
+    // The shared kit's label, pivoting on its anchor as every piece of this scene does.
     private static RichText Label(GameObject parent, string name, string text, Vector2 anchor, Vector2 offset, Vector2 size,
-        float fontSize, TextAnchor align, Color color, bool bold = false)
+        float fontSize, TextAnchor align, Color color, bool bold = false, bool fit = false) =>
+        ZV.Game.UI.UiKit.TextLabel(parent, name, text, anchor, offset, size, fontSize, color, bold, align, pivot: anchor,
+            bestFit: fit, minFontSize: fit ? fontSize * 0.45f : null);
+
+    /// <summary>A small caption on a dark tab across the upper edge of a HUD well.</summary>
+    private static RichText Tab(GameObject well, string name, string text, Color accent)
     {
-        var rt = Ui(parent, name).Place(anchor, offset, size, anchor);
-        var t = rt.GameObject.AddComponent<RichText>();
-        t.Text = text;
-        t.FontSize = fontSize;
-        t.Alignment = align;
-        t.Color = color;
-        t.Bold = bold;
-        t.WordWrap = false;
-        t.RaycastTarget = false;
-        return t;
+        float w = MathF.Min(40 + 18 * text.Length, 230);
+        var tab = Ui(well, name).Place(new Vector2(0.5f, 1), new Vector2(0, 2), new Vector2(w, 34), new Vector2(0.5f, 0.5f));
+        var img = tab.GameObject.AddComponent<Image>();
+        img.Sprite = GameSceneArt.Panel("hud_tab", new Color(0.16f, 0.13f, 0.26f, 1), new Color(0.05f, 0.04f, 0.1f, 1), 32, 16, 0.45f);
+        img.RaycastTarget = false;
+        return Label(tab.GameObject, "Text", text, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(w - 12, 34), 24, TextAnchor.MiddleCenter,
+            Color.Lerp(accent, Color.White, 0.55f), bold: true, fit: true);
     }
 
     private static void PanelImage(GameObject go)
@@ -717,14 +744,14 @@ public static class GameSceneLayout
         var art = GameSkinLoader.Resource(c.g > c.r && c.g > c.b ? "ui/button_positive" : c.r > c.b ? "ui/button_primary" : "ui/button_secondary");
         img.Sprite = art ?? GameSceneArt.Panel("btn_" + name, c, new Color(c.r * 0.6f, c.g * 0.6f, c.b * 0.6f, 1), 32, 16, 0.45f);
         if (art != null) Slice(img, 70);
-        Label(rt.GameObject, "Caption", caption, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(560, 140), 64, TextAnchor.MiddleCenter, Color.White, bold: true);
+        Label(rt.GameObject, "Caption", caption, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(520, 140), 64, TextAnchor.MiddleCenter, Color.White, bold: true, fit: true);
         var b = rt.GameObject.AddComponent<Button>();
         b.TargetGraphic = img;
         b.OnClick.AddListener(onClick);
         return b;
     }
 
-    private static ZV.Game.Economy.MoreCoinsPopupController CoinsPopup(GameObject parent, string name)
+    private static ZV.Game.Economy.MoreCoinsPopupController CoinsPopup(GameObject parent, string name, GameSceneLayoutOptions options)
     {
         // Slides in from above and parks there when hidden.
         const float shownY = 0, travel = 1900;
@@ -734,12 +761,12 @@ public static class GameSceneLayout
         var popup = box.GameObject.AddComponent<ZV.Game.Economy.MoreCoinsPopupController>();
         popup.m_txtMessage = Label(box.GameObject, "Message", "", new Vector2(0.5f, 0.7f), Vector2.Zero, new Vector2(820, 260), 52, TextAnchor.MiddleCenter, Color.White);
         popup.m_txtMessage.WordWrap = true;
-        MenuButton(box.GameObject, "Watch", "WATCH VIDEO", 0.32f, new Color(0.3f, 0.75f, 0.4f, 1), popup.AcceptVideo);
-        MenuButton(box.GameObject, "Close", "NO, THANKS", 0.1f, new Color(0.5f, 0.45f, 0.6f, 1), () => ((IMoreCoinsPopup)popup).Cancel());
+        MenuButton(box.GameObject, "Watch", options.T("WatchVideo", "WATCH VIDEO"), 0.32f, new Color(0.3f, 0.75f, 0.4f, 1), popup.AcceptVideo);
+        MenuButton(box.GameObject, "Close", options.T("NoThanks", "NO, THANKS"), 0.1f, new Color(0.5f, 0.45f, 0.6f, 1), () => ((IMoreCoinsPopup)popup).Cancel());
         return popup;
     }
 
-    private static void BuildX2Button(GameObject go, IMoreCoinsPopup popup)
+    private static void BuildX2Button(GameObject go, IMoreCoinsPopup popup, GameSceneLayoutOptions options)
     {
         var rt = go.AddComponent<RectTransform>();
         rt.Place(new Vector2(0, 1), Vector2.Zero, new Vector2(240, 90), new Vector2(0, 1));
@@ -749,7 +776,7 @@ public static class GameSceneLayout
         var art = GameSkinLoader.Resource("ui/button_secondary");
         img.Sprite = art ?? GameSceneArt.Panel("btn_x2", new Color(0.4f, 0.8f, 1f, 1), new Color(0.15f, 0.45f, 0.8f, 1), 32, 16, 0.45f);
         if (art != null) Slice(img, 44);
-        var label = Label(go, "Caption", "x2 COINS", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(240, 90), 40, TextAnchor.MiddleCenter, Color.White, bold: true);
+        var label = Label(go, "Caption", X2ButtonCaption.Offer, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(180, 90), 40, TextAnchor.MiddleCenter, Color.White, bold: true, fit: true);
         var anim = go.AddComponent<Animator>();
         anim.AddClip(new AnimationClip("Idle").Track("", AnimProperty.LocalScale, (0f, 1f), (0.6f, 1.06f), (1.2f, 1f)));
         anim.AddClip(new AnimationClip("x2Activated")
@@ -766,21 +793,27 @@ public static class GameSceneLayout
         ctl.m_AnimButton = anim;
         ctl.m_recTransformContainerButton = rt;
         ctl.m_DuplicatePopup = popup;
-        _ = label;
+        var caption = go.AddComponent<X2ButtonCaption>();
+        caption.button = ctl;
+        caption.caption = label;
+        caption.offer = options.T("DoubleCoinsOffer", X2ButtonCaption.Offer);
+        caption.done = options.T("DoubleCoinsOn", X2ButtonCaption.Done);
+        label.Text = caption.offer;
     }
 
-    private static void BuildContinuePopup(GameObject go)
+    private static void BuildContinuePopup(GameObject go, GameSceneLayoutOptions options)
     {
         var rt = go.AddComponent<RectTransform>();
         rt.Stretch();
+        go.AddComponent<ZV.Game.UI.WindowFill>();
         go.AddComponent<Image>().Color = new Color(0, 0, 0, 0.75f);
         var box = Ui(go, "Box").Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(900, 900), new Vector2(0.5f, 0.5f));
         PanelImage(box.GameObject);
         var popup = go.AddComponent<ZV.Game.Economy.ContinuePopupVideoAdController>();
-        Label(box.GameObject, "Title", "CONTINUE?", new Vector2(0.5f, 0.86f), Vector2.Zero, new Vector2(820, 140), 96, TextAnchor.MiddleCenter, Color.White, bold: true);
+        Label(box.GameObject, "Title", options.T("ContinueTitle", "CONTINUE?"), new Vector2(0.5f, 0.86f), Vector2.Zero, new Vector2(820, 140), 96, TextAnchor.MiddleCenter, Color.White, bold: true, fit: true);
         popup.txtCounter = Label(box.GameObject, "Counter", "10", new Vector2(0.5f, 0.6f), Vector2.Zero, new Vector2(400, 240), 200, TextAnchor.MiddleCenter, new Color(1f, 0.85f, 0.3f, 1), bold: true);
-        MenuButton(box.GameObject, "Yes", "WATCH VIDEO", 0.3f, new Color(0.3f, 0.75f, 0.4f, 1), popup.btnYes_Click);
-        MenuButton(box.GameObject, "No", "NO", 0.12f, new Color(0.75f, 0.3f, 0.35f, 1), popup.btnNo_Click);
+        MenuButton(box.GameObject, "Yes", options.T("WatchVideo", "WATCH VIDEO"), 0.3f, new Color(0.3f, 0.75f, 0.4f, 1), popup.btnYes_Click);
+        MenuButton(box.GameObject, "No", options.T("ContinueNo", "NO"), 0.12f, new Color(0.75f, 0.3f, 0.35f, 1), popup.btnNo_Click);
         var anim = go.AddComponent<Animator>();
         // The clips' ends start the count and deactivate the popup.
         anim.AddClip(new AnimationClip("Show").Track("Box", AnimProperty.LocalScale, (0f, 0.6f), (0.2f, 1f))

@@ -110,6 +110,20 @@ public sealed class StarMeterView : Component
     }
 }
 
+/// <summary>The double-coins button says whether it is an offer or already done.</summary>
+public sealed class X2ButtonCaption : Component
+{
+    public const string Offer = "x2 COINS", Done = "x2 ON";
+    public CoinsX2ActivatorController? button;
+    public TextGraphic? caption;
+    public string offer = Offer, done = Done;
+
+    protected override void LateUpdate()
+    {
+        if (button != null && caption != null) caption.Text = button.IsActivated ? done : offer;
+    }
+}
+
 /// <summary>Keeps a UI column no wider than a portrait screen, centred, so a landscape window frames the HUD like the board.</summary>
 public sealed class PortraitColumn : Component
 {

@@ -93,6 +93,7 @@ public class SongListController : BaseBehaviour
     {
         m_RefreshButton?.SetActive(false);
         m_AddButton?.SetActive(false);
+        FitList(SongListLayout.ListBottomClassic);
         SetTitle("Classic");
     }
 
@@ -100,7 +101,14 @@ public class SongListController : BaseBehaviour
     {
         m_RefreshButton?.SetActive(true);
         m_AddButton?.SetActive(true);
+        FitList(SongListLayout.ListBottomLocal);
         SetTitle("Local");
+    }
+
+    // The list ends above the buttons of the mode, which would otherwise take the clicks of its lowest row.
+    private void FitList(float bottom)
+    {
+        if (m_listController?.scrollTracks?.Viewport is { } viewport) SongListLayout.FitList(viewport, bottom);
     }
 
     // The heading's localiser would put its own key back when it starts.

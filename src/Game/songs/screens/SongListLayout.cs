@@ -98,8 +98,7 @@ public static class SongListLayout
         vrt.AnchorMin = new Vector2(0.5f, 0);
         vrt.AnchorMax = new Vector2(0.5f, 1);
         vrt.Pivot = new Vector2(0.5f, 0.5f);
-        vrt.SizeDelta = new Vector2(ListWidth, -(390 + 290));
-        vrt.AnchoredPosition = new Vector2(0, (290 - 390) / 2f);
+        FitList(vrt, ListBottomClassic);
         // Takes the wheel and drags over the whole list, gaps included.
         viewport.AddComponent<Image>().Color = new Color(0, 0, 0, 0.001f);
         viewport.AddComponent<RectMask>();
@@ -131,6 +130,20 @@ public static class SongListLayout
     }
 
     public const float ListWidth = 980;
+    // Column units from the top and the bottom. Buttons are placed by their near edge (the pivot is the anchor):
+    // the difficulty tabs end 420 from the top, Play 320 from the bottom, Add and Search 438 (Local mode only).
+    // The list ends clear of them, so no row lies under a button that would take its clicks.
+    public const float ListTop = 440;
+    public const float ListBottomClassic = 340;
+    public const float ListBottomLocal = 460;
+
+    /// <summary>Places the list's viewport between the tabs and <paramref name="bottom"/> units above the column's bottom.</summary>
+    public static void FitList(RectTransform viewport, float bottom)
+    {
+        viewport.SizeDelta = new Vector2(ListWidth, -(ListTop + bottom));
+        viewport.AnchoredPosition = new Vector2(0, (bottom - ListTop) / 2f);
+    }
+
     private const float RowPadding = 10;
     /// <summary>The house banner's slot: a full row wide, at the banner picture's proportions (1080x270).</summary>
     public const float HouseBannerHeight = (ListWidth - 2 * RowPadding) * 270f / 1080f;

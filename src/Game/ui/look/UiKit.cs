@@ -104,7 +104,7 @@ public sealed class UiKit(ILocalizationManager? localization)
     /// </summary>
     public static RichText TextLabel(GameObject parent, string name, string text, Vector2 anchor, Vector2 offset, Vector2 size,
         float fontSize, Color color, bool bold = false, TextAnchor align = TextAnchor.MiddleCenter, bool wrap = false,
-        bool bestFit = false, Vector2? pivot = null)
+        bool bestFit = false, Vector2? pivot = null, float? minFontSize = null)
     {
         var go = parent.CreateChild(name);
         go.AddComponent<RectTransform>().Place(anchor, offset, size, pivot ?? Center);
@@ -116,6 +116,7 @@ public sealed class UiKit(ILocalizationManager? localization)
         t.Bold = bold;
         t.WordWrap = wrap;
         t.BestFit = bestFit;
+        if (minFontSize is { } min) t.MinFontSize = min;
         t.RaycastTarget = false;
         return t;
     }

@@ -7,7 +7,7 @@ using ZV.Platform.UI;
 
 namespace ZV.Game.Tests.Screens;
 
-/// <summary>The store's free-coins button says, as the menu's does, whether a video is there to watch.</summary>
+/// <summary>The store's free-coins button and the unlock popup's free try say, as the menu does, whether a video is there to watch.</summary>
 [Collection(ProgramCollection.Name)]
 public class StoreFreeCoinsTests : IDisposable
 {
@@ -57,5 +57,32 @@ public class StoreFreeCoinsTests : IDisposable
         rig.Host.Frames(3);
         Assert.Equal(coins + 10, data.GetCoins());
         Assert.False(store.rewardButton.Interactable);
+    }
+
+    [Theory]
+    [InlineData(0f, false)]
+    [InlineData(1f, true)]
+    public void The_unlock_popups_free_try_is_live_only_with_a_loaded_video(float fillRate, bool live)
+    {
+        var settings = new StoredSettings(Path.Combine(_dir.Path, "settings.json"));
+        (AdNetworkSettings.Defaults with { FillRate = fillRate, LoadDelaySeconds = 0.2f }).Write(settings);
+        settings.Save();
+        using var rig = new AppRig(_dir.Path, accepted: true).ToMenu();
+        rig.Click("btnPlay");
+        rig.WaitFor(Consts.Scenes.ModeSelection);
+        rig.Click("btnClassic");
+        rig.WaitFor(Consts.Scenes.ClassicMusicSelection);
+        rig.Host.RunFor(2);
+        rig.Click("Unlocks04");
+        var popup = rig.World.FindObjectOfType<ZV.Game.Songs.UnlockSongPopupController>()!;
+        rig.Host.RunFor(1);
+        Assert.True(popup.IsShown);
+        Assert.Equal(live, popup.btnTryFree!.Interactable);
+        if (live) return;
+        // A click that cannot be answered leaves the popup up and the song locked.
+        popup.btnTryFree_click();
+        rig.Host.Frames(3);
+        Assert.True(popup.IsShown);
+        Assert.False(popup.Song!.SongInfoPersisted.IsUnlocked);
     }
 }

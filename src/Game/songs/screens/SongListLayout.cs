@@ -304,6 +304,8 @@ public static class SongListLayout
         UiKit.Place(popup.txtSongPrice.GameObject, UiKit.Top, new Vector2(0, -370), new Vector2(780, 90));
         popup.btnUnlock = ui.Button(panel.Transform, "btnUnlock", "Unlock", UiKit.Bottom, new Vector2(0, 260), new Vector2(640, 160), ButtonStyle.Positive);
         popup.btnTryFree = ui.Button(panel.Transform, "btnTryFree", "TryFree", UiKit.Bottom, new Vector2(0, 80), new Vector2(640, 160), ButtonStyle.Secondary);
+        popup.tryFreeSprite = (popup.btnTryFree.TargetGraphic as Image)?.Sprite;
+        popup.tryFreeDisabledSprite = UiArt.Ui("button_disabled");
         popup.btnClose = ui.RoundButton(panel.Transform, "btnClose", "close", new Vector2(1, 1), new Vector2(-70, -70), 110);
         root.SetActive(false);
         return popup;

@@ -1,4 +1,5 @@
 using System.Globalization;
+using ZV.Game.Ads;
 using ZV.Platform.UI;
 
 namespace ZV.Game.Songs;
@@ -13,6 +14,17 @@ public class UnlockSongPopupController : BaseBehaviour
     private Action<PlaylistTrackData>? m_onWantsToBuyClick;
     private Action<PlaylistTrackData>? m_onTryFreeClick;
     private PlaylistTrackData? m_trackListInfo;
+    private IAdsImplementation? m_videos;
+    private bool _asking;
+    private float _sinceCheck;
+    public const float ReadyCheckSeconds = 0.25f;
+    /// <summary>The free try's looks while a video is loaded and while none is.</summary>
+    public ZV.Platform.Rendering.Sprite? tryFreeSprite, tryFreeDisabledSprite;
+
+    public void Construct([InjectOptional] IAdsImplementation? videos = null) => m_videos = videos;
+
+    /// <summary>Whether the free try is live: a video is loaded (always, with no ads service to ask).</summary>
+    public bool IsTryFreeReady => btnTryFree == null || btnTryFree.Interactable;
 
     public PlaylistTrackData? Song => m_trackListInfo;
     public bool IsShown => GameObject.ActiveSelf;
@@ -36,6 +48,34 @@ public class UnlockSongPopupController : BaseBehaviour
         if (txtSongPrice != null)
             txtSongPrice.Text = string.Format(CultureInfo.InvariantCulture, m_localizationManager.GetText("Buy {0}"), track.TrackListInfo.price);
         GameObject.SetActive(true);
+        if (m_videos != null)
+        {
+            ShowVideoReady(false);
+            _sinceCheck = ReadyCheckSeconds;
+        }
+    }
+
+    protected override void Update()
+    {
+        if (m_videos == null || _asking) return;
+        _sinceCheck += Clock.UnscaledDeltaTime;
+        if (_sinceCheck < ReadyCheckSeconds) return;
+        _sinceCheck = 0;
+        _asking = true;
+        // The answer may come now or later, possibly after the popup closed.
+        m_videos.IsRewardedVideoLoaded(ready =>
+        {
+            _asking = false;
+            if (this.Exists()) ShowVideoReady(ready);
+        });
+    }
+
+    // Without a loaded video the free try is greyed out instead of answering a click with nothing.
+    private void ShowVideoReady(bool ready)
+    {
+        if (btnTryFree == null) return;
+        btnTryFree.Interactable = ready;
+        if (btnTryFree.TargetGraphic is Image img && tryFreeDisabledSprite != null) img.Sprite = ready ? tryFreeSprite : tryFreeDisabledSprite;
     }
 
     public void Hide() => GameObject.SetActive(false);
@@ -56,6 +96,7 @@ public class UnlockSongPopupController : BaseBehaviour
     public void btnTryFree_click()
     {
         SfxController.PlaySoundButton();
+        if (!IsTryFreeReady) return;
         Hide();
         if (m_trackListInfo != null) m_onTryFreeClick?.Invoke(m_trackListInfo);
     }

@@ -166,6 +166,12 @@ public sealed class UiKit(ILocalizationManager? localization)
         var label = Label(go.Transform, "Label", key, 62, bold: true, literal: literal);
         label.GameObject.GetComponent<RectTransform>()!.Stretch();
         label.GameObject.GetComponent<RectTransform>()!.SizeDelta = new Vector2(-60, -30);
+        // One long word ("Datenschutzerklärung") shrinks on its line rather than breaking in the middle.
+        if (!label.Text.Contains(' ', StringComparison.Ordinal))
+        {
+            label.WordWrap = false;
+            label.MinFontSize = 62 * 0.35f;
+        }
         return b;
     }
 

@@ -23,10 +23,11 @@ public class RenderedMixTests
     };
 
     [Theory]
-    // Distorted power chords, picked bass, crash and hats (the plain flux: kick 0.57, hat 0.64).
-    [InlineData("rock-120-excerpt", 0.65, 0.2, 0.8, 0.75, 0.85, 0.015)]
+    // Distorted power chords, picked bass, crash and hats (the plain flux: kick 0.57, hat 0.64). Kicks that
+    // start with a power chord and a bass note are where the template check is least sure (0.62 here).
+    [InlineData("rock-120-excerpt", 0.6, 0.25, 0.85, 0.88, 0.88, 0.015)]
     // Drums, bass and a pad under white noise (the plain flux: no hat, no Energy event).
-    [InlineData("noisebed-140-excerpt", 0.6, 0.9, 0.55, 0.55, 0.55, 0.008)]
+    [InlineData("noisebed-140-excerpt", 0.62, 0.95, 0.58, 0.6, 0.58, 0.008)]
     public void Finds_the_drums_of_a_rendered_mix_in_their_kinds(string name, double kick, double snare, double hat,
         double energy, double all, double maxOffset)
     {

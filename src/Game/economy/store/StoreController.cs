@@ -1,3 +1,4 @@
+using ZV.Game.Ads;
 using ZV.Game.Native.Library.Iap;
 using ZV.Platform.UI;
 
@@ -18,6 +19,11 @@ public class StoreController : BaseBehaviour
     public GameObject? starterPackBlock;
     public TextGraphic? starterPackPrice;
     public OfferTimePanel? offerTimer;
+    /// <summary>The free-coins button: greyed out while no video is loaded, as on the menu.</summary>
+    public Button? rewardButton;
+    public Image? rewardImage;
+    public ZV.Platform.Rendering.Sprite? rewardSprite, rewardDisabledSprite;
+    public const float ReadyCheckSeconds = 0.25f;
 
     protected LimitedOfferChecker m_limitedOfferChecker = null!;
     protected IIAPMAnager m_iapManager = null!;
@@ -25,10 +31,18 @@ public class StoreController : BaseBehaviour
     protected IWallClock m_clock = SystemWallClock.Instance;
     private Action? _onInitialized, _onPurchaseSuccess;
     private bool _subscribed;
+    private IAdsImplementation? m_videos;
+    private bool? _videoReady;
+    private bool _asking;
+    private float _sinceCheck = float.MaxValue;
+
+    /// <summary>Whether the free-coins button is live (always, when there is no ads service to ask).</summary>
+    public bool IsRewardReady => m_videos == null || _videoReady == true;
 
     public void Construct(LimitedOfferChecker limitedOfferChecker, IIAPMAnager iapManager, [InjectOptional] IGameSceneAds? adsImplementation = null,
-        [InjectOptional] IWallClock? clock = null)
+        [InjectOptional] IWallClock? clock = null, [InjectOptional] IAdsImplementation? videos = null)
     {
+        m_videos = videos;
         if (clock != null) m_clock = clock;
         m_limitedOfferChecker = limitedOfferChecker;
         m_iapManager = iapManager;
@@ -49,6 +63,30 @@ public class StoreController : BaseBehaviour
         LoadPrices();
         RefreshBlocks();
         offerTimer?.Begin(m_limitedOfferChecker, m_clock);
+        if (m_videos != null) ShowVideoReady(false);
+    }
+
+    private void PollVideo()
+    {
+        if (m_videos == null) return;
+        _sinceCheck += Clock.UnscaledDeltaTime;
+        if (_asking || _sinceCheck < ReadyCheckSeconds) return;
+        _sinceCheck = 0;
+        _asking = true;
+        // The answer may come now or on a later frame, possibly after this screen is gone.
+        m_videos.IsRewardedVideoLoaded(ready =>
+        {
+            _asking = false;
+            if (this.Exists()) ShowVideoReady(ready);
+        });
+    }
+
+    private void ShowVideoReady(bool ready)
+    {
+        if (_videoReady == ready) return;
+        _videoReady = ready;
+        if (rewardButton != null) rewardButton.Interactable = ready;
+        if (rewardImage != null && rewardDisabledSprite != null) rewardImage.Sprite = ready ? rewardSprite : rewardDisabledSprite;
     }
 
     public void LoadPrices()
@@ -94,6 +132,13 @@ public class StoreController : BaseBehaviour
             World.Log.Info("No rewarded video: no ads service");
             return;
         }
+        if (!IsRewardReady) return;
+        if (m_videos != null)
+        {
+            // Used up until the network has loaded the next one.
+            ShowVideoReady(false);
+            _sinceCheck = 0;
+        }
         var paid = false;
         // One video pays once, whenever its reward arrives.
         m_adsImplementation.ShowRewardedVideo(() =>
@@ -112,6 +157,7 @@ public class StoreController : BaseBehaviour
 
     protected override void Update()
     {
+        PollVideo();
         if (Input.GetKeyDown(Key.Escape) && GameObject.ActiveInHierarchy && !TestPurchaseDialog.Blocks(World)
             && !(m_popupsManager?.IsPopupShwonOnThisFrame ?? false)) GoToLastMenu();
     }

@@ -59,7 +59,11 @@ public static class StoreLayout
         Icon(free, "Coin", "icons/coin", new Vector2(0, 0.5f), new Vector2(120, 0), 130);
         Label(free, "Title", "FREE COINS", new Vector2(0, 0.5f), new Vector2(400, 30), new Vector2(420, 80), 52, Color.White, bold: true, key: "StoreFreeCoins");
         Label(free, "Content", "Watch a video: +10", new Vector2(0, 0.5f), new Vector2(400, -40), new Vector2(420, 60), 38, Muted, key: "StoreWatchVideo");
-        Button(free, "ShowReward", "WATCH", new Vector2(1, 0.5f), new Vector2(-200, 0), new Vector2(320, 130), ButtonKind.Positive, ctl.ShowReward, key: "StoreWatch");
+        var watch = Button(free, "ShowReward", "WATCH", new Vector2(1, 0.5f), new Vector2(-200, 0), new Vector2(320, 130), ButtonKind.Positive, ctl.ShowReward, key: "StoreWatch");
+        ctl.rewardButton = watch;
+        ctl.rewardImage = watch.GameObject.GetComponent<Image>();
+        ctl.rewardSprite = ctl.rewardImage?.Sprite;
+        ctl.rewardDisabledSprite = GameSkinLoader.Resource("ui/button_disabled");
         return ctl;
     }
 

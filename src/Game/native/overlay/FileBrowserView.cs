@@ -20,7 +20,7 @@ public sealed class FileBrowserView : Component, IScrollHandler
     private Text[] _rowLabels = Array.Empty<Text>();
     private Image[] _rowIcons = Array.Empty<Image>();
     private Text[] _rowKinds = Array.Empty<Text>();
-    private Text _title = null!, _path = null!, _status = null!;
+    private Text _title = null!, _path = null!, _status = null!, _upLabel = null!, _cancelLabel = null!;
     private RectTransform _panel = null!;
     private Action<string>? _onPick;
     private ZV.Platform.SystemPorts.DroppedFiles? _drops;
@@ -82,6 +82,8 @@ public sealed class FileBrowserView : Component, IScrollHandler
         var up = OverlayKit.Button(p, "Up", "Up", OverlayKit.TextColor, view.GoUp);
         OverlayKit.Rect(up.GameObject).Place(new Vector2(0.5f, 0), new Vector2(-230, 50), new Vector2(400, 120), new Vector2(0.5f, 0));
         var cancel = OverlayKit.Button(p, "Cancel", "Cancel", OverlayKit.TextColor, view.Cancel);
+        view._upLabel = up.GameObject.GetComponentInChildren<Text>()!;
+        view._cancelLabel = cancel.GameObject.GetComponentInChildren<Text>()!;
         OverlayKit.Rect(cancel.GameObject).Place(new Vector2(0.5f, 0), new Vector2(230, 50), new Vector2(400, 120), new Vector2(0.5f, 0));
         go.SetActive(false);
         return view;
@@ -120,7 +122,7 @@ public sealed class FileBrowserView : Component, IScrollHandler
     {
         var song = paths.FirstOrDefault(p => p.EndsWith(".mp3", StringComparison.OrdinalIgnoreCase) && File.Exists(p));
         if (song != null) Pick(Path.GetFullPath(song));
-        else _status.Text = "Only MP3 files can be added.";
+        else _status.Text = OverlayKit.Text(World, "FileBrowserOnlyMp3", "Only MP3 files can be added.");
     }
 
     public void GoUp()
@@ -147,12 +149,12 @@ public sealed class FileBrowserView : Component, IScrollHandler
                 if (_entries.Count >= MaxEntries) break;
             }
             _entries.Sort((a, b) => a.IsFolder != b.IsFolder ? (a.IsFolder ? -1 : 1) : string.Compare(a.Name, b.Name, StringComparison.OrdinalIgnoreCase));
-            if (_entries.Count == 0) _status.Text = "No folders or MP3 files here.";
+            if (_entries.Count == 0) _status.Text = OverlayKit.Text(World, "FileBrowserEmpty", "No folders or MP3 files here.");
             else if (_entries.Count >= MaxEntries) World.Log.Info("File browser: only the first " + MaxEntries + " entries of " + Folder + " are listed");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or System.Security.SecurityException)
         {
-            _status.Text = "This folder cannot be read.";
+            _status.Text = OverlayKit.Text(World, "FileBrowserUnreadable", "This folder cannot be read.");
             World.Log.Info("File browser: cannot read " + Folder + ": " + e.Message);
         }
         Refresh();
@@ -229,7 +231,9 @@ public sealed class FileBrowserView : Component, IScrollHandler
 
     private void Refresh()
     {
-        _title.Text = "Add a song";
+        _title.Text = OverlayKit.Text(World, "AddSong", "Add a song");
+        _upLabel.Text = OverlayKit.Text(World, "FolderUp", "Up");
+        _cancelLabel.Text = OverlayKit.Text(World, "Cancel", "Cancel");
         _path.Text = OverlayKit.ShortenPath(Folder, 48);
         for (int r = 0; r < _rows.Length; r++)
         {

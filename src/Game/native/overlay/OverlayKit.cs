@@ -26,6 +26,17 @@ public static class OverlayKit
         _pill = GameSkinLoader.Resource("ui/button_secondary");
     }
 
+    /// <summary>
+    /// The text of a key in the player's language; <paramref name="fallback"/> while no language tables are up
+    /// (the overlays are built before them and also serve runs without the menus).
+    /// </summary>
+    public static string Text(World world, string key, string fallback)
+    {
+        var tables = world.FindObjectOfType<ZV.Game.UI.LocalizationManager>();
+        if (tables == null || !tables.HasText(key)) return fallback;
+        return tables.GetLocalizedValue(key);
+    }
+
     public static RectTransform Rect(GameObject go) => go.GetComponent<RectTransform>() ?? go.AddComponent<RectTransform>();
 
     public static Image Panel(GameObject parent, string name, Color color, bool rounded = true)

@@ -112,6 +112,9 @@ public class LocalizationManager : Component, ILocalizationManager
         return map;
     }
 
+    /// <summary>Whether the current or the default language has a text for the key (asks without logging a miss).</summary>
+    public bool HasText(string key) => key != null && (localizedText.ContainsKey(key) || localizedDefaultText.ContainsKey(key));
+
     public string GetLocalizedValue(string key)
     {
         if (key == null) return "";

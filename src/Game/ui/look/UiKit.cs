@@ -125,7 +125,10 @@ public sealed class UiKit(ILocalizationManager? localization)
     public RichText Heading(RectTransform column, string key)
     {
         var t = Label(column.Transform, "Heading", key, 84, bold: true, color: UiArt.Accent);
-        Place(t.GameObject, Top, new Vector2(0, -150), new Vector2(760, 130));
+        // Clear of the round back button at the column's top left (x 110..240) and its mirror on the right;
+        // a long title shrinks on one line instead of running under them.
+        t.WordWrap = false;
+        Place(t.GameObject, Top, new Vector2(0, -150), new Vector2(560, 130));
         return t;
     }
 

@@ -84,7 +84,7 @@ public static class SettingsLayout
 
     private static void LanguageRow(UiKit ui, RectTransform column, DesktopSettingsController desktop, ref float y)
     {
-        var row = ui.Row(column.Transform, "LanguageRow", "Language", y, RowHeight);
+        var row = ui.Row(column.Transform, "LanguageRow", "Language", y, RowHeight, labelWidth: 340);
         ui.RoundButton(row.Transform, "btnLanguagePrev", "back", new Vector2(1, 0.5f), new Vector2(-420, 0), 84)
             .OnClick.AddListener(desktop.btnLanguagePrev_Click);
         desktop.languageLabel = ui.Label(row.Transform, "LanguageName", "", 44, bold: true, color: UiArt.Accent, literal: true);
@@ -100,11 +100,18 @@ public static class SettingsLayout
         Action[] handlers = { keys.btnFretKey1_Click, keys.btnFretKey2_Click, keys.btnFretKey3_Click };
         for (int i = 0; i < 3; i++)
         {
-            var b = ui.Button(row.Transform, "btnFretKey" + (i + 1), "", new Vector2(1, 0.5f), new Vector2(-110 - (2 - i) * 175, 0),
+            var b = ui.Button(row.Transform, "btnFretKey" + (i + 1), "", new Vector2(1, 0.5f), new Vector2(-40 - (2 - i) * 175, 0),
                 new Vector2(160, 68), ButtonStyle.Secondary, literal: true);
             b.OnClick.AddListener(handlers[i]);
             keys.fretButtons[i] = b;
             keys.fretLabels[i] = b.GameObject.Transform.Find("Label")?.GameObject.GetComponent<RichText>();
+            // "Press a key" is long in some languages: one line that shrinks, never three spilling out.
+            if (keys.fretLabels[i] is { } label)
+            {
+                label.WordWrap = false;
+                label.MinFontSize = 16;
+                label.GameObject.GetComponent<RectTransform>()!.SizeDelta = new Vector2(-24, -20);
+            }
         }
         y -= RowStep;
     }
@@ -124,6 +131,7 @@ public static class SettingsLayout
         var root = UiKit.Child(column.Transform, "CalibrationPopup");
         root.GetComponent<RectTransform>()!.Stretch();
         root.AddComponent<Image>().Color = UiArt.Shade;
+        root.AddComponent<WindowFill>();
         var popup = root.AddComponent<AudioCalibrationPopup>();
         var panel = ui.Panel(root.Transform, "Panel", UiKit.Center, Vector2.Zero, new Vector2(900, 900));
         var title = ui.Label(panel.Transform, "Title", "CalibrationTitle", 64, bold: true, color: UiArt.Accent);
@@ -157,13 +165,15 @@ public static class SettingsLayout
         var root = UiKit.Child(column.Transform, "RevokePopup");
         root.GetComponent<RectTransform>()!.Stretch();
         root.AddComponent<Image>().Color = UiArt.Shade;
+        root.AddComponent<WindowFill>();
         var popup = root.AddComponent<PopupController>();
         var revoke = root.AddComponent<RevokeConsentPopupController>();
         var panel = ui.Panel(root.Transform, "Panel", UiKit.Center, Vector2.Zero, new Vector2(900, 780));
         var title = ui.Label(panel.Transform, "Title", "ReviewConsent", 64, bold: true, color: UiArt.Accent);
         UiKit.Place(title.GameObject, UiKit.Top, new Vector2(0, -110), new Vector2(780, 120));
         var text = ui.Label(panel.Transform, "Message", "RevokeConsentText", 42, TextAnchor.UpperCenter);
-        UiKit.Place(text.GameObject, UiKit.Top, new Vector2(0, -380), new Vector2(780, 360));
+        // Between the title and the buttons (which start 290 units above the bottom), so three lines fit.
+        UiKit.Place(text.GameObject, UiKit.Top, new Vector2(0, -250), new Vector2(780, 230));
         ui.Button(panel.Transform, "RevokeConsent", "RevokeConsent", new Vector2(0.5f, 0), new Vector2(-200, 140), new Vector2(380, 150))
             .OnClick.AddListener(revoke.RevokeConsent_click);
         ui.Button(panel.Transform, "btnRevokeCancel", "Cancel", new Vector2(0.5f, 0), new Vector2(200, 140), new Vector2(380, 150), ButtonStyle.Secondary)

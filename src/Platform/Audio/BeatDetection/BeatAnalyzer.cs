@@ -29,6 +29,8 @@ public sealed class BeatAnalyzer
     private readonly int[] _refFrames = new int[BandCount];
     private readonly bool[] _isPeak = new bool[BandCount];
     private readonly bool[] _vetoed = new bool[BandCount];
+    // Peaks under the flux floor taken only because they clear a noise bed: hits, but no main hits of the mix.
+    private readonly bool[] _faint = new bool[BandCount];
     // Running mean flux of each band's accepted peaks: what one of its hits looks like in this song.
     private readonly float[] _typicalPeak = new float[BandCount];
     private readonly float[] _refBand;
@@ -392,10 +394,17 @@ public sealed class BeatAnalyzer
         for (int b = 0; b < BandCount; b++)
         {
             _isPeak[b] = false;
+            _faint[b] = false;
             var h = _flux[b];
             float value = h[Slot(candidate)];
-            if (value <= _s.FluxFloor) continue;
             if (candidate - _lastEventFrame[b] < _gapFrames[b]) continue;
+            // Under a white-noise bed (the hat band as loud per bin as the whole mix) a hat's peak can be small in
+            // absolute terms and still stand well clear of the bed's flux.
+            float floor = Baseline(b);
+            bool overBed = b == 3 && _s.HatOverBed > 0 && floor > 0 && value >= _s.HatOverBed * floor
+                && _levelHistory[3][Slot(candidate)] >= _s.HatBedLevel * _levelHistory[0][Slot(candidate)];
+            if (value <= _s.FluxFloor && !overBed) continue;
+            _faint[b] = value <= _s.FluxFloor;
 
             bool isMax = true;
             for (int d = 1; d <= radius && isMax; d++)
@@ -414,7 +423,6 @@ public sealed class BeatAnalyzer
             }
             var band = _s.Band((BeatKind)b);
             // A steady bed (hiss, a dense wash) gives every frame some flux: measure peaks above its median.
-            float floor = Baseline(b);
             float mean = (float)(sum / count);
             // Where a band's hits are all weak against its level (kicks under a busy bass), the offset
             // follows them down, to no less than its set share of the band's typical hit.
@@ -458,7 +466,7 @@ public sealed class BeatAnalyzer
         int from = -1;
         if (!_isPeak[0] && candidate - _lastEventFrame[0] >= _gapFrames[0])
             for (int b = 1; b < BandCount && from < 0; b++)
-                if (_isPeak[b] && Strength(b, candidate) >= _s.EnergyFromDrums) from = b;
+                if (_isPeak[b] && !_faint[b] && Strength(b, candidate) >= _s.EnergyFromDrums) from = b;
         bool borrowed = from > 0;
         if (borrowed) _isPeak[0] = true;
 
@@ -468,6 +476,7 @@ public sealed class BeatAnalyzer
             {
                 float value = _flux[b][Slot(candidate)];
                 _typicalPeak[b] = _typicalPeak[b] <= 0 ? value : _typicalPeak[b] + (value - _typicalPeak[b]) * 0.1f;
+                _typicalActivation[b] = _typicalActivation[b] <= 0 ? _activation[b] : _typicalActivation[b] + (_activation[b] - _typicalActivation[b]) * 0.1f;
             }
         for (int b = 0; b < BandCount; b++)
         {

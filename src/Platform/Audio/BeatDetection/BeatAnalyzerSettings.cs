@@ -63,11 +63,11 @@ public sealed class BeatAnalyzerSettings
     public float SnareSustain { get; set; } = 0.3f;
     /// <summary>A Kick, Snare or HitHat event at least this strong against its band's typical hit is also an
     /// Energy event.</summary>
-    public float EnergyFromDrums { get; set; } = 0.65f;
+    public float EnergyFromDrums { get; set; } = 0.55f;
     /// <summary>Multiplicative updates that fit the drum templates to a candidate's onset spectrum.</summary>
     public int TemplateIterations { get; set; } = 30;
     /// <summary>A Kick candidate is dropped when its template activation is below this share of the typical kick's.</summary>
-    public float KickActivation { get; set; } = 0.3f;
+    public float KickActivation { get; set; } = 0.5f;
     /// <summary>A Snare candidate is dropped when its template activation is below this share of the typical snare's.</summary>
     public float SnareActivation { get; set; } = 0f;
     /// <summary>A HitHat candidate is dropped when its template activation is below this share of the typical hat's.</summary>
@@ -75,11 +75,16 @@ public sealed class BeatAnalyzerSettings
     /// <summary>A Kick candidate is dropped when the kick templates explain less than this share of the onset below 150 Hz.</summary>
     public float KickShare { get; set; } = 0.5f;
     /// <summary>A Snare candidate is dropped when the snare templates explain less than this share of the onset at 150 Hz-5 kHz.</summary>
-    public float SnareShare { get; set; } = 0.15f;
+    public float SnareShare { get; set; } = 0.18f;
     /// <summary>A HitHat candidate is dropped when the hat templates explain less than this share of the onset above 5 kHz.</summary>
     public float HatShare { get; set; } = 0f;
     /// <summary>Whether the non-drum templates (bass notes, chords, toms) take part in the fit.</summary>
     public bool OtherTemplates { get; set; } = true;
+    /// <summary>A HitHat peak under the flux floor still counts when it is this multiple of the band's running
+    /// median flux (0: off)...</summary>
+    public float HatOverBed { get; set; } = 1.7f;
+    /// <summary>...while the hat band's level per bin is at least this share of the whole mix's (a noise bed).</summary>
+    public float HatBedLevel { get; set; } = 0.5f;
     /// <summary>Frames of flux whose median is the floor a peak is measured from (0.31 s).</summary>
     public int BaselineFrames { get; set; } = 31;
     /// <summary>Spectral level (RMS per bin, full scale 1) below which the input counts as silence.</summary>
@@ -96,9 +101,10 @@ public sealed class BeatAnalyzerSettings
     public float FluxFloor { get; set; } = 0.02f;
 
     // Kick is compressed least: with strong compression the low end of snares and the bass line leak in.
-    // Kick and snare compare with the larger of the last two frames bin by bin; the broad band and hats with
-    // the largest of the last three over neighbouring bins too, which hiss and cymbal wash rarely exceed.
-    public BeatBandSettings Energy { get; set; } = new(30, 16000, 50, 1.3f, 0.01f, 0.06f, 0.017f);
+    // Kick and snare compare with the larger of the last two frames bin by bin; the broad band with the larger
+    // of the last two over neighbouring bins too, hats with the largest of the last three over neighbouring
+    // bins, which hiss and cymbal wash rarely exceed.
+    public BeatBandSettings Energy { get; set; } = new(30, 16000, 50, 1.3f, 0.01f, 0.06f, 0.017f) { ReferenceFrames = 2 };
     public BeatBandSettings Kick { get; set; } = new(40, 130, 1, 1.3f, 0.12f, 0.06f, 0.024f) { ReferenceFrames = 2, ReferenceBins = 0, OffsetShare = 0.4f };
     public BeatBandSettings Snare { get; set; } = new(1000, 5000, 3, 1.3f, 0.14f, 0.06f, 0.019f) { ReferenceFrames = 2, ReferenceBins = 0 };
     public BeatBandSettings HitHat { get; set; } = new(5000, 16000, 4, 1.3f, 0.005f, 0.05f, 0.019f);

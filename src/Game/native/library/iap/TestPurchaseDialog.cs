@@ -1,4 +1,5 @@
 using ZV.Game.Economy;
+using ZV.Game.Native.Overlay;
 using ZV.Platform.UI;
 
 namespace ZV.Game.Native.Library.Iap;
@@ -14,6 +15,7 @@ public sealed class TestPurchaseDialog : Component, IPurchaseConfirmation
 
     private RichText _title = null!;
     private RichText _price = null!;
+    private RichText _heading = null!, _notice = null!, _buy = null!, _cancel = null!;
     private Action? _onBuy;
     private Action? _onCancel;
 
@@ -41,12 +43,20 @@ public sealed class TestPurchaseDialog : Component, IPurchaseConfirmation
         EconomyUi.Dimmer(dim, 0.78f);
         var d = go.AddComponent<TestPurchaseDialog>();
         var box = EconomyUi.Box(go, "Box", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(940, 900)).GameObject;
-        EconomyUi.Label(box, "Heading", "TEST PURCHASE", new Vector2(0.5f, 1), new Vector2(0, -90), new Vector2(860, 100), 64, EconomyUi.Gold, bold: true);
+        d._heading = EconomyUi.Label(box, "Heading", "TEST PURCHASE", new Vector2(0.5f, 1), new Vector2(0, -90), new Vector2(860, 100), 64, EconomyUi.Gold, bold: true);
         d._title = EconomyUi.Label(box, "Product", "", new Vector2(0.5f, 1), new Vector2(0, -230), new Vector2(860, 160), 54, Color.White, wrap: true);
         d._price = EconomyUi.Label(box, "Price", "", new Vector2(0.5f, 1), new Vector2(0, -360), new Vector2(860, 100), 72, Color.White, bold: true);
-        EconomyUi.Label(box, "Notice", Notice, new Vector2(0.5f, 1), new Vector2(0, -500), new Vector2(860, 150), 44, EconomyUi.Muted, wrap: true);
-        EconomyUi.Button(box, "Buy", "BUY", new Vector2(0.5f, 0), new Vector2(0, 250), new Vector2(600, 130), EconomyUi.ButtonKind.Positive, d.Buy);
-        EconomyUi.Button(box, "Cancel", "CANCEL", new Vector2(0.5f, 0), new Vector2(0, 100), new Vector2(600, 120), EconomyUi.ButtonKind.Secondary, d.Cancel, 48);
+        d._notice = EconomyUi.Label(box, "Notice", Notice, new Vector2(0.5f, 1), new Vector2(0, -500), new Vector2(860, 150), 44, EconomyUi.Muted, wrap: true);
+        var buy = EconomyUi.Button(box, "Buy", "BUY", new Vector2(0.5f, 0), new Vector2(0, 250), new Vector2(600, 130), EconomyUi.ButtonKind.Positive, d.Buy);
+        var cancel = EconomyUi.Button(box, "Cancel", "CANCEL", new Vector2(0.5f, 0), new Vector2(0, 100), new Vector2(600, 120), EconomyUi.ButtonKind.Secondary, d.Cancel, 48);
+        d._buy = buy.GameObject.GetComponentInChildren<RichText>()!;
+        d._cancel = cancel.GameObject.GetComponentInChildren<RichText>()!;
+        // Translations run longer than the English: they shrink to their boxes.
+        foreach (var t in new[] { d._heading, d._notice, d._buy, d._cancel })
+        {
+            t.BestFit = true;
+            t.MinFontSize = t.FontSize * 0.5f;
+        }
         go.SetActive(false);
         return d;
     }
@@ -55,6 +65,11 @@ public sealed class TestPurchaseDialog : Component, IPurchaseConfirmation
     {
         // A dialog still open is answered as cancelled before the next question replaces it.
         if (IsOpen) Cancel();
+        // In the player's language as it is now (it can change between two purchases).
+        _heading.Text = OverlayKit.Text(World, "TestPurchaseHeading", "TEST PURCHASE");
+        _notice.Text = OverlayKit.Text(World, "TestPurchaseNotice", Notice);
+        _buy.Text = OverlayKit.Text(World, "TestPurchaseBuy", "BUY");
+        _cancel.Text = OverlayKit.Text(World, "TestPurchaseCancel", "CANCEL");
         _title.Text = product.Title;
         _price.Text = product.Price;
         _onBuy = onBuy;

@@ -180,7 +180,9 @@ public sealed class WorldRenderer : IWorldRenderer, IDisposable
             }
             else if (_cachedCount > 0)
             {
-                bool same = _nowCount >= _cachedCount && projection == _cachedProjection;
+                // A window resized to the same shape keeps the projection but not the layer's size.
+                bool same = _nowCount >= _cachedCount && projection == _cachedProjection
+                    && _static.Texture.Width == _width && _static.Texture.Height == _height;
                 for (int i = 0; same && i < _cachedCount; i++) same = _now[i].Same(_cached[i]);
                 if (!same) _cachedCount = 0; // drawn directly until the next redraw
             }

@@ -84,6 +84,16 @@ public class RendererFastPathWindowTests(RenderWindowFixture window)
             log.Add((r.LastStaticCount, changed));
             board.Transform.LocalPosition = new Vector3(0, 0, 0); // unchanged again: still drawn directly until a redraw
             log.Add((r.LastStaticCount, Frame(world, r, W / 2, H / 2)));
+            // Built again, then the window halved in both directions: same projection, layer of the wrong size.
+            r.BackdropRedrawSeconds = 0;
+            for (int i = 0; i < 2; i++) Frame(world, r, W / 2, H / 2);
+            r.BackdropRedrawSeconds = 1e6;
+            log.Add((r.LastStaticCount, Frame(world, r, W / 2, H / 2)));
+            world.RunFrame(1f / 60f);
+            Raylib.BeginDrawing();
+            r.Draw(world, W / 2, H / 2);
+            Raylib.EndDrawing();
+            log.Add((r.LastStaticCount, default));
             return log;
         });
         Assert.Equal(1, seen[3].cached);          // the board, and not the moving sprite
@@ -92,6 +102,8 @@ public class RendererFastPathWindowTests(RenderWindowFixture window)
         Assert.True(seen[4].centre.G > 200 && seen[4].centre.R < 40, $"stale board shown after its colour changed: {seen[4].centre}");
         Assert.Equal(0, seen[5].cached);
         Assert.True(seen[5].centre.G > 200, $"{seen[5].centre}");
+        Assert.Equal(2, seen[6].cached);           // the mover stood still too by then
+        Assert.Equal(0, seen[7].cached);
     }
 
     [WindowFact]

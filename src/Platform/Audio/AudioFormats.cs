@@ -242,7 +242,7 @@ internal static class AudioSniffer
         return null;
     }
 
-    private static long SkipId3(Stream s)
+    internal static long SkipId3(Stream s)
     {
         long pos = 0;
         var h = new byte[10];

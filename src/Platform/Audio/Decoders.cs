@@ -72,7 +72,7 @@ internal sealed class WavStream : AudioStream
 internal sealed class Mp3Stream : AudioStream
 {
     private readonly MpegFile _mp3;
-    private readonly Stream _s;
+    private readonly Mp3JunkGuard _s;
     private readonly int _channels;
     private float[] _tmp = Array.Empty<float>();
     private const int DecoderDelayFrames = BeatDetection.Mp3GaplessInfo.DecoderDelay;
@@ -80,9 +80,9 @@ internal sealed class Mp3Stream : AudioStream
 
     public Mp3Stream(Stream s, AudioProbe p)
     {
-        _s = s;
+        _s = new Mp3JunkGuard(s);
         _s.Position = 0;
-        _mp3 = new MpegFile(s);
+        _mp3 = new MpegFile(_s);
         // The probe counts the widest frame; NLayer reports the first frame's mode. Trust the decoder.
         _channels = Math.Max(1, _mp3.Channels);
         SampleRateValue = _mp3.SampleRate > 0 ? _mp3.SampleRate : p.SampleRate;

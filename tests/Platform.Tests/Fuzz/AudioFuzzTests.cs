@@ -204,6 +204,82 @@ public class AudioFuzzTests
         }
     }
 
+    /// <summary>A file stream that counts what the decoder asks of it.</summary>
+    private sealed class CountingStream(Stream inner) : Stream
+    {
+        public long BytesRead;
+        public override int Read(byte[] buffer, int offset, int count) { int n = inner.Read(buffer, offset, count); BytesRead += n; return n; }
+        public override int Read(Span<byte> buffer) { int n = inner.Read(buffer); BytesRead += n; return n; }
+        public override long Seek(long offset, SeekOrigin origin) => inner.Seek(offset, origin);
+        public override long Position { get => inner.Position; set => inner.Position = value; }
+        public override long Length => inner.Length;
+        public override bool CanRead => true;
+        public override bool CanSeek => true;
+        public override bool CanWrite => false;
+        public override void Flush() { }
+        public override void SetLength(long value) => throw new NotSupportedException();
+        public override void Write(byte[] buffer, int offset, int count) => throw new NotSupportedException();
+        protected override void Dispose(bool disposing) { if (disposing) inner.Dispose(); base.Dispose(disposing); }
+    }
+
+    [Theory]
+    // A short MP3 followed by a gigabyte of zeros (a sparse file): both decoders stop soon after the audio.
+    [InlineData("sparse", 0)]
+    // The same zeros inside an ID3 tag before the audio are padding: the whole song is still read.
+    [InlineData("padded tag", 3 << 20)]
+    public void An_mp3_ends_at_a_long_run_without_frames_but_not_inside_its_tags(string label, int tagPadding)
+    {
+        var mp3 = File.ReadAllBytes(Fixture("music-2s-128k.mp3"));
+        var dir = Directory.CreateTempSubdirectory("zv-sparse-");
+        try
+        {
+            var path = Path.Combine(dir.FullName, "song.mp3");
+            using (var f = File.Create(path))
+            {
+                if (tagPadding > 0)
+                {
+                    f.Write("ID3"u8); f.Write(new byte[] { 3, 0, 0 });
+                    for (int shift = 21; shift >= 0; shift -= 7) f.WriteByte((byte)((tagPadding >> shift) & 0x7F));
+                    f.Write(new byte[tagPadding]);
+                    f.Write(mp3);
+                }
+                else
+                {
+                    f.Write(mp3);
+                    f.SetLength(1L << 30);
+                }
+            }
+            long reference;
+            using (var plain = AudioFileReader.Open(new MemoryStream(mp3)))
+                reference = ReadAll(plain);
+
+            var counted = new CountingStream(File.OpenRead(path));
+            using (var r = AudioFileReader.Open(counted))
+                Assert.InRange(ReadAll(r), reference - 1152, reference + 1152);
+            Assert.True(counted.BytesRead < tagPadding + mp3.Length + (8 << 20), $"{label}: the analysis reader read {counted.BytesRead} bytes");
+
+            AudioProbe? probe;
+            using (var ps = File.OpenRead(path)) probe = AudioSniffer.Probe(ps, out _);
+            Assert.NotNull(probe);
+            var played = new CountingStream(File.OpenRead(path));
+            using var stream = new Mp3Stream(played, probe!);
+            var buf = new float[4096 * stream.Channels];
+            long frames = 0;
+            while (stream.Read(buf) is var n && n > 0) frames += n;
+            Assert.InRange(frames, reference - 1152, reference + 1152);
+            Assert.True(played.BytesRead < tagPadding + mp3.Length + (8 << 20), $"{label}: the player's decoder read {played.BytesRead} bytes");
+        }
+        finally { dir.Delete(true); }
+    }
+
+    private static long ReadAll(AudioFileReader r)
+    {
+        var buf = new float[4096 * r.Channels];
+        long frames = 0;
+        while (r.Read(buf) is var n && n > 0) frames += n;
+        return frames;
+    }
+
     [Theory]
     [MemberData(nameof(Files))]
     public void Gapless_tags_of_any_bytes_parse_or_give_null(string file, int seed)

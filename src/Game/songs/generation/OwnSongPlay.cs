@@ -21,6 +21,10 @@ public static class OwnSongPlay
         if (!AudioClip.TryLoad(path, out var clip, out var error) || clip == null)
             throw new GameSceneLaunchException($"Audio file '{path}' cannot be played: {error}");
         if (clip.Samples == 0) throw new GameSceneLaunchException($"Audio file '{path}' holds no sound");
+        // The same floor as the own-songs list: a shorter song has no room for a chart.
+        if (clip.Length <= LocalSongDataBase.MinimumSeconds)
+            throw new GameSceneLaunchException(
+                $"Audio file '{path}' is {clip.Length:0.0} s long; songs must be longer than {LocalSongDataBase.MinimumSeconds:0} s");
         return clip;
     }
 

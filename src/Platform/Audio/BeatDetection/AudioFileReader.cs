@@ -79,17 +79,17 @@ public abstract class AudioFileReader : IDisposable
 
     private sealed class Mp3Reader : AudioFileReader
     {
-        private readonly Stream _stream;
+        private readonly Mp3JunkGuard _stream;
         private readonly MpegFile _mpeg;
         private long _skip;
         private long _remaining;   // frames still to deliver; -1 = until the decoder ends
 
         public Mp3Reader(Stream stream, Mp3GaplessInfo? gapless)
         {
-            _stream = stream;
+            _stream = new Mp3JunkGuard(stream);
             try
             {
-                _mpeg = new MpegFile(stream);
+                _mpeg = new MpegFile(_stream);
                 SampleRate = _mpeg.SampleRate;
                 Channels = _mpeg.Channels;
             }

@@ -177,10 +177,12 @@ public class RendererFastPathWindowTests(RenderWindowFixture window)
             label.Text = "12345";
             label.FontSize = 40;
             label.RectTransform.Stretch();
-            using var r = new WorldRenderer(world.Log);
+            // Redrawn every frame at first, so that every path (and its one-time set-up) has run before counting.
+            using var r = new WorldRenderer(world.Log) { BackdropRedrawSeconds = 0, StaticLayerMinFrames = 0 };
             long total = 0;
-            for (int i = 0; i < 90; i++)
+            for (int i = 0; i < 120; i++)
             {
+                if (i == 60) r.BackdropRedrawSeconds = 1e6; // then from the kept layer
                 mover.Transform.LocalPosition += new Vector3(0.01f, 0, 0);
                 world.RunFrame(1f / 60f);
                 Raylib.BeginDrawing();

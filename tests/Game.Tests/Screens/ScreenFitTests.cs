@@ -84,4 +84,27 @@ public class ScreenFitTests
         rig.WaitFor(Consts.Scenes.ClassicMusicSelection);
         HeadingClearOfBack(rig, "song list");
     }
+
+    [Fact]
+    public void An_empty_own_songs_list_says_how_to_add_a_song_and_the_catalog_never_does()
+    {
+        using var rig = Menu(540, 960, "en");
+        rig.Click("btnPlay");
+        rig.WaitFor(Consts.Scenes.ModeSelection);
+        rig.Click("btnClassic");
+        rig.WaitFor(Consts.Scenes.ClassicMusicSelection);
+        rig.Host.Frames(3);
+        RichText? Hint() => rig.World.FindObjectsOfType<RichText>().SingleOrDefault(t => t.Transform.Parent?.GameObject.Name == "EmptyListHint" && t.GameObject.ActiveInHierarchy);
+        Assert.Null(Hint());
+
+        rig.Click("btnBack");
+        rig.WaitFor(Consts.Scenes.ModeSelection);
+        rig.Click("btn_Local");
+        rig.WaitFor(Consts.Scenes.ClassicMusicSelection, 60);
+        rig.Host.Frames(3);
+        Assert.Empty(rig.World.FindObjectOfType<ZV.Game.Songs.SongListControllerTemp>()!.Items);
+        var hint = Hint();
+        Assert.NotNull(hint);
+        Assert.StartsWith("No songs yet.", hint!.Text, StringComparison.Ordinal);
+    }
 }

@@ -54,6 +54,7 @@ public static class SongListLayout
         screen.btnRefresh = refresh;
         screen.m_RefreshButton = refresh.GameObject;
 
+        EmptyHint(column, ui, list, add.GameObject);
         screen.pnlBlockUI = Blocker(column, "pnlBlockUI");
         screen.pnlLoadingSongs = LoadingPanel(column, ui);
         var popup = UnlockPopup(scene, ui);
@@ -61,6 +62,20 @@ public static class SongListLayout
         installer.m_unlockSongPopupController = popup;
         screen.popupInterRewarded = InterRewardedPopup(scene, ui);
         return screen;
+    }
+
+    // Own songs with none found yet: say how to add one instead of showing an empty list.
+    private static void EmptyHint(RectTransform column, UiKit ui, SongListControllerTemp list, GameObject addButton)
+    {
+        var holder = UiKit.Child(column.Transform, "EmptyListHint");
+        UiKit.Place(holder, UiKit.Top, new Vector2(0, -520), new Vector2(860, 300), new Vector2(0.5f, 1));
+        var label = ui.Label(holder.Transform, "Text", "NoOwnSongs", 48, TextAnchor.MiddleCenter);
+        label.GameObject.GetComponent<RectTransform>()!.Stretch();
+        label.RaycastTarget = false;
+        var hint = holder.AddComponent<EmptyListHint>();
+        hint.list = list;
+        hint.addButton = addButton;
+        hint.text = label.GameObject;
     }
 
     private static void Difficulties(RectTransform column, UiKit ui)
@@ -309,5 +324,20 @@ public static class SongListLayout
         popup.btnClose = ui.RoundButton(panel.Transform, "btnClose", "close", new Vector2(1, 1), new Vector2(-70, -70), 110);
         root.SetActive(false);
         return popup;
+    }
+}
+
+/// <summary>Shows its text while the own-songs list (the one with the Add button) has no item.</summary>
+public sealed class EmptyListHint : Component
+{
+    public SongListControllerTemp? list;
+    public GameObject? addButton;
+    public GameObject? text;
+
+    protected override void LateUpdate()
+    {
+        if (text == null) return;
+        bool show = list != null && list.Items.Count == 0 && addButton != null && addButton.ActiveInHierarchy;
+        if (text.ActiveSelf != show) text.SetActive(show);
     }
 }

@@ -23,7 +23,6 @@ public class StoreController : BaseBehaviour
     public Button? rewardButton;
     public Image? rewardImage;
     public ZV.Platform.Rendering.Sprite? rewardSprite, rewardDisabledSprite;
-    public const float ReadyCheckSeconds = 0.25f;
 
     protected LimitedOfferChecker m_limitedOfferChecker = null!;
     protected IIAPMAnager m_iapManager = null!;
@@ -32,12 +31,10 @@ public class StoreController : BaseBehaviour
     private Action? _onInitialized, _onPurchaseSuccess;
     private bool _subscribed;
     private IAdsImplementation? m_videos;
-    private bool? _videoReady;
-    private bool _asking;
-    private float _sinceCheck = float.MaxValue;
+    private RewardedVideoPoll? _videoPoll;
 
     /// <summary>Whether the free-coins button is live (always, when there is no ads service to ask).</summary>
-    public bool IsRewardReady => m_videos == null || _videoReady == true;
+    public bool IsRewardReady => _videoPoll == null || _videoPoll.Ready == true;
 
     public void Construct(LimitedOfferChecker limitedOfferChecker, IIAPMAnager iapManager, [InjectOptional] IGameSceneAds? adsImplementation = null,
         [InjectOptional] IWallClock? clock = null, [InjectOptional] IAdsImplementation? videos = null)
@@ -63,28 +60,15 @@ public class StoreController : BaseBehaviour
         LoadPrices();
         RefreshBlocks();
         offerTimer?.Begin(m_limitedOfferChecker, m_clock);
-        if (m_videos != null) ShowVideoReady(false);
-    }
-
-    private void PollVideo()
-    {
-        if (m_videos == null) return;
-        _sinceCheck += Clock.UnscaledDeltaTime;
-        if (_asking || _sinceCheck < ReadyCheckSeconds) return;
-        _sinceCheck = 0;
-        _asking = true;
-        // The answer may come now or on a later frame, possibly after this screen is gone.
-        m_videos.IsRewardedVideoLoaded(ready =>
+        if (m_videos != null)
         {
-            _asking = false;
-            if (this.Exists()) ShowVideoReady(ready);
-        });
+            _videoPoll ??= new RewardedVideoPoll(m_videos, () => this.Exists(), ShowVideoReady);
+            _videoPoll.Reset(askNow: true);
+        }
     }
 
     private void ShowVideoReady(bool ready)
     {
-        if (_videoReady == ready) return;
-        _videoReady = ready;
         if (rewardButton != null) rewardButton.Interactable = ready;
         if (rewardImage != null && rewardDisabledSprite != null) rewardImage.Sprite = ready ? rewardSprite : rewardDisabledSprite;
     }
@@ -133,12 +117,8 @@ public class StoreController : BaseBehaviour
             return;
         }
         if (!IsRewardReady) return;
-        if (m_videos != null)
-        {
-            // Used up until the network has loaded the next one.
-            ShowVideoReady(false);
-            _sinceCheck = 0;
-        }
+        // Used up until the network has loaded the next one.
+        _videoPoll?.Reset(askNow: false);
         var paid = false;
         // One video pays once, whenever its reward arrives.
         m_adsImplementation.ShowRewardedVideo(() =>
@@ -157,7 +137,7 @@ public class StoreController : BaseBehaviour
 
     protected override void Update()
     {
-        PollVideo();
+        _videoPoll?.Tick(Clock.UnscaledDeltaTime);
         if (Input.GetKeyDown(Key.Escape) && GameObject.ActiveInHierarchy && !TestPurchaseDialog.Blocks(World)
             && !(m_popupsManager?.IsPopupShwonOnThisFrame ?? false)) GoToLastMenu();
     }

@@ -15,9 +15,7 @@ public class UnlockSongPopupController : BaseBehaviour
     private Action<PlaylistTrackData>? m_onTryFreeClick;
     private PlaylistTrackData? m_trackListInfo;
     private IAdsImplementation? m_videos;
-    private bool _asking;
-    private float _sinceCheck;
-    public const float ReadyCheckSeconds = 0.25f;
+    private RewardedVideoPoll? _videoPoll;
     /// <summary>The free try's looks while a video is loaded and while none is.</summary>
     public ZV.Platform.Rendering.Sprite? tryFreeSprite, tryFreeDisabledSprite;
 
@@ -50,24 +48,14 @@ public class UnlockSongPopupController : BaseBehaviour
         GameObject.SetActive(true);
         if (m_videos != null)
         {
-            ShowVideoReady(false);
-            _sinceCheck = ReadyCheckSeconds;
+            _videoPoll ??= new RewardedVideoPoll(m_videos, () => this.Exists(), ShowVideoReady);
+            _videoPoll.Reset(askNow: true);
         }
     }
 
     protected override void Update()
     {
-        if (m_videos == null || _asking) return;
-        _sinceCheck += Clock.UnscaledDeltaTime;
-        if (_sinceCheck < ReadyCheckSeconds) return;
-        _sinceCheck = 0;
-        _asking = true;
-        // The answer may come now or later, possibly after the popup closed.
-        m_videos.IsRewardedVideoLoaded(ready =>
-        {
-            _asking = false;
-            if (this.Exists()) ShowVideoReady(ready);
-        });
+        _videoPoll?.Tick(Clock.UnscaledDeltaTime);
     }
 
     // Without a loaded video the free try is greyed out instead of answering a click with nothing.

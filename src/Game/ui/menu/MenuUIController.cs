@@ -154,45 +154,30 @@ public class MenuUIControllerZV2 : MenuUIController
 {
     public const string FreeCoinsKey = "FreeCoins";
     public const string FreeCoinsLoadingKey = "FreeCoinsLoading";
-    public const float ReadyCheckSeconds = 0.25f;
-
     public Button? freeCoinsButton;
     public Image? freeCoinsImage;
     public ZV.Platform.Rendering.Sprite? freeCoinsSprite, freeCoinsDisabledSprite;
     public RichText? freeCoinsLabel;
 
-    private bool? _videoReady;
-    private bool _asking;
-    private float _sinceCheck = float.MaxValue;
+    private RewardedVideoPoll? _videos;
 
-    public bool IsFreeCoinsReady => _videoReady == true;
+    public bool IsFreeCoinsReady => _videos?.Ready == true;
 
     protected override void Start()
     {
         base.Start();
-        ShowVideoReady(false);
+        _videos = new RewardedVideoPoll(m_adsImplementation, () => this.Exists(), ShowVideoReady);
+        _videos.Reset(askNow: true);
     }
 
     protected override void Update()
     {
         base.Update();
-        _sinceCheck += Clock.UnscaledDeltaTime;
-        if (_asking || _sinceCheck < ReadyCheckSeconds) return;
-        _sinceCheck = 0;
-        if (m_adsImplementation == null) { ShowVideoReady(false); return; }
-        _asking = true;
-        // The answer may come now or on a later frame, possibly after this menu is gone.
-        m_adsImplementation.IsRewardedVideoLoaded(ready =>
-        {
-            _asking = false;
-            if (this.Exists()) ShowVideoReady(ready);
-        });
+        _videos?.Tick(Clock.UnscaledDeltaTime);
     }
 
     private void ShowVideoReady(bool ready)
     {
-        if (_videoReady == ready) return;
-        _videoReady = ready;
         if (freeCoinsButton != null) freeCoinsButton.Interactable = ready;
         if (freeCoinsImage != null && freeCoinsDisabledSprite != null) freeCoinsImage.Sprite = ready ? freeCoinsSprite : freeCoinsDisabledSprite;
         if (freeCoinsLabel == null) return;
@@ -204,10 +189,9 @@ public class MenuUIControllerZV2 : MenuUIController
     public void btnFreeCoins_Click()
     {
         SfxController.PlaySoundButton();
-        if (m_adsImplementation == null || _videoReady == false) return;
+        if (m_adsImplementation == null || !IsFreeCoinsReady) return;
         // Greyed out at once: the video is used up until the network has loaded the next one.
-        ShowVideoReady(false);
-        _sinceCheck = 0;
+        _videos?.Reset(askNow: false);
         var paid = false;
         m_adsImplementation.ShowRewardedVideo(() =>
         {

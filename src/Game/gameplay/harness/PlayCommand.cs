@@ -137,19 +137,23 @@ public static class PlayCommand
             return 1;
         }
 
+        return WriteOutcome(report, reportPath, stdout, stderr) ? 0 : 1;
+    }
+
+    /// <summary>The outcome line on standard output and, when asked, the report file; false when the file cannot be written.</summary>
+    private static bool WriteOutcome(PlayReport report, string? reportPath, TextWriter stdout, TextWriter stderr)
+    {
         stdout.WriteLine(string.Format(CultureInfo.InvariantCulture,
             "{0}: score {1}, max combo {2}, hit rate {3}, stars {4}, coins {5}, hits {6}, misses {7}",
             report.endState, report.score, report.maxCombo, report.hitrate, report.stars, report.coins, report.notesHit, report.notesMissed));
-        if (reportPath != null)
+        if (reportPath == null) return true;
+        try { AtomicFile.WriteAllText(reportPath, JsonUtil.ToJson(report, true)); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
-            try { AtomicFile.WriteAllText(reportPath, JsonUtil.ToJson(report, true)); }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
-            {
-                stderr.WriteLine($"cannot write the report {reportPath}: {e.Message}");
-                return 1;
-            }
+            stderr.WriteLine($"cannot write the report {reportPath}: {e.Message}");
+            return false;
         }
-        return 0;
+        return true;
     }
 
     private static bool LooksLikeFile(string p) =>
@@ -201,18 +205,7 @@ public static class PlayCommand
             report = session.RunHeadless(fps, length + 120);
             FinishStartUpWork(world);
         }
-        stdout.WriteLine(string.Format(CultureInfo.InvariantCulture,
-            "{0}: score {1}, max combo {2}, hit rate {3}, stars {4}, coins {5}, hits {6}, misses {7}",
-            report.endState, report.score, report.maxCombo, report.hitrate, report.stars, report.coins, report.notesHit, report.notesMissed));
-        if (reportPath != null)
-        {
-            try { AtomicFile.WriteAllText(reportPath, JsonUtil.ToJson(report, true)); }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
-            {
-                stderr.WriteLine($"cannot write the report {reportPath}: {e.Message}");
-                return 1;
-            }
-        }
+        if (!WriteOutcome(report, reportPath, stdout, stderr)) return 1;
         return report.endState == "UNFINISHED" ? 1 : 0;
     }
 

@@ -56,4 +56,19 @@ public sealed class StoreDriveTests : IDisposable
             "click btnStore", "wait-scene Store", "expect-text 400 COINS", "quit");
         Assert.Equal(400, SavedRecord().coins);
     }
+
+    [Fact]
+    public void The_menus_scores_panel_opens_the_leaderboard_and_achievements_and_sends_the_score()
+    {
+        var r = Drive("scores",
+            "click AcceptAndPlay 20", "wait-scene Menu 60",
+            "click btnGlobalScores", "expect-text Scores and achievements",
+            "click btnViewLeaderboard", "expect-text Best scores", "key Escape",
+            // Back closed the list, not the panel.
+            "expect-text Scores and achievements",
+            "click btnSubmitScore", "expect-text Score sent",
+            "click btnShowAchievements", "expect-text Achievements", "key Escape",
+            "click btnCloseScores", "click btnStore", "wait-scene Store", "quit");
+        Assert.DoesNotContain("FAILED", r.Stdout + r.Stderr);
+    }
 }

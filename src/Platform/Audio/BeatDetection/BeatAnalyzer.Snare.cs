@@ -31,7 +31,7 @@ public sealed partial class BeatAnalyzer
     {
         if (_s.SnarePercussiveFrames <= 0) return;
         _snarePerc = new PercussiveMask(_bandLo[2], _bandHi[2], _s.SnarePercussiveFrames,
-            (int)Math.Round(_s.SnarePercussiveHz * WindowSize / SampleRate));
+            (int)Math.Round(_s.SnarePercussiveHz * WindowSize / SampleRate), _s.SnarePercussiveCell);
         _snareRaw = new float[bins];
         _snareMasked = new float[bins];
         _snarePercLog = new float[bins];

@@ -90,6 +90,8 @@ public sealed class BeatAnalyzerSettings
     public int SnarePercussiveFrames { get; set; } = 9;
     /// <summary>Half-width of the median over frequency that estimates the snare band's percussive part (Hz).</summary>
     public float SnarePercussiveHz { get; set; } = 300;
+    /// <summary>Neighbouring bins that share one value of the percussive mask.</summary>
+    public int SnarePercussiveCell { get; set; } = 3;
     /// <summary>Lowest gain of the snare band's percussive part, as a share of the whole band's gain.</summary>
     public float SnarePercussiveFloor { get; set; } = 0.25f;
     /// <summary>Threshold offset of the percussive path's peaks.</summary>

@@ -9,25 +9,35 @@ namespace ZV.Platform.Audio.BeatDetection;
 /// </summary>
 internal sealed class PercussiveMask
 {
-    private readonly int _lo, _hi, _radius;
-    private readonly float[][] _past;
-    private readonly float[] _scratch;
+    private readonly int _lo, _hi, _radius, _frames, _cell, _cells;
+    // Per bin, side by side: its last frames' magnitudes in arrival order (a ring) and the same values sorted,
+    // kept sorted by taking out the oldest and putting in the newest.
+    private readonly float[] _past;
+    private readonly float[] _sorted;
+    private readonly float[] _cur;
+    private readonly float[] _window;
     private int _next;
 
-    public PercussiveMask(int lo, int hi, int timeFrames, int freqRadius)
+    /// <param name="cell">Neighbouring bins that share one mask value (their magnitudes summed): the split
+    /// needs no finer resolution than a few bins, and it costs per cell.</param>
+    public PercussiveMask(int lo, int hi, int timeFrames, int freqRadius, int cell = 1)
     {
         _lo = lo;
         _hi = hi;
-        _radius = Math.Max(1, freqRadius);
-        int n = Math.Max(0, hi - lo + 1);
-        _past = new float[Math.Max(3, timeFrames)][];
-        for (int t = 0; t < _past.Length; t++) _past[t] = new float[n];
-        _scratch = new float[Math.Max(_past.Length, 2 * _radius + 1)];
+        _cell = Math.Max(1, cell);
+        _radius = Math.Max(1, freqRadius / _cell);
+        _frames = Math.Max(3, timeFrames);
+        int n = _cells = Math.Max(0, (hi - lo + _cell) / _cell);
+        _past = new float[_frames * n];
+        _sorted = new float[_frames * n];
+        _cur = new float[n];
+        _window = new float[2 * _radius + 2];
     }
 
     public void Reset()
     {
-        foreach (var p in _past) Array.Clear(p);
+        Array.Clear(_past);
+        Array.Clear(_sorted);
         _next = 0;
     }
 
@@ -35,39 +45,61 @@ internal sealed class PercussiveMask
     /// the percussive part into <paramref name="into"/>; returns its RMS per bin.</summary>
     public float Apply(float[] mag, float[] into)
     {
-        int n = _hi - _lo + 1;
+        int n = _cells, bins = _hi - _lo + 1, cell = _cell;
         if (n <= 0) return 0;
-        var cur = _past[_next];
-        Array.Copy(mag, _lo, cur, 0, n);
-        if (++_next == _past.Length) _next = 0;
-        int frames = _past.Length;
-        double sumSq = 0;
-        for (int i = 0; i < n; i++)
+        var cur = _cur;
+        for (int i = 0, k = _lo; i < n; i++)
         {
-            for (int t = 0; t < frames; t++) _scratch[t] = _past[t][i];
-            float h = Median(_scratch, frames);
-            int a = Math.Max(0, i - _radius), z = Math.Min(n - 1, i + _radius);
-            int c = 0;
-            for (int j = a; j <= z; j++) _scratch[c++] = cur[j];
-            float p = Median(_scratch, c);
-            float p2 = p * p, h2 = h * h;
-            float m = p2 + h2 > 1e-20f ? cur[i] * p2 / (p2 + h2) : 0;
-            into[_lo + i] = m;
-            sumSq += m * m;
+            float sum = 0;
+            for (int e = Math.Min(_hi + 1, k + cell); k < e; k++) sum += mag[k];
+            cur[i] = sum;
         }
-        return (float)Math.Sqrt(sumSq / n);
+        int frames = _frames, half = frames / 2;
+        var w = _window;
+        // The median over frequency slides along the band: a sorted window loses one value and gains one per bin.
+        int count = 0;
+        for (int j = 0; j <= Math.Min(n - 1, _radius); j++) Insert(w, ref count, cur[j]);
+        double sumSq = 0;
+        for (int i = 0, b = 0; i < n; i++, b += frames)
+        {
+            float x = cur[i];
+            float old = _past[b + _next];
+            _past[b + _next] = x;
+            int last = b + frames - 1, k = b;
+            while (k < last && _sorted[k] != old) k++;
+            if (x >= old) { while (k < last && _sorted[k + 1] < x) { _sorted[k] = _sorted[k + 1]; k++; } }
+            else { while (k > b && _sorted[k - 1] > x) { _sorted[k] = _sorted[k - 1]; k--; } }
+            _sorted[k] = x;
+            float h = _sorted[b + half];
+            float p = w[count / 2];
+            float p2 = p * p, h2 = h * h;
+            float mask = p2 + h2 > 1e-20f ? p2 / (p2 + h2) : 0;
+            for (int q = _lo + i * cell, e = Math.Min(_hi + 1, q + cell); q < e; q++)
+            {
+                float m = mag[q] * mask;
+                into[q] = m;
+                sumSq += m * m;
+            }
+            if (i + 1 + _radius < n) Insert(w, ref count, cur[i + 1 + _radius]);
+            if (i - _radius >= 0) Remove(w, ref count, cur[i - _radius]);
+        }
+        if (++_next == frames) _next = 0;
+        return (float)Math.Sqrt(sumSq / bins);
     }
 
-    // Insertion sort of a handful of values.
-    private static float Median(float[] v, int count)
+    private static void Insert(float[] w, ref int count, float x)
     {
-        for (int i = 1; i < count; i++)
-        {
-            float x = v[i];
-            int j = i - 1;
-            while (j >= 0 && v[j] > x) { v[j + 1] = v[j]; j--; }
-            v[j + 1] = x;
-        }
-        return v[count / 2];
+        int j = count - 1;
+        while (j >= 0 && w[j] > x) { w[j + 1] = w[j]; j--; }
+        w[j + 1] = x;
+        count++;
+    }
+
+    private static void Remove(float[] w, ref int count, float x)
+    {
+        int j = 0;
+        while (j < count && w[j] != x) j++;
+        if (j == count) return;
+        for (count--; j < count; j++) w[j] = w[j + 1];
     }
 }

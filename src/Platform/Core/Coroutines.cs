@@ -183,7 +183,11 @@ internal sealed class CoroutineScheduler(World world)
             if (co.IsDone) continue;
             if (co.Ready(world))
             {
-                if (!co.Step(world)) continue;
+                var profiler = world.Profiler;
+                long t0 = profiler != null ? System.Diagnostics.Stopwatch.GetTimestamp() : 0;
+                bool more = co.Step(world);
+                profiler?.Record("task", co.Owner, System.Diagnostics.Stopwatch.GetTimestamp() - t0);
+                if (!more) continue;
                 if (co.Kind == WaitKind.EndOfFrame) { _endOfFrame.Add(co); continue; }
             }
             _running[write++] = co;

@@ -266,12 +266,15 @@ internal sealed class Lifecycle(World world)
             _running = true;
             try
             {
+                var profiler = world.Profiler;
                 for (int i = 0; i < _count; i++)
                 {
                     ref var e = ref _items[i];
                     if (!e.Alive) continue;
+                    long t0 = profiler != null ? System.Diagnostics.Stopwatch.GetTimestamp() : 0;
                     try { call(e.C); }
                     catch (Exception ex) { world.Log.Error($"Exception in {hook} of {e.C}: {ex}"); }
+                    profiler?.Record(hook, e.C, System.Diagnostics.Stopwatch.GetTimestamp() - t0);
                 }
             }
             finally { _running = false; }

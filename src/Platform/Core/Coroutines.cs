@@ -184,9 +184,10 @@ internal sealed class CoroutineScheduler(World world)
             if (co.Ready(world))
             {
                 var profiler = world.Profiler;
-                long t0 = profiler != null ? System.Diagnostics.Stopwatch.GetTimestamp() : 0;
+                long t0 = 0, b0 = 0;
+                if (profiler != null) { t0 = System.Diagnostics.Stopwatch.GetTimestamp(); b0 = GC.GetAllocatedBytesForCurrentThread(); }
                 bool more = co.Step(world);
-                profiler?.Record("task", co.Owner, System.Diagnostics.Stopwatch.GetTimestamp() - t0);
+                profiler?.Record("task", co.Owner, System.Diagnostics.Stopwatch.GetTimestamp() - t0, GC.GetAllocatedBytesForCurrentThread() - b0);
                 if (!more) continue;
                 if (co.Kind == WaitKind.EndOfFrame) { _endOfFrame.Add(co); continue; }
             }

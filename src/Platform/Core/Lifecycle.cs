@@ -271,10 +271,11 @@ internal sealed class Lifecycle(World world)
                 {
                     ref var e = ref _items[i];
                     if (!e.Alive) continue;
-                    long t0 = profiler != null ? System.Diagnostics.Stopwatch.GetTimestamp() : 0;
+                    long t0 = 0, b0 = 0;
+                    if (profiler != null) { t0 = System.Diagnostics.Stopwatch.GetTimestamp(); b0 = GC.GetAllocatedBytesForCurrentThread(); }
                     try { call(e.C); }
                     catch (Exception ex) { world.Log.Error($"Exception in {hook} of {e.C}: {ex}"); }
-                    profiler?.Record(hook, e.C, System.Diagnostics.Stopwatch.GetTimestamp() - t0);
+                    profiler?.Record(hook, e.C, System.Diagnostics.Stopwatch.GetTimestamp() - t0, GC.GetAllocatedBytesForCurrentThread() - b0);
                 }
             }
             finally { _running = false; }

@@ -193,12 +193,13 @@ public sealed class World : IDisposable
     // The same frame, each phase timed.
     private void RunFrameProfiled(float unscaledDelta, IFrameProfiler p)
     {
-        long t = System.Diagnostics.Stopwatch.GetTimestamp();
+        long t = System.Diagnostics.Stopwatch.GetTimestamp(), b = GC.GetAllocatedBytesForCurrentThread();
         void Mark(string part)
         {
-            long now = System.Diagnostics.Stopwatch.GetTimestamp();
-            p.Record(part, null, now - t);
+            long now = System.Diagnostics.Stopwatch.GetTimestamp(), bytes = GC.GetAllocatedBytesForCurrentThread();
+            p.Record(part, null, now - t, bytes - b);
             t = now;
+            b = bytes;
         }
         Engine.Attach(this);
         Time.Advance(unscaledDelta);

@@ -88,7 +88,21 @@ public sealed class ComboView : Component
             badge.Enabled = s != null;
         }
         if (grade != null) grade.Text = s != null && gradeLabels.TryGetValue(s.Name, out var l) ? l : "";
-        if (count != null) count.Text = combo.txtComboCount.Length > 0 ? "x" + combo.txtComboCount : "";
+        if (count != null) count.Text = CountText(combo.txtComboCount);
+    }
+
+    private string? _countOf, _countText;
+
+    // Made again only when the combo's text changes, not on every frame it stays up.
+    private string CountText(string number)
+    {
+        if (number.Length == 0) return "";
+        if (!ReferenceEquals(number, _countOf))
+        {
+            _countOf = number;
+            _countText = "x" + number;
+        }
+        return _countText!;
     }
 }
 

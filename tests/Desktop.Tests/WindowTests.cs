@@ -71,7 +71,17 @@ public sealed class WindowTests : IDisposable
         var deadline = DateTime.UtcNow.AddSeconds(60);
         while (!run.HasExited && DateTime.UtcNow < deadline && !(File.Exists(log) && ReadShared(log).Contains("Graphics: ", StringComparison.Ordinal)))
             Thread.Sleep(50);
-        Assert.False(run.HasExited, "zvstage ended before its first frame");
+        if (run.HasExited)
+        {
+            var early = run.Finish();
+            Assert.Fail($"zvstage ended before its first frame (exit code {early.ExitCode})\n{early.Stderr}\n{(File.Exists(log) ? ReadShared(log) : "no log")}");
+        }
+        if (!(File.Exists(log) && ReadShared(log).Contains("Graphics: ", StringComparison.Ordinal)))
+        {
+            kill(run.Id, 9);
+            run.Finish();
+            Assert.Fail("zvstage did not reach its first frame within 60 s");
+        }
         Assert.Equal(0, kill(run.Id, 15));
         var r = run.Finish();
         Assert.Equal(1, r.ExitCode);

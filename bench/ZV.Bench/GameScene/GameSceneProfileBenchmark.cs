@@ -136,12 +136,20 @@ public sealed class GameSceneProfileBenchmark : IBenchmark
         }
     }
 
-    private static int CountObjects(World world)
+    private static string CountObjects(World world)
     {
-        int n = 0;
-        void Walk(ZV.Platform.Transform t) { n++; foreach (var c in t.Children) Walk(c); }
-        foreach (var s in world.AllScenes()) foreach (var r in s.GetRootObjects()) Walk(r.Transform);
-        return n;
+        int n = 0, active = 0, inCanvas = 0;
+        void Walk(ZV.Platform.Transform t, bool on, bool canvas)
+        {
+            n++;
+            on &= t.GameObject.ActiveSelf;
+            canvas |= t.GameObject.GetComponent<ZV.Platform.UI.Canvas>() != null;
+            if (on) active++;
+            if (on && canvas) inCanvas++;
+            foreach (var c in t.Children) Walk(c, on, canvas);
+        }
+        foreach (var s in world.AllScenes()) foreach (var r in s.GetRootObjects()) Walk(r.Transform, true, false);
+        return $"{n} ({active} active, {inCanvas} of them laid out by canvases)";
     }
 
     // The runtime's allocation sampling event names the type of the object that crossed each ~100 KB.

@@ -91,18 +91,18 @@ public sealed class ComboView : Component
         if (count != null) count.Text = CountText(combo.txtComboCount);
     }
 
-    private string? _countOf, _countText;
+    private readonly Dictionary<string, string> _countTexts = new(StringComparer.Ordinal);
 
-    // Made again only when the combo's text changes, not on every frame it stays up.
+    // Each count's text is made once, not on every frame it stays up nor on every hit that reaches it again.
     private string CountText(string number)
     {
         if (number.Length == 0) return "";
-        if (!ReferenceEquals(number, _countOf))
+        if (!_countTexts.TryGetValue(number, out var text))
         {
-            _countOf = number;
-            _countText = "x" + number;
+            text = "x" + number;
+            if (_countTexts.Count < 4096) _countTexts[number] = text;
         }
-        return _countText!;
+        return text;
     }
 }
 

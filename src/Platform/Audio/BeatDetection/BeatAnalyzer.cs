@@ -79,6 +79,7 @@ public sealed class BeatAnalyzer
     // The last Kick the threshold, template and cross-talk checks alone would have given.
     private long _lastOldKickFrame;
     private int _kickHits;
+    private readonly int _kickAddGapFrames;
     private float _kickThreshold, _kickOffset;
 
     private int _ringPos;
@@ -142,6 +143,7 @@ public sealed class BeatAnalyzer
             _latencySamples[b] = (long)Math.Round(band.LatencySeconds * sampleRate);
         }
 
+        _kickAddGapFrames = Math.Max(1, (int)Math.Round(_s.KickAddGapSeconds * sampleRate / HopSize));
         _history = _s.PastFrames + _s.FutureFrames + 1;
         _flux = new float[BandCount][];
         for (int b = 0; b < BandCount; b++) _flux[b] = new float[_history];
@@ -505,9 +507,11 @@ public sealed class BeatAnalyzer
             // against: the checks decide.
             bool known = _kickHits >= _s.KickModelAfterHits;
             // A kick the checks would not take is added only above the adaptive threshold without its offset,
-            // and not within the gap after one they took (the model turned that hit down; this is its tail).
+            // and neither within the gap after one they took (the model turned that hit down) nor within the
+            // longer gap after the last Kick event (a hit's second flux peak, 60 ms on; double kicks are 83 ms).
             bool take = _kickOld ? score > _s.KickScoreThreshold
-                : score > _s.KickAddThreshold && !oldInGap && _flux[1][Slot(candidate)] > _kickThreshold - _kickOffset;
+                : score > _s.KickAddThreshold && !oldInGap && candidate - _lastEventFrame[1] >= _kickAddGapFrames
+                    && _flux[1][Slot(candidate)] > _kickThreshold - _kickOffset;
             _isPeak[(int)BeatKind.Kick] = !_kickInGap && (known ? take : _kickOld);
         }
         if (_isPeak[(int)BeatKind.Kick] && snare > _s.CrossTalkRatio * kick) _isPeak[(int)BeatKind.Kick] = false;

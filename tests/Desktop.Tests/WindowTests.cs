@@ -66,12 +66,25 @@ public sealed class WindowTests : IDisposable
         if (!OperatingSystem.IsLinux()) return;
         var data = Path.Combine(_dir, "data");
         var log = Path.Combine(data, "zvstage.log");
-        var run = ZvstageProcess.Start(["demo", "--screenshot", Path.Combine(_dir, "never.png"), "--at", "600", "--data-dir", data]);
-        // Wait (bounded) until the main loop runs: the first frame applies the graphics settings and logs it.
-        var deadline = DateTime.UtcNow.AddSeconds(60);
-        while (!run.HasExited && DateTime.UtcNow < deadline && !(File.Exists(log) && ReadShared(log).Contains("Graphics: ", StringComparison.Ordinal)))
-            Thread.Sleep(50);
-        Assert.False(run.HasExited, "zvstage ended before its first frame");
+        ZvstageProcess.Running run;
+        for (int attempt = 1; ; attempt++)
+        {
+            run = ZvstageProcess.Start(["demo", "--screenshot", Path.Combine(_dir, "never.png"), "--at", "600", "--data-dir", data]);
+            // Wait (bounded) until the main loop runs: the first frame applies the graphics settings and logs it.
+            var deadline = DateTime.UtcNow.AddSeconds(60);
+            while (!run.HasExited && DateTime.UtcNow < deadline && !(File.Exists(log) && ReadShared(log).Contains("Graphics: ", StringComparison.Ordinal)))
+                Thread.Sleep(50);
+            if (!run.HasExited) break;
+            var early = run.Finish();
+            if (attempt < ZvstageProcess.DisplayAttempts && ZvstageProcess.DisplayDropped(early)) continue;
+            Assert.Fail($"zvstage ended before its first frame (exit code {early.ExitCode})\n{early.Stderr}\n{(File.Exists(log) ? ReadShared(log) : "no log")}");
+        }
+        if (!(File.Exists(log) && ReadShared(log).Contains("Graphics: ", StringComparison.Ordinal)))
+        {
+            kill(run.Id, 9);
+            run.Finish();
+            Assert.Fail("zvstage did not reach its first frame within 60 s");
+        }
         Assert.Equal(0, kill(run.Id, 15));
         var r = run.Finish();
         Assert.Equal(1, r.ExitCode);

@@ -28,6 +28,8 @@ internal sealed class AudioDemoPlayer : Component
     public double AutoClickEvery;
     /// <summary>Song-clock times of the clicks played (for checking a recording).</summary>
     public readonly List<double> Clicks = new();
+    /// <summary>The length of the frame each click was played in: its sound is mixed from that frame's start.</summary>
+    public readonly List<double> ClickFrames = new();
 
     protected override void Start()
     {
@@ -51,8 +53,12 @@ internal sealed class AudioDemoPlayer : Component
         {
             _music.PlayOneShot(SynthSounds.ButtonClick);
             Clicks.Add(_clock);
+            ClickFrames.Add(Clock.UnscaledDeltaTime);
         }
     }
+
+    private static string Join(List<double> values) =>
+        string.Join(", ", values.Select(v => v.ToString("0.0000", System.Globalization.CultureInfo.InvariantCulture)));
 
     protected override void OnDestroy()
     {
@@ -71,7 +77,7 @@ internal sealed class AudioDemoPlayer : Component
                 foreach (var s in rec) w.Write((short)Math.Round(Math.Clamp(s, -1f, 1f) * 32767));
             }
             AtomicFile.WriteAllBytes(RecordPath, ms.ToArray());
-            World.Log.Info("Recorded audio: " + RecordPath + " (" + Clicks.Count + " clicks at " + string.Join(", ", Clicks.Select(c => c.ToString("0.000"))) + ")");
+            World.Log.Info("Recorded audio: " + RecordPath + " (" + Clicks.Count + " clicks at " + Join(Clicks) + " in frames of " + Join(ClickFrames) + " s)");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

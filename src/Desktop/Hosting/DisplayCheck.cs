@@ -22,6 +22,9 @@ public static class DisplayCheck
         return null;
     }
 
+    /// <summary>Connections tried before the display counts as unreachable (about 1.5 s in all).</summary>
+    public const int ProbeAttempts = 6;
+
     /// <summary>Also opens and closes a connection to the X server, so a stale DISPLAY is caught too.</summary>
     public static string? ProblemWithProbe()
     {
@@ -29,11 +32,17 @@ public static class DisplayCheck
         if (p != null || !OperatingSystem.IsLinux()) return p;
         try
         {
-            var d = XOpenDisplay(IntPtr.Zero);
-            if (d == IntPtr.Zero)
-                return $"cannot connect to the X display '{Environment.GetEnvironmentVariable("DISPLAY")}'. Check that the X server runs, or use xvfb-run -a zvstage";
-            XCloseDisplay(d);
-            return null;
+            // A busy X server now and then drops a new connection at once (Xvfb with many clients starting
+            // together): only a display that keeps refusing is gone.
+            for (int attempt = 0; attempt < ProbeAttempts; attempt++)
+            {
+                if (attempt > 0) Thread.Sleep(100 * attempt);
+                var d = XOpenDisplay(IntPtr.Zero);
+                if (d == IntPtr.Zero) continue;
+                XCloseDisplay(d);
+                return null;
+            }
+            return $"cannot connect to the X display '{Environment.GetEnvironmentVariable("DISPLAY")}'. Check that the X server runs, or use xvfb-run -a zvstage";
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
         {

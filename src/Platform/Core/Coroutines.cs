@@ -183,7 +183,12 @@ internal sealed class CoroutineScheduler(World world)
             if (co.IsDone) continue;
             if (co.Ready(world))
             {
-                if (!co.Step(world)) continue;
+                var profiler = world.Profiler;
+                long t0 = 0, b0 = 0;
+                if (profiler != null) { t0 = System.Diagnostics.Stopwatch.GetTimestamp(); b0 = GC.GetAllocatedBytesForCurrentThread(); }
+                bool more = co.Step(world);
+                profiler?.Record("task", co.Owner, System.Diagnostics.Stopwatch.GetTimestamp() - t0, GC.GetAllocatedBytesForCurrentThread() - b0);
+                if (!more) continue;
                 if (co.Kind == WaitKind.EndOfFrame) { _endOfFrame.Add(co); continue; }
             }
             _running[write++] = co;

@@ -266,12 +266,16 @@ internal sealed class Lifecycle(World world)
             _running = true;
             try
             {
+                var profiler = world.Profiler;
                 for (int i = 0; i < _count; i++)
                 {
                     ref var e = ref _items[i];
                     if (!e.Alive) continue;
+                    long t0 = 0, b0 = 0;
+                    if (profiler != null) { t0 = System.Diagnostics.Stopwatch.GetTimestamp(); b0 = GC.GetAllocatedBytesForCurrentThread(); }
                     try { call(e.C); }
                     catch (Exception ex) { world.Log.Error($"Exception in {hook} of {e.C}: {ex}"); }
+                    profiler?.Record(hook, e.C, System.Diagnostics.Stopwatch.GetTimestamp() - t0, GC.GetAllocatedBytesForCurrentThread() - b0);
                 }
             }
             finally { _running = false; }

@@ -37,7 +37,9 @@ public sealed class Log : IDisposable
             {
                 try
                 {
-                    _file.Write(line.Utc.ToString("yyyy-MM-dd HH:mm:ss.fff", CultureInfo.InvariantCulture));
+                    Span<char> stamp = stackalloc char[32];
+                    if (line.Utc.TryFormat(stamp, out int n, "yyyy-MM-dd HH:mm:ss.fff", CultureInfo.InvariantCulture)) _file.Write(stamp[..n]);
+                    else _file.Write(line.Utc.ToString("yyyy-MM-dd HH:mm:ss.fff", CultureInfo.InvariantCulture));
                     _file.Write(isError ? " E " : " I ");
                     _file.WriteLine(text);
                     _file.Flush();

@@ -52,6 +52,8 @@ public sealed class World : IDisposable
     internal CoroutineScheduler Scheduler { get; }
     public int UpdateHookCount => Lifecycle.UpdateCount;
     public int RunningTaskCount => Scheduler.Count;
+    /// <summary>When set, every hook, task step and frame phase reports its time (benchmarks only).</summary>
+    public IFrameProfiler? Profiler { get; set; }
 
     /// <summary>Raised after the frame's late hooks, where the host draws.</summary>
     public event Action? Draw;
@@ -172,12 +174,10 @@ public sealed class World : IDisposable
     /// <summary>One frame: time, input, scene loads, Start, Update, tasks, LateUpdate, draw, end of frame.</summary>
     public void RunFrame(float unscaledDelta)
     {
+        if (Profiler != null) { RunFrameProfiled(unscaledDelta, Profiler); return; }
         Engine.Attach(this);
         Time.Advance(unscaledDelta);
-        while (_posted.TryDequeue(out var a))
-        {
-            try { a(); } catch (Exception e) { Log.Error("Exception in posted callback: " + e); }
-        }
+        RunPosted();
         Input.BeginFrame();
         Scenes.Tick();
         Lifecycle.RunStarts();
@@ -188,6 +188,48 @@ public sealed class World : IDisposable
         Scheduler.EndOfFrame();
         FlushDestroys();
         Input.EndFrame();
+    }
+
+    // The same frame, each phase timed.
+    private void RunFrameProfiled(float unscaledDelta, IFrameProfiler p)
+    {
+        long t = System.Diagnostics.Stopwatch.GetTimestamp(), b = GC.GetAllocatedBytesForCurrentThread();
+        void Mark(string part)
+        {
+            long now = System.Diagnostics.Stopwatch.GetTimestamp(), bytes = GC.GetAllocatedBytesForCurrentThread();
+            p.Record(part, null, now - t, bytes - b);
+            t = now;
+            b = bytes;
+        }
+        Engine.Attach(this);
+        Time.Advance(unscaledDelta);
+        RunPosted();
+        Input.BeginFrame();
+        Mark("(time, posted, input)");
+        Scenes.Tick();
+        Mark("(scene loads)");
+        Lifecycle.RunStarts();
+        Mark("(Start)");
+        Lifecycle.RunUpdates();
+        Mark("(Update)");
+        Scheduler.Tick();
+        Mark("(timed tasks)");
+        Lifecycle.RunLateUpdates();
+        Mark("(LateUpdate)");
+        try { Draw?.Invoke(); } catch (Exception e) { Log.Error("Exception while drawing: " + e); }
+        Mark("(draw event)");
+        Scheduler.EndOfFrame();
+        FlushDestroys();
+        Input.EndFrame();
+        Mark("(end of frame, destroys)");
+    }
+
+    private void RunPosted()
+    {
+        while (_posted.TryDequeue(out var a))
+        {
+            try { a(); } catch (Exception e) { Log.Error("Exception in posted callback: " + e); }
+        }
     }
 
     private void FlushDestroys()

@@ -131,9 +131,36 @@ public sealed class Canvas : Component, IRaycaster
     {
         var go = t.GameObject;
         if (!go.ActiveSelf) return;
-        if (!isRoot && go.GetComponent<Canvas>() is { Enabled: true }) return; // a nested canvas draws itself
-        var rt = go.GetComponent<RectTransform>();
-        var group = go.GetComponent<LayoutGroup>();
+        // One pass over the components finds each kind the layout needs (the first live one of each, as
+        // GetComponent would) and the groups' alpha, instead of a search per kind on every object every frame.
+        // The rectangle computations below read neither alpha nor blocks, so the groups apply here.
+        Canvas? nested = null;
+        RectTransform? rt = null;
+        LayoutGroup? group = null;
+        RectMask? mask = null;
+        Graphic? graphic = null;
+        var comps = go.Components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            var c = comps[i];
+            if (c.IsDestroyed) continue;
+            switch (c)
+            {
+                case Graphic g: graphic ??= g; break;
+                case RectTransform x: rt ??= x; break;
+                case CanvasGroup cg:
+                    if (cg.Enabled)
+                    {
+                        alpha *= cg.Alpha;
+                        blocks &= cg.BlocksRaycasts;
+                    }
+                    break;
+                case LayoutGroup l: group ??= l; break;
+                case RectMask rm: mask ??= rm; break;
+                case Canvas cv: nested ??= cv; break;
+            }
+        }
+        if (!isRoot && nested is { Enabled: true }) return; // a nested canvas draws itself
         if (group != null && !group.Enabled) group = null;
         if (group != null && rt != null && !isRoot) group.FitSelf(rt);
 
@@ -152,19 +179,6 @@ public sealed class Canvas : Component, IRaycaster
             rt.LayoutFrame = _layoutFrame;
         }
 
-        Graphic? graphic = null;
-        var comps = go.AllComponents;
-        for (int i = 0; i < comps.Count; i++)
-        {
-            var c = comps[i];
-            if (c.IsDestroyed) continue;
-            if (c is CanvasGroup cg && cg.Enabled)
-            {
-                alpha *= cg.Alpha;
-                blocks &= cg.BlocksRaycasts;
-            }
-            else if (graphic == null && c is Graphic g) graphic = g;
-        }
         if (graphic != null && graphic.Enabled)
         {
             graphic.ScreenRect = screenRect;
@@ -174,7 +188,7 @@ public sealed class Canvas : Component, IRaycaster
             graphic.BlocksRaycasts = blocks;
             if (!clip || clipRect.Overlaps(screenRect)) _drawList.Add(graphic);
         }
-        if (go.GetComponent<RectMask>() is { Enabled: true })
+        if (mask is { Enabled: true })
         {
             clipRect = clip ? clipRect.Intersect(screenRect) : screenRect;
             clip = true;

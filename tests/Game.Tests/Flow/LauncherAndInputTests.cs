@@ -58,6 +58,23 @@ public class LauncherAndInputTests
         Assert.InRange(shown, 40, 50); // 10 s of a 23 s song
     }
 
+    [Fact]
+    public void Hud_progress_text_is_kept_while_the_percent_stays_and_written_again_after_another_writer()
+    {
+        using var f = new GameSceneFixture(new[] { (0, 4f, "NoteNormal", 0f, 0, 0), (1, 20f, "NoteNormal", 0f, 0, 0) }, autoplay: true);
+        var music = f.Resolve<MusicPlayer>();
+        Assert.True(f.Host.RunUntil(() => music.time >= 10f, 30));
+        var label = f.UI.txtProgressCounter!;
+        var before = label.Text;
+        Assert.True(f.Host.RunUntil(() => label.Text != before, 5));
+        var shown = label.Text; // a percent lasts 0.23 s of this song: the next frames keep it
+        f.Host.Frame();
+        Assert.Same(shown, label.Text);
+        label.Text = "overwritten";
+        f.Host.Frame();
+        Assert.Equal(shown, label.Text);
+    }
+
     public static TheoryData<string, string> BadCharts => new()
     {
         { "{ not json", "not a readable chart" },

@@ -25,6 +25,21 @@ public class ChartTests
     }
 
     [Fact]
+    public void A_note_kind_follows_a_new_type_or_a_renamed_one()
+    {
+        var n = Note("normal");
+        Assert.True(n.isNormalNote);
+        n.type = new StringVariable("T", "large");
+        Assert.Equal((false, true, false, true), (n.isNormalNote, n.isLargeNote, n.isStarNote, n.IsCountableNote));
+        n.type.value = "star";
+        Assert.Equal((false, false, true, true), (n.isNormalNote, n.isLargeNote, n.isStarNote, n.IsCountableNote));
+        n.type.value = "node";
+        Assert.Equal((false, false, false, false), (n.isNormalNote, n.isLargeNote, n.isStarNote, n.IsCountableNote));
+        n.type = null;
+        Assert.False(n.isStarNote || n.IsCountableNote);
+    }
+
+    [Fact]
     public void Chains_list_children_in_order_and_lanes()
     {
         var chart = Chart(Head(1, 0, 1, 2), Node(2, 1, 1.5f, 1, 3), Node(3, 1, 2, 2), Tap(4, 2, 3));

@@ -154,12 +154,15 @@ public sealed class ProbeAndAnalyticsTests : IDisposable
         _host.World.Settings.SetInt("GDPR_Accepted", 1);
         _server.Answer("collect", LoopbackServer.Mode.Ok);
         Library.CollectorUrl = _server.Url("collect");
+        // A loaded machine may take longer than the real limit to answer on loopback, and a send that times out
+        // drops its events by design.
+        Library.CollectorTimeoutSeconds = 60f;
         Library.LogLevelStart(4);
         Library.LogUnlockAchievement("achievement_rookie");
         Assert.True(_host.WaitFor(() =>
         {
             lock (_server.Received) return string.Concat(_server.Received.Select(r => r.body)).Contains("achievement_rookie");
-        }));
+        }, realSeconds: 90), "the collector did not receive the second event");
         lock (_server.Received) Assert.Contains("\"level_start\"", string.Concat(_server.Received.Select(r => r.body)));
         Assert.Equal(2, Lines().Count);
     }

@@ -72,14 +72,38 @@ public class NoteData
 
     private bool TypeIs(string literal) => type != null && string.Equals(type.Value, literal, StringComparison.OrdinalIgnoreCase);
 
-    public bool isNormalNote => TypeIs("normal") && noteIdTo == 0 && noteParentId == 0;
-    public bool isLargeNote => TypeIs("large");
-    public bool isStarNote => TypeIs("star");
+    // The kind read from the type's name, kept while the type and its name are the same objects: the per-frame
+    // note checks ask for it many times a frame.
+    private StringVariable? _kindType;
+    private string? _kindName;
+    private byte _kind; // 0 other, 1 normal, 2 large, 3 star
+    private const byte KindNormal = 1, KindLarge = 2, KindStar = 3;
+
+    private byte Kind
+    {
+        get
+        {
+            var t = type;
+            if (t == null) return 0;
+            var name = t.Value;
+            if (!ReferenceEquals(t, _kindType) || !ReferenceEquals(name, _kindName))
+            {
+                _kind = TypeIs("normal") ? KindNormal : TypeIs("large") ? KindLarge : TypeIs("star") ? KindStar : (byte)0;
+                _kindType = t;
+                _kindName = name;
+            }
+            return _kind;
+        }
+    }
+
+    public bool isNormalNote => Kind == KindNormal && noteIdTo == 0 && noteParentId == 0;
+    public bool isLargeNote => Kind == KindLarge;
+    public bool isStarNote => Kind == KindStar;
     public bool isStartConnectedNode => noteIdTo != 0 && noteParentId == 0;
     public bool isFinishConnectedNote => noteParentId != 0 && noteIdTo == 0;
     public bool isNode => noteParentId != 0;
     public bool IsConnected => noteIdTo != 0 || noteParentId != 0;
-    public bool IsCountableNote => TypeIs("star") || TypeIs("normal") || TypeIs("large");
+    public bool IsCountableNote => Kind != 0;
     public bool IsChildInOtherString => noteIdTo != 0 && NoteChild != null && NoteChild.stringPos != stringPos;
 
     /// <summary>A new list of the notes after this one in its chain, in chain order.</summary>

@@ -29,6 +29,8 @@ public class UIController : BaseBehaviour
     protected Action<int>? maniaChangeListener;
     protected Action<int>? progressChangeListener;
     protected Action<int>? scoreChangeListener;
+    // The progress is reported every frame and mostly unchanged: its text is made again only when it changes.
+    private NumberText _scoreText, _progressText;
     public SpecialModeBarController? SpecialModeBarController;
     public EffectsController? effectsController;
     public AudioClip? sndSpecialModeActivated;
@@ -121,8 +123,8 @@ public class UIController : BaseBehaviour
 
         _onNoteMiss = () => comboController?.ShowMiss();
         maniaChangeListener = v => maniaSlider?.SetValue(v);
-        scoreChangeListener = v => { if (txtScoreCounter != null) txtScoreCounter.Text = v.ToString(CultureInfo.InvariantCulture); };
-        progressChangeListener = v => { if (txtProgressCounter != null) txtProgressCounter.Text = string.Format(CultureInfo.InvariantCulture, "{0}%", v); };
+        scoreChangeListener = v => { if (txtScoreCounter != null) txtScoreCounter.Text = _scoreText.Format(txtScoreCounter.Text, v, null); };
+        progressChangeListener = v => { if (txtProgressCounter != null) txtProgressCounter.Text = _progressText.Format(txtProgressCounter.Text, v, "%"); };
         _onGameStart = OnGameStart;
         _onShowCombo = (combo, hitType) => comboController?.Show(combo, hitType);
         gameEngine.OnNoteMiss += _onNoteMiss;

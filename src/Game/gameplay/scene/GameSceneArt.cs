@@ -103,6 +103,20 @@ public static class GameSceneArt
     public static Sprite SkinBeam(int skin, Color c)
     {
         if (skin is < 0 or > 3) skin = 0;
+        // Every held or chained note asks again when it is placed: found by its key, no name or drawing
+        // function is built for a beam made before.
+        var key = (skin, B(c.r), B(c.g), B(c.b));
+        lock (Cache)
+            if (Beams.TryGetValue(key, out var made)) return made;
+        var beam = MakeSkinBeam(skin, c);
+        lock (Cache) Beams[key] = beam;
+        return beam;
+    }
+
+    private static readonly Dictionary<(int, byte, byte, byte), Sprite> Beams = new();
+
+    private static Sprite MakeSkinBeam(int skin, Color c)
+    {
         string name = $"beam_{skin}_{B(c.r):x2}{B(c.g):x2}{B(c.b):x2}";
         return skin switch
         {

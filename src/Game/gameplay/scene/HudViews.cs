@@ -88,7 +88,21 @@ public sealed class ComboView : Component
             badge.Enabled = s != null;
         }
         if (grade != null) grade.Text = s != null && gradeLabels.TryGetValue(s.Name, out var l) ? l : "";
-        if (count != null) count.Text = combo.txtComboCount.Length > 0 ? "x" + combo.txtComboCount : "";
+        if (count != null) count.Text = CountText(combo.txtComboCount);
+    }
+
+    private readonly Dictionary<string, string> _countTexts = new(StringComparer.Ordinal);
+
+    // Each count's text is made once, not on every frame it stays up nor on every hit that reaches it again.
+    private string CountText(string number)
+    {
+        if (number.Length == 0) return "";
+        if (!_countTexts.TryGetValue(number, out var text))
+        {
+            text = "x" + number;
+            if (_countTexts.Count < 4096) _countTexts[number] = text;
+        }
+        return text;
     }
 }
 

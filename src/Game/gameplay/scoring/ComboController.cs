@@ -22,7 +22,7 @@ public class ComboController : BaseBehaviour
     {
         imgCombo = comboType >= 0 && comboType < sprComboTypes.Length ? sprComboTypes[comboType] : null;
         comboAnimator?.SetTrigger("Show");
-        txtComboCount = value.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        txtComboCount = NumberText(value);
     }
 
     public void ShowMiss()
@@ -33,4 +33,16 @@ public class ComboController : BaseBehaviour
     }
 
     public void _Reset() => comboAnimator?.SetTrigger("Hide");
+
+    // The texts of combo counts, made once each: a combo grows by one on every hit.
+    private string?[]? _numbers;
+
+    private string NumberText(int value)
+    {
+        const int kept = 2048;
+        if ((uint)value >= kept) return value.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        _numbers ??= new string?[kept];
+        return _numbers[value] ??= value.ToString(System.Globalization.CultureInfo.InvariantCulture);
+    }
 }
+

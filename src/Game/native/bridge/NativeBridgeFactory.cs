@@ -184,7 +184,7 @@ public static class NativeBridgeFactory
 
         public override bool Vibrate(long millis, int amplitude)
         {
-            Engine.Current.Log.Info("Vibration enable {0}", VibrationEnabled() ? "True" : "False");
+            Engine.Current.Log.Info(VibrationEnabled() ? "Vibration enable True" : "Vibration enable False");
             return true;
         }
 

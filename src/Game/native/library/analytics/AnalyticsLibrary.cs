@@ -35,6 +35,9 @@ public sealed class AnalyticsLibrary : IDisposable
     /// <summary>Where events are sent besides the file; empty sends nothing anywhere.</summary>
     public string CollectorUrl { get; set; }
 
+    /// <summary>How long one send may take before its events are dropped (the file keeps them).</summary>
+    public float CollectorTimeoutSeconds { get; set; } = 5f;
+
     public string FilePath => Path.Combine(_world.Data.Path, FileName);
 
     /// <summary>Events written to the file in this run.</summary>
@@ -159,7 +162,7 @@ public sealed class AnalyticsLibrary : IDisposable
             var body = Encoding.UTF8.GetBytes(string.Join("\n", batch) + "\n");
             try
             {
-                int status = await ZV.Platform.WebClient.PostAsync(url, body, "application/x-ndjson", 5f, _stop.Token).ConfigureAwait(false);
+                int status = await ZV.Platform.WebClient.PostAsync(url, body, "application/x-ndjson", CollectorTimeoutSeconds, _stop.Token).ConfigureAwait(false);
                 if (status is < 200 or >= 300) throw new IOException("HTTP " + status);
                 if (failing) _world.Log.Info("Analytics collector answers again");
                 failing = false;

@@ -1,0 +1,192 @@
+using System.Diagnostics;
+using Raylib_cs;
+using ZV.Desktop.Hosting;
+using ZV.Desktop.Rendering;
+using ZV.Game.Gameplay;
+using ZV.Platform;
+using ZV.Platform.DI;
+
+namespace ZV.Bench.GameScene;
+
+/// <summary>
+/// Where the game scene's world update goes: time per frame of each component type's hooks, of the timed tasks
+/// by owner type and of each frame phase, on the dense autoplayed chart. Headless by default; with a size the
+/// scene is also drawn in a window between updates (as in gamescene-window), so the update runs on the caches the
+/// drawing left. Bytes allocated per update are counted in a pass without the profiler.
+/// </summary>
+public sealed class GameSceneProfileBenchmark : IBenchmark
+{
+    public string Name => "gamescene-profile";
+    public string Description => "world update of the game scene per component type and frame phase (args: frames [WxH: drawn in a window] [--profile-first: report the first profiled round, not the last] [--alloc-types])";
+
+    public int Run(string[] args)
+    {
+        bool profileFirst = args.Contains("--profile-first");
+        bool allocTypes = args.Contains("--alloc-types");
+        args = args.Where(a => a != "--profile-first" && a != "--alloc-types").ToArray();
+        int frames = args.Length > 0 && int.TryParse(args[0], out var f) ? f : 1200;
+        int w = 0, h = 0;
+        if (args.Length > 1)
+        {
+            var p = args[1].Split('x');
+            if (p.Length != 2 || !int.TryParse(p[0], out w) || !int.TryParse(p[1], out h) || w < 64 || h < 64)
+            {
+                Console.Error.WriteLine("size must look like 540x960");
+                return 2;
+            }
+        }
+        bool window = w > 0;
+        if (window)
+        {
+            var problem = DisplayCheck.ProblemWithProbe();
+            if (problem != null)
+            {
+                Console.Error.WriteLine("cannot open a window: " + problem);
+                return 3;
+            }
+        }
+        var dir = Path.Combine(Path.GetTempPath(), "zv-bench-profile-" + Environment.ProcessId);
+        Directory.CreateDirectory(dir);
+        if (window)
+        {
+            Raylib.SetConfigFlags(ConfigFlags.HiddenWindow);
+            WindowOpening.Open(w, h, "game scene profile", TraceLogLevel.Error);
+            Raylib.SetTargetFPS(0);
+        }
+        WorldRenderer? renderer = null;
+        try
+        {
+            var chart = Path.Combine(dir, "dense.json");
+            File.WriteAllText(chart, GameSceneBenchmark.DenseChart(7 * frames / 60f + 30));
+            using var world = new World(new WorldOptions { LogToConsole = false, DataDirectory = dir });
+            world.ScreenWidth = window ? w : 1080;
+            world.ScreenHeight = window ? h : 1920;
+            var session = GameSceneLauncher.Setup(world, new GameScenePlayOptions { Chart = chart, Autoplay = true }, new ContainerHub(world));
+            if (window) renderer = new WorldRenderer(world.Log);
+            var update = new Stopwatch();
+            void Frame()
+            {
+                update.Start();
+                world.RunFrame(1f / 60f);
+                update.Stop();
+                if (renderer == null) return;
+                Raylib.BeginDrawing();
+                renderer.Draw(world, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+                Raylib.EndDrawing();
+            }
+            for (int i = 0; i < 60 * 6; i++) Frame();
+            if (session.Parts?.Engine.ActualState != GameEngine.GameState.PLAYING)
+            {
+                Console.Error.WriteLine("the game scene did not reach play");
+                return 1;
+            }
+            // Rounds without and with the profiler, alternated: the runtime's tiered compiler keeps optimising the
+            // hot code for a while, so early rounds run slower. The last of each is reported; bytes are counted in
+            // the rounds without the profiler.
+            const int rounds = 3;
+            double plain = 0, profiled = 0;
+            long bytes = 0;
+            var prof = new Profile();
+            Profile? report = null;
+            using var ticks = allocTypes ? new AllocationTicks() : null;
+            for (int r = 0; r < rounds; r++)
+            {
+                if (profileFirst && r == 0) ProfiledRound();
+                update.Reset();
+                long b0 = GC.GetAllocatedBytesForCurrentThread();
+                for (int i = 0; i < frames; i++) Frame();
+                bytes = GC.GetAllocatedBytesForCurrentThread() - b0;
+                plain = update.Elapsed.TotalMilliseconds * 1000 / frames;
+                if (!(profileFirst && r == 0)) ProfiledRound();
+                Console.WriteLine($"round {r + 1}: update {plain:0.0} us a frame without the profiler, {profiled:0.0} us with it");
+            }
+            void ProfiledRound()
+            {
+                prof = new Profile();
+                world.Profiler = prof;
+                update.Reset();
+                for (int i = 0; i < frames; i++) Frame();
+                world.Profiler = null;
+                profiled = update.Elapsed.TotalMilliseconds * 1000 / frames;
+                if (report == null) report = prof;
+            }
+            if (!profileFirst) report = prof;
+            double us(long ticks) => ticks * 1e6 / Stopwatch.Frequency / frames;
+            Console.WriteLine($"game scene world update, {(profileFirst ? "first" : "last")} profiled round, {(window ? $"drawn in a {w}x{h} window" : "headless")}, {frames} frames");
+            Console.WriteLine($"last round: update {plain:0.0} us a frame without the profiler, {bytes / (double)frames:0} B a frame; {profiled:0.0} us with it");
+            Console.WriteLine($"per-frame hooks: {world.UpdateHookCount}, timed tasks: {world.RunningTaskCount}, objects: {CountObjects(world)}");
+            Console.WriteLine("-- frame phases (time and bytes allocated a frame)");
+            foreach (var (k, v) in report!.Phases.OrderByDescending(kv => kv.Value.Ticks))
+                Console.WriteLine($"{k,-44} {us(v.Ticks),8:0.0} us  {v.Bytes / (double)frames,8:0.0} B");
+            Console.WriteLine("-- hooks and task steps by component type (time, calls and bytes allocated a frame)");
+            foreach (var (k, v) in report.ByType.OrderByDescending(kv => kv.Value.Ticks).Take(40))
+                Console.WriteLine($"{k.hook + " " + k.type.Name,-44} {us(v.Ticks),8:0.0} us  {v.Calls / (double)frames,6:0.0} a frame  {v.Bytes / (double)frames,8:0.0} B");
+            if (ticks != null)
+            {
+                Console.WriteLine("-- types allocated, one sample per about 100 KB (all rounds)");
+                foreach (var (k, v) in ticks.Counts.OrderByDescending(kv => kv.Value)) Console.WriteLine($"{v,6}  {k}");
+            }
+            return 0;
+        }
+        finally
+        {
+            renderer?.Dispose();
+            if (window) Raylib.CloseWindow();
+            try { Directory.Delete(dir, true); } catch (IOException) { }
+        }
+    }
+
+    private static string CountObjects(World world)
+    {
+        int n = 0, active = 0, inCanvas = 0;
+        void Walk(ZV.Platform.Transform t, bool on, bool canvas)
+        {
+            n++;
+            on &= t.GameObject.ActiveSelf;
+            canvas |= t.GameObject.GetComponent<ZV.Platform.UI.Canvas>() != null;
+            if (on) active++;
+            if (on && canvas) inCanvas++;
+            foreach (var c in t.Children) Walk(c, on, canvas);
+        }
+        foreach (var s in world.AllScenes()) foreach (var r in s.GetRootObjects()) Walk(r.Transform, true, false);
+        return $"{n} ({active} active, {inCanvas} of them laid out by canvases)";
+    }
+
+    // The runtime's allocation sampling event names the type of the object that crossed each ~100 KB.
+    private sealed class AllocationTicks : System.Diagnostics.Tracing.EventListener
+    {
+        public readonly System.Collections.Concurrent.ConcurrentDictionary<string, int> Counts = new();
+
+        protected override void OnEventSourceCreated(System.Diagnostics.Tracing.EventSource source)
+        {
+            if (source.Name == "Microsoft-Windows-DotNETRuntime")
+                EnableEvents(source, System.Diagnostics.Tracing.EventLevel.Verbose, (System.Diagnostics.Tracing.EventKeywords)0x1);
+        }
+
+        protected override void OnEventWritten(System.Diagnostics.Tracing.EventWrittenEventArgs e)
+        {
+            if (e.EventName == null || !e.EventName.StartsWith("GCAllocationTick", StringComparison.Ordinal) || e.PayloadNames == null) return;
+            int i = e.PayloadNames.IndexOf("TypeName");
+            if (i >= 0 && e.Payload?[i] is string type) Counts.AddOrUpdate(type, 1, (_, n) => n + 1);
+        }
+    }
+
+    private sealed class Profile : IFrameProfiler
+    {
+        public readonly Dictionary<string, (long Ticks, long Bytes)> Phases = new();
+        public readonly Dictionary<(string hook, Type type), (long Ticks, long Calls, long Bytes)> ByType = new();
+
+        public void Record(string part, Component? component, long ticks, long bytes)
+        {
+            if (component == null)
+            {
+                var p = Phases.GetValueOrDefault(part);
+                Phases[part] = (p.Ticks + ticks, p.Bytes + bytes);
+                return;
+            }
+            var key = (part, component.GetType());
+            var v = ByType.GetValueOrDefault(key);
+            ByType[key] = (v.Ticks + ticks, v.Calls + 1, v.Bytes + bytes);
+        }
+    }
+}

@@ -139,6 +139,7 @@ public sealed partial class BeatAnalyzer
         // above the snare band's own flux.
         if (_s.SnarePercussiveCrossTalk > 0 && Strength(1, candidate) > _s.SnarePercussiveCrossTalk * Strength(2, candidate)) return true;
         if (_share[1] > _s.SnarePercussiveKickShare) return true;
+        if (_share[2] < _s.SnarePercussiveShare) return true;
         float all = 0, high = 0;
         for (long f = Math.Max(0, candidate - 1); f <= candidate + 1; f++)
         {

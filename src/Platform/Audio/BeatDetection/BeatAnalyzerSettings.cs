@@ -120,6 +120,9 @@ public sealed class BeatAnalyzerSettings
     public float SnarePercussiveCrossTalk { get; set; } = 2f;
     /// <summary>...or when the kick templates explain more than this share of the onset below 150 Hz.</summary>
     public float SnarePercussiveKickShare { get; set; } = 0.65f;
+    /// <summary>A percussive candidate is dropped when the snare templates explain less than this share of the
+    /// onset at 150 Hz-5 kHz.</summary>
+    public float SnarePercussiveShare { get; set; } = 0.25f;
     /// <summary>Frames of flux whose median is the floor a peak is measured from (0.31 s).</summary>
     public int BaselineFrames { get; set; } = 31;
     /// <summary>Spectral level (RMS per bin, full scale 1) below which the input counts as silence.</summary>

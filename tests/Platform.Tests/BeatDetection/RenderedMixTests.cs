@@ -29,7 +29,7 @@ public class RenderedMixTests
     [InlineData("rock-120-excerpt", 0.6, 0.6, 0.85, 0.88, 0.88, 0.015)]
     // Drums, bass and a pad under white noise (the plain flux: no hat, no Energy event; kick 0.74 with the
     // Kick model, 0.65 before it). Snare 0.88: the percussive path adds two snares at toms under the hiss
-    // (1.00 before it).
+    // (0.95 or more before it).
     [InlineData("noisebed-140-excerpt", 0.7, 0.85, 0.58, 0.6, 0.58, 0.008)]
     public void Finds_the_drums_of_a_rendered_mix_in_their_kinds(string name, double kick, double snare, double hat,
         double energy, double all, double maxOffset)

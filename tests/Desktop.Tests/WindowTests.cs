@@ -66,14 +66,17 @@ public sealed class WindowTests : IDisposable
         if (!OperatingSystem.IsLinux()) return;
         var data = Path.Combine(_dir, "data");
         var log = Path.Combine(data, "zvstage.log");
-        var run = ZvstageProcess.Start(["demo", "--screenshot", Path.Combine(_dir, "never.png"), "--at", "600", "--data-dir", data]);
-        // Wait (bounded) until the main loop runs: the first frame applies the graphics settings and logs it.
-        var deadline = DateTime.UtcNow.AddSeconds(60);
-        while (!run.HasExited && DateTime.UtcNow < deadline && !(File.Exists(log) && ReadShared(log).Contains("Graphics: ", StringComparison.Ordinal)))
-            Thread.Sleep(50);
-        if (run.HasExited)
+        ZvstageProcess.Running run;
+        for (int attempt = 1; ; attempt++)
         {
+            run = ZvstageProcess.Start(["demo", "--screenshot", Path.Combine(_dir, "never.png"), "--at", "600", "--data-dir", data]);
+            // Wait (bounded) until the main loop runs: the first frame applies the graphics settings and logs it.
+            var deadline = DateTime.UtcNow.AddSeconds(60);
+            while (!run.HasExited && DateTime.UtcNow < deadline && !(File.Exists(log) && ReadShared(log).Contains("Graphics: ", StringComparison.Ordinal)))
+                Thread.Sleep(50);
+            if (!run.HasExited) break;
             var early = run.Finish();
+            if (attempt < ZvstageProcess.DisplayAttempts && ZvstageProcess.DisplayDropped(early)) continue;
             Assert.Fail($"zvstage ended before its first frame (exit code {early.ExitCode})\n{early.Stderr}\n{(File.Exists(log) ? ReadShared(log) : "no log")}");
         }
         if (!(File.Exists(log) && ReadShared(log).Contains("Graphics: ", StringComparison.Ordinal)))

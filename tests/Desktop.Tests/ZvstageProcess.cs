@@ -17,8 +17,28 @@ internal static class ZvstageProcess
         }
     }
 
-    public static Result Run(IEnumerable<string> args, IDictionary<string, string?>? env = null, int timeoutSeconds = 90) =>
-        Start(args, env).Finish(timeoutSeconds);
+    public static Result Run(IEnumerable<string> args, IDictionary<string, string?>? env = null, int timeoutSeconds = 90)
+    {
+        var list = args.ToList();
+        for (int attempt = 1; ; attempt++)
+        {
+            var r = Start(list, env).Finish(timeoutSeconds);
+            if (attempt == DisplayAttempts || !DisplayDropped(r)) return r;
+            Thread.Sleep(200 * attempt);
+        }
+    }
+
+    /// <summary>Runs of a window that are tried again when the X server refused their connection.</summary>
+    public const int DisplayAttempts = 3;
+
+    /// <summary>
+    /// Xvfb with many windows opening at once now and then drops a new client's connection at once (seen as
+    /// "X11: Failed to open display" from the window library): a refusal by the test's X server, not a fault of
+    /// the run, which ends before its first frame. The program's own display check already tries again.
+    /// </summary>
+    public static bool DisplayDropped(Result r) =>
+        r.ExitCode == 1 && (r.Stderr.Contains("X11: Failed to open display", StringComparison.Ordinal) ||
+                            r.Stderr.Contains("cannot connect to the X display", StringComparison.Ordinal));
 
     public static Running Start(IEnumerable<string> args, IDictionary<string, string?>? env = null)
     {

@@ -14,6 +14,7 @@ namespace ZV.BeatBench;
 ///   BeatBench mixset [--dir DIR] [--force]   (renders the General MIDI set with fluidsynth)
 ///   BeatBench mp3offset [--dir DIR]
 ///   BeatBench templates [--per-kind N] [OUT.cs]   (learns the drum templates, writes DrumTemplates.Shapes.cs)
+///   BeatBench kickmodel [--dir DIR] [--holdout] [OUT.cs]   (learns the Kick model, writes KickModel.Weights.cs)
 /// </summary>
 public static class Program
 {
@@ -24,7 +25,7 @@ public static class Program
         if (args.Length == 0) { Console.Error.WriteLine("usage: BeatBench measure|mixset|mp3offset|trace|templates [options]"); return 2; }
         string dir = Path.Combine(Path.GetTempPath(), "zv-beatbench");
         double seconds = 20;
-        bool mp3 = true, aubio = true, verbose = false, force = false;
+        bool mp3 = true, aubio = true, verbose = false, force = false, holdout = false;
         string which = "all";
         int perKind = 4;
         var settings = new BeatAnalyzerSettings();
@@ -39,11 +40,12 @@ public static class Program
                 case "--verbose": verbose = true; break;
                 case "--tracks": which = args[++i]; break;
                 case "--force": force = true; break;
+                case "--holdout": holdout = true; break;
                 case "--per-kind": perKind = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
                 case "--set": Apply(settings, args[++i]); break;
                 default:
                     if (args[0] == "fixture" && !args[i].StartsWith("--", StringComparison.Ordinal)) break;
-                    if (i == args.Length - 1 && args[0] is "trace" or "templates" && !args[i].StartsWith("--", StringComparison.Ordinal)) break;
+                    if (i == args.Length - 1 && args[0] is "trace" or "templates" or "kickmodel" && !args[i].StartsWith("--", StringComparison.Ordinal)) break;
                     Console.Error.WriteLine("unknown option " + args[i]); return 2;
             }
         }
@@ -56,6 +58,8 @@ public static class Program
             "mp3offset" => Mp3Offset(dir),
             "templates" => Has("fluidsynth") ? Templates.Run(dir, args.Length > 1 && !args[^1].StartsWith("--", StringComparison.Ordinal) ? args[^1]
                 : "src/Platform/Audio/BeatDetection/DrumTemplates.Shapes.cs", perKind) : 1,
+            "kickmodel" => KickTraining.Run(dir, args.Length > 1 && !args[^1].StartsWith("--", StringComparison.Ordinal) && args[^2] != "--dir" ? args[^1]
+                : "src/Platform/Audio/BeatDetection/KickModel.Weights.cs", holdout, settings),
             "trace" => Trace(args.Length > 1 ? args[^1] : "drums-120", seconds, settings),
             _ => 2,
         };
@@ -86,7 +90,7 @@ public static class Program
     }
 
     /// <summary>The synthetic set written out as WAV files with their true hits.</summary>
-    private static List<TruthTrack> SyntheticSet(string dir, double seconds)
+    internal static List<TruthTrack> SyntheticSet(string dir, double seconds)
     {
         var list = new List<TruthTrack>();
         Directory.CreateDirectory(dir);
@@ -158,6 +162,14 @@ public static class Program
                     tally.Add($"ours|{input}|Energy (vs all onsets)", energy);
                     var all = OnsetScore.Match(allTruth, OnsetScore.Merge(events.Select(e => e.Time)));
                     tally.Add($"ours|{input}|all onsets (union of kinds)", all);
+                    if (verbose)
+                    {
+                        var merged = OnsetScore.Merge(events.Select(e => e.Time));
+                        var extra = merged.Where(m => !allTruth.Any(t => Math.Abs(t - m) <= 0.05)
+                                || merged.Any(o => o != m && allTruth.Any(t => Math.Abs(t - m) <= 0.05 && Math.Abs(t - o) < Math.Abs(t - m))))
+                            .Select(m => $"{m:0.000}[{string.Join("", events.Where(e => Math.Abs(e.Time - m) < 0.03).Select(e => e.Kind.ToString()[0]))}]");
+                        Console.Error.WriteLine($"{track.Name} {input} all: extra {string.Join(" ", extra.Take(12))}");
+                    }
                     line.Append($" Energy {energy.F:0.00} all {all.F:0.00}");
                     perTrack.Add(line.ToString());
                     if (!aubio) continue;

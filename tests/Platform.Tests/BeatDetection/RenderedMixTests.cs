@@ -24,10 +24,11 @@ public class RenderedMixTests
 
     [Theory]
     // Distorted power chords, picked bass, crash and hats (the plain flux: kick 0.57, hat 0.64). Kicks that
-    // start with a power chord and a bass note are where the template check is least sure (0.62 here).
+    // start with a power chord and a bass note are where the Kick model is least sure (0.62 here, as before it).
     [InlineData("rock-120-excerpt", 0.6, 0.25, 0.85, 0.88, 0.88, 0.015)]
-    // Drums, bass and a pad under white noise (the plain flux: no hat, no Energy event).
-    [InlineData("noisebed-140-excerpt", 0.62, 0.95, 0.58, 0.6, 0.58, 0.008)]
+    // Drums, bass and a pad under white noise (the plain flux: no hat, no Energy event; kick 0.74 with the
+    // Kick model, 0.65 before it).
+    [InlineData("noisebed-140-excerpt", 0.7, 0.95, 0.58, 0.6, 0.58, 0.008)]
     public void Finds_the_drums_of_a_rendered_mix_in_their_kinds(string name, double kick, double snare, double hat,
         double energy, double all, double maxOffset)
     {

@@ -69,6 +69,18 @@ public sealed class BeatAnalyzer
     private readonly float[] _activation = new float[BandCount];
     private readonly float[] _typicalActivation = new float[BandCount];
     private readonly float[] _share = new float[BandCount];
+    // Linear magnitudes of the lowest bins (about 20-260 Hz) over the history, a row per frame: how a kick
+    // candidate's body moves in the frames after it (a kick sweeps down and dies, a bass note holds).
+    private const int LowBins = 12;
+    private readonly float[] _lowRing;
+    private readonly float[] _kickFeatures = new float[KickModel.Count];
+    // This frame's Kick candidate, decided by the model once the templates have been fitted.
+    private bool _kickRaw, _kickPassed, _kickInGap, _kickOld;
+    // The last Kick the threshold, template and cross-talk checks alone would have given.
+    private long _lastOldKickFrame;
+    private int _kickHits;
+    private readonly int _kickAddGapFrames;
+    private float _kickThreshold, _kickOffset;
 
     private int _ringPos;
     private int _sinceHop;
@@ -131,6 +143,7 @@ public sealed class BeatAnalyzer
             _latencySamples[b] = (long)Math.Round(band.LatencySeconds * sampleRate);
         }
 
+        _kickAddGapFrames = Math.Max(1, (int)Math.Round(_s.KickAddGapSeconds * sampleRate / HopSize));
         _history = _s.PastFrames + _s.FutureFrames + 1;
         _flux = new float[BandCount][];
         for (int b = 0; b < BandCount; b++) _flux[b] = new float[_history];
@@ -141,6 +154,7 @@ public sealed class BeatAnalyzer
         for (int b = 0; b < BandCount; b++) _fluxLong[b] = new float[baseline];
         _sortScratch = new float[baseline];
         _onset = new float[_history * OnsetBands];
+        _lowRing = new float[_history * LowBins];
         _lin = new float[bins];
         _pastLin[0] = new float[bins];
         _pastLin[1] = new float[bins];
@@ -199,6 +213,10 @@ public sealed class BeatAnalyzer
     /// <summary>A drum kind's share of the fitted onset in its own bands at the newest frame that had a drum candidate.</summary>
     public float LatestShare(BeatKind kind) => _share[(int)kind];
 
+    /// <summary>Called at every Kick candidate with the features the Kick model scores, also inside the
+    /// minimum gap (those are never events); for learning the model and for diagnostics.</summary>
+    public KickCandidateProbe? KickProbe { get; set; }
+
     /// <summary>Current gain of a band's normaliser (for tuning and diagnostics).</summary>
     public float LatestGain(BeatKind kind) => _gains[(int)kind];
 
@@ -213,6 +231,7 @@ public sealed class BeatAnalyzer
         foreach (var f in _levelHistory) Array.Clear(f);
         foreach (var f in _fluxLong) Array.Clear(f);
         Array.Clear(_onset);
+        Array.Clear(_lowRing);
         Array.Clear(_pastLin[0]);
         Array.Clear(_pastLin[1]);
         Array.Clear(_activation);
@@ -225,6 +244,8 @@ public sealed class BeatAnalyzer
         _havePrev = false;
         _wasSilent = true;
         for (int b = 0; b < BandCount; b++) _lastEventFrame[b] = long.MinValue / 2;
+        _lastOldKickFrame = long.MinValue / 2;
+        _kickHits = 0;
         Array.Clear(_typicalPeak);
     }
 
@@ -374,6 +395,8 @@ public sealed class BeatAnalyzer
                     }
                 _onset[o + j] = hi >= lo ? sum / (hi - lo + 1) : 0;
             }
+            int lowRow = slot * LowBins;
+            for (int k = 0; k < LowBins; k++) _lowRing[lowRow + k] = k + 1 < bins ? _lin[k + 1] : 0;
             // The older of the two past frames is replaced by this one.
             _lin.AsSpan().CopyTo(p0);
         }
@@ -391,13 +414,16 @@ public sealed class BeatAnalyzer
         long candidate = _frames - 1 - _s.FutureFrames;
         if (candidate < 0) return;
         int past = _s.PastFrames, future = _s.FutureFrames, radius = _s.LocalMaxFrames;
+        _kickRaw = false;
         for (int b = 0; b < BandCount; b++)
         {
             _isPeak[b] = false;
             _faint[b] = false;
             var h = _flux[b];
             float value = h[Slot(candidate)];
-            if (candidate - _lastEventFrame[b] < _gapFrames[b]) continue;
+            bool modelKick = b == (int)BeatKind.Kick && _s.KickModel;
+            bool inGap = candidate - _lastEventFrame[b] < _gapFrames[b];
+            if (inGap && !modelKick) continue;
             // Under a white-noise bed (the hat band as loud per bin as the whole mix) a hat's peak can be small in
             // absolute terms and still stand well clear of the bed's flux.
             float floor = Baseline(b);
@@ -429,6 +455,15 @@ public sealed class BeatAnalyzer
             float offset = _typicalPeak[b] > 0 ? Math.Min(band.ThresholdOffset, band.OffsetShare * _typicalPeak[b]) : band.ThresholdOffset;
             float threshold = floor + Math.Max(0, mean - floor) * band.ThresholdRatio + offset;
             _isPeak[b] = value >= threshold;
+            if (modelKick)
+            {
+                _kickRaw = true;
+                _kickPassed = _isPeak[b];
+                _kickInGap = inGap;
+                _kickThreshold = threshold;
+                _kickOffset = offset;
+                _isPeak[b] = false;
+            }
         }
 
         // Drums leak into each other's bands (a kick's beater click in the snare band, a snare's body in the
@@ -439,7 +474,7 @@ public sealed class BeatAnalyzer
         // what that kind's hits usually get, is another drum (or a bass note, a chord) in this band.
         Array.Clear(_vetoed);
         // Only frames with a drum candidate need the fit.
-        if (_isPeak[1] || _isPeak[2] || _isPeak[3]) Activations(candidate);
+        if (_kickRaw || _isPeak[1] || _isPeak[2] || _isPeak[3]) Activations(candidate);
         for (int b = 1; b < BandCount; b++)
         {
             if (!_isPeak[b]) continue;
@@ -451,6 +486,34 @@ public sealed class BeatAnalyzer
             if (small && faint) { _isPeak[b] = false; _vetoed[b] = true; }
         }
         float kick = Strength((int)BeatKind.Kick, candidate), snare = Strength((int)BeatKind.Snare, candidate);
+        // The Kick model decides the Kick event. The checks it replaces still run beside it: the band's typical
+        // hit follows what they would have kept (Strength, and so the Snare checks, measure against it), and
+        // what they would have given still lends Energy events (a snare or hat read as a kick there is an onset
+        // of the mix all the same).
+        bool kickTypical = false;
+        _kickOld = false;
+        if (_kickRaw)
+        {
+            float score = KickScore(candidate);
+            if (KickProbe != null)
+                KickProbe(_origin + (double)((candidate + 1) * HopSize - _latencySamples[(int)BeatKind.Kick]) / SampleRate, _kickFeatures);
+            bool faint = _s.KickActivation <= 0 || _typicalActivation[1] <= 0 || _activation[1] < _s.KickActivation * _typicalActivation[1];
+            bool veto = _share[1] < _s.KickShare && faint;
+            bool oldInGap = candidate - _lastOldKickFrame < _gapFrames[1];
+            kickTypical = _kickPassed && !oldInGap && (veto || snare <= _s.CrossTalkRatio * kick);
+            _kickOld = _kickPassed && !oldInGap && !veto && snare <= _s.CrossTalkRatio * kick;
+            if (_kickOld) _lastOldKickFrame = candidate;
+            // Until the band's typical hit has settled over a few hits the features have little to measure
+            // against: the checks decide.
+            bool known = _kickHits >= _s.KickModelAfterHits;
+            // A kick the checks would not take is added only above the adaptive threshold without its offset,
+            // and neither within the gap after one they took (the model turned that hit down) nor within the
+            // longer gap after the last Kick event (a hit's second flux peak, 60 ms on; double kicks are 83 ms).
+            bool take = _kickOld ? score > _s.KickScoreThreshold
+                : score > _s.KickAddThreshold && !oldInGap && candidate - _lastEventFrame[1] >= _kickAddGapFrames
+                    && _flux[1][Slot(candidate)] > _kickThreshold - _kickOffset;
+            _isPeak[(int)BeatKind.Kick] = !_kickInGap && (known ? take : _kickOld);
+        }
         if (_isPeak[(int)BeatKind.Kick] && snare > _s.CrossTalkRatio * kick) _isPeak[(int)BeatKind.Kick] = false;
         if (_isPeak[(int)BeatKind.Snare] && kick > _s.SnareCrossTalkRatio * snare) _isPeak[(int)BeatKind.Snare] = false;
         // A snare's noise rings on; a kick's beater click or a hat's edge in the snare band is gone a few frames on.
@@ -466,11 +529,18 @@ public sealed class BeatAnalyzer
         int from = -1;
         if (!_isPeak[0] && candidate - _lastEventFrame[0] >= _gapFrames[0])
             for (int b = 1; b < BandCount && from < 0; b++)
-                if (_isPeak[b] && !_faint[b] && Strength(b, candidate) >= _s.EnergyFromDrums) from = b;
+                if ((b == (int)BeatKind.Kick && _kickRaw ? _kickOld : _isPeak[b]) && !_faint[b] && Strength(b, candidate) >= _s.EnergyFromDrums) from = b;
         bool borrowed = from > 0;
         if (borrowed) _isPeak[0] = true;
 
         // A band's typical hit is what its own peaks look like, the ones the templates gave to another drum too.
+        if (kickTypical)
+        {
+            float value = _flux[1][Slot(candidate)];
+            _kickHits++;
+            _typicalPeak[1] = _typicalPeak[1] <= 0 ? value : _typicalPeak[1] + (value - _typicalPeak[1]) * 0.1f;
+            _typicalActivation[1] = _typicalActivation[1] <= 0 ? _activation[1] : _typicalActivation[1] + (_activation[1] - _typicalActivation[1]) * 0.1f;
+        }
         for (int b = 1; b < BandCount; b++)
             if (_vetoed[b])
             {
@@ -482,9 +552,10 @@ public sealed class BeatAnalyzer
         {
             if (!_isPeak[b]) continue;
             float value = _flux[b][Slot(candidate)];
-            if (b != 0 || !borrowed)
+            bool model = b == (int)BeatKind.Kick && _kickRaw;
+            if ((b != 0 || !borrowed) && !model)
                 _typicalPeak[b] = _typicalPeak[b] <= 0 ? value : _typicalPeak[b] + (value - _typicalPeak[b]) * 0.1f;
-            if (b != 0)
+            if (b != 0 && !model)
                 _typicalActivation[b] = _typicalActivation[b] <= 0 ? _activation[b] : _typicalActivation[b] + (_activation[b] - _typicalActivation[b]) * 0.1f;
             _lastEventFrame[b] = candidate;
             // Frame k's window ends after sample (k + 1) * hop.
@@ -493,6 +564,44 @@ public sealed class BeatAnalyzer
             double t = _origin + (double)(end - _latencySamples[b == 0 && borrowed ? from : b]) / SampleRate;
             events.Add(new BeatEvent((BeatKind)b, t));
         }
+    }
+
+    /// <summary>The Kick model's score of the candidate (its features are left in _kickFeatures).</summary>
+    private float KickScore(long c)
+    {
+        var f = _kickFeatures;
+        float value = _flux[1][Slot(c)];
+        f[0] = MathF.Log(Math.Max(value, 1e-4f) / Math.Max(_kickThreshold, 1e-6f));
+        f[1] = MathF.Log(Math.Max(value, 1e-4f) / Math.Max(_kickThreshold - _kickOffset, 1e-3f));
+        f[2] = _share[1];
+        f[3] = _typicalActivation[1] > 0 ? Math.Clamp(_activation[1] / _typicalActivation[1], -1f, 3f) : -1f;
+        f[4] = MathF.Log(Math.Max(Strength(2, c), 1e-3f));
+        f[5] = MathF.Log(Math.Max(Strength(3, c), 1e-3f));
+        float total = 1e-9f;
+        for (int j = 0; j < OnsetBands; j++) total += _v[j];
+        f[6] = (_v[11] + _v[12] + _v[13]) / total;
+        f[7] = _v[1] / total;
+        // The strongest kick-band bin a frame after the peak, and what is left of it two frames later.
+        int r1 = Slot(c + 1) * LowBins, r3 = Slot(c + 3) * LowBins;
+        int top = 1;
+        for (int k = 2; k <= 5; k++) if (_lowRing[r1 + k] > _lowRing[r1 + top]) top = k;
+        f[8] = Math.Min(3f, _lowRing[r3 + top] / Math.Max(_lowRing[r1 + top], 1e-9f));
+        f[9] = Centroid(r1) - Centroid(r3);
+        var lv = _levelHistory[1];
+        f[10] = Math.Min(5f, lv[Slot(c + 3)] / Math.Max(lv[Slot(c)], 1e-9f));
+        f[11] = MathF.Log(Math.Max(lv[Slot(c)] / Math.Max(lv[Slot(Math.Max(0, c - 3))], 1e-9f), 1e-3f));
+        float score = KickModel.Bias;
+        var w = KickModel.Weights;
+        for (int i = 0; i < f.Length; i++) score += w[i] * f[i];
+        return score;
+    }
+
+    /// <summary>Magnitude-weighted mean bin of a row of the low-bin ring.</summary>
+    private float Centroid(int row)
+    {
+        float sum = 0, moment = 0;
+        for (int k = 0; k < LowBins; k++) { sum += _lowRing[row + k]; moment += (k + 1) * _lowRing[row + k]; }
+        return moment / Math.Max(sum, 1e-9f);
     }
 
     /// <summary>Explains the onset spectrum around a frame (one frame either side) as a non-negative mix of the

@@ -78,6 +78,17 @@ public sealed class BeatAnalyzerSettings
     public float SnareShare { get; set; } = 0.18f;
     /// <summary>A HitHat candidate is dropped when the hat templates explain less than this share of the onset above 5 kHz.</summary>
     public float HatShare { get; set; } = 0f;
+    /// <summary>Whether Kick events are decided by <see cref="KickModel"/> (otherwise by the threshold, the
+    /// template check and the cross-talk check alone).</summary>
+    public bool KickModel { get; set; } = true;
+    /// <summary>A Kick candidate is an event when the model's score exceeds this.</summary>
+    public float KickScoreThreshold { get; set; } = 0f;
+    /// <summary>...and, for a candidate the threshold and template checks alone would not take, this.</summary>
+    public float KickAddThreshold { get; set; } = 0.75f;
+    /// <summary>...and at least this long after the last Kick event.</summary>
+    public double KickAddGapSeconds { get; set; } = 0.07;
+    /// <summary>The model decides from the band's this-many-th typical hit on (before, the checks alone).</summary>
+    public int KickModelAfterHits { get; set; } = 4;
     /// <summary>Whether the non-drum templates (bass notes, chords, toms) take part in the fit.</summary>
     public bool OtherTemplates { get; set; } = true;
     /// <summary>A HitHat peak under the flux floor still counts when it is this multiple of the band's running

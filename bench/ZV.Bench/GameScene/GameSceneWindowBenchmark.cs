@@ -15,7 +15,7 @@ namespace ZV.Bench.GameScene;
 public sealed class GameSceneWindowBenchmark : IBenchmark
 {
     public string Name => "gamescene-window";
-    public string Description => "window fps: game scene on a dense chart vs an empty window (args: frames WxH [--layers] [--shot FILE] [--static-min FRAMES])";
+    public string Description => "window fps: game scene on a dense chart vs an empty window (args: frames WxH [--layers] [--shot FILE] [--static-min FRAMES] [--skin N])";
 
     public int Run(string[] args)
     {
@@ -24,7 +24,15 @@ public sealed class GameSceneWindowBenchmark : IBenchmark
         string? shot = shotAt >= 0 && shotAt + 1 < args.Length ? args[shotAt + 1] : null;
         int minAt = Array.IndexOf(args, "--static-min");
         float? staticMin = minAt >= 0 && minAt + 1 < args.Length && float.TryParse(args[minAt + 1], System.Globalization.CultureInfo.InvariantCulture, out var sm) ? sm : null;
-        args = args.Where((a, i) => a != "--layers" && i != shotAt && (shotAt < 0 || i != shotAt + 1) && i != minAt && (minAt < 0 || i != minAt + 1)).ToArray();
+        int skinAt = Array.IndexOf(args, "--skin");
+        int skin = skinAt >= 0 && skinAt + 1 < args.Length && int.TryParse(args[skinAt + 1], out var sk) ? sk : 0;
+        if (skin is < 0 or > 3)
+        {
+            Console.Error.WriteLine("skin must be 0 to 3");
+            return 2;
+        }
+        bool Option(int at, int i) => at >= 0 && (i == at || i == at + 1);
+        args = args.Where((a, i) => a != "--layers" && !Option(shotAt, i) && !Option(minAt, i) && !Option(skinAt, i)).ToArray();
         int frames = args.Length > 0 && int.TryParse(args[0], out var f) ? f : 300;
         int w = 540, h = 960;
         if (args.Length > 1)
@@ -55,7 +63,7 @@ public sealed class GameSceneWindowBenchmark : IBenchmark
             using var world = new World(new WorldOptions { LogToConsole = false, DataDirectory = dir });
             world.ScreenWidth = w;
             world.ScreenHeight = h;
-            var session = GameSceneLauncher.Setup(world, new GameScenePlayOptions { Chart = chart, Autoplay = true }, new ContainerHub(world));
+            var session = GameSceneLauncher.Setup(world, new GameScenePlayOptions { Chart = chart, Autoplay = true, Skin = skin }, new ContainerHub(world));
             using var renderer = new WorldRenderer(world.Log);
             if (staticMin is float m) renderer.StaticLayerMinFrames = m;
             // Into dense play, drawing as it goes (textures upload on first use).
@@ -142,41 +150,63 @@ public sealed class GameSceneWindowBenchmark : IBenchmark
             probe.Mark("(end of frame)");
             Raylib.EndDrawing();
             probe.Mark("(swap)");
+            probe.Stop();
         }
         renderer.Probe = null;
         foreach (var (t, tw, th) in renderer.Textures.Loaded) Console.WriteLine($"texture {t.Name} {tw}x{th} {(t.Path != null ? "file" : "memory")}");
         double total = probe.Parts.Values.Sum(v => v.Ms);
-        Console.WriteLine($"window {w}x{h}, {frames} frames, GPU waited for after each part: {total / frames:0.00} ms a frame");
+        double screen = (double)w * h * frames;
+        double pixels = probe.Parts.Values.Sum(v => (double)v.Pixels);
+        Console.WriteLine($"window {w}x{h}, {frames} frames, GPU waited for after each part: {total / frames:0.00} ms a frame; "
+            + $"pixels drawn {pixels / screen:0.00} screens a frame (framebuffer blits not counted)");
         Console.WriteLine($"{"(world update, no drawing)",-28} {update.Elapsed.TotalMilliseconds / frames,8:0.000} ms");
+        Console.WriteLine($"{"part",-28} {"time",11}  {"count",6}  {"pixels (screens a frame)",24}");
         foreach (var (name, v) in probe.Parts.OrderByDescending(kv => kv.Value.Ms).Take(60).Select(kv => (kv.Key, kv.Value)))
-            Console.WriteLine($"{name,-28} {v.Ms / frames,8:0.000} ms  {v.Count / (double)frames,6:0.0} a frame");
+            Console.WriteLine($"{name,-28} {v.Ms / frames,8:0.000} ms  {v.Count / (double)frames,6:0.0}  {v.Pixels / screen,24:0.000}");
         return 0;
     }
 
+    /// <summary>
+    /// Times each part and counts the pixels it rasterised (an occlusion query with no depth test counts every
+    /// fragment, transparent ones included: the overdraw a software rasteriser pays for).
+    /// </summary>
     private sealed class PartTimer : IRenderProbe
     {
-        [System.Runtime.InteropServices.DllImport("libGL.so.1")]
-        private static extern void glFinish();
+        private const string Gl = "libGL.so.1";
+        private const uint SamplesPassed = 0x8914, QueryResult = 0x8866;
+        [System.Runtime.InteropServices.DllImport(Gl)] private static extern void glFinish();
+        [System.Runtime.InteropServices.DllImport(Gl)] private static extern void glGenQueries(int n, out uint id);
+        [System.Runtime.InteropServices.DllImport(Gl)] private static extern void glBeginQuery(uint target, uint id);
+        [System.Runtime.InteropServices.DllImport(Gl)] private static extern void glEndQuery(uint target);
+        [System.Runtime.InteropServices.DllImport(Gl)] private static extern void glGetQueryObjectuiv(uint id, uint name, out uint value);
 
-        public readonly Dictionary<string, (double Ms, int Count)> Parts = new();
+        public readonly Dictionary<string, (double Ms, int Count, long Pixels)> Parts = new();
         private readonly Stopwatch _sw = new();
+        private uint _query;
 
         public void Start()
         {
             Rlgl.DrawRenderBatchActive();
             glFinish();
+            if (_query == 0) glGenQueries(1, out _query);
+            glBeginQuery(SamplesPassed, _query);
             _sw.Restart();
         }
 
         public void Mark(string part)
         {
             Rlgl.DrawRenderBatchActive();
+            glEndQuery(SamplesPassed);
             glFinish();
             double ms = _sw.Elapsed.TotalMilliseconds;
+            glGetQueryObjectuiv(_query, QueryResult, out uint pixels);
             Parts.TryGetValue(part, out var v);
-            Parts[part] = (v.Ms + ms, v.Count + 1);
+            Parts[part] = (v.Ms + ms, v.Count + 1, v.Pixels + pixels);
+            glBeginQuery(SamplesPassed, _query);
             _sw.Restart();
         }
+
+        public void Stop() => glEndQuery(SamplesPassed);
     }
 
     // Wall time of the world's update, of the renderer's calls (the rasteriser's threads run behind them) and of

@@ -114,24 +114,49 @@ public sealed class WorldRenderer : IWorldRenderer, IDisposable
     /// </summary>
     public bool StaticLayer { get; set; } = true;
 
-    /// <summary>Frames per redraw (a running mean) below which the static layer is not used.</summary>
-    public float StaticLayerMinFrames { get; set; } = 4;
+    /// <summary>
+    /// Frames per redraw (a running mean) below which the static layer is not used. Measured in software
+    /// rendering at 1080x1920, where about four frames come per redraw, the layer still raised the frame rate by
+    /// half: a redraw costs about what drawing those items directly costs, so it pays from two frames on.
+    /// </summary>
+    public float StaticLayerMinFrames { get; set; } = 2;
 
     /// <summary>World items drawn from the static layer in the last frame.</summary>
     public int LastStaticCount { get; private set; }
 
     private const int MaxStatic = 32;
     private int _framesSinceRefresh;
-    private float _framesPerRefresh = 4;
+    private float _framesPerRefresh = 2.5f; // just above the threshold: the first redraws decide
     private RenderTexture2D _backdrop;
-    private RenderTexture2D _static;
     private double _stageDrawnAt = double.NegativeInfinity;
     private float _scissorScale = 1f;
     private readonly ItemState[] _now = new ItemState[MaxStatic];
     private readonly ItemState[] _before = new ItemState[MaxStatic];
-    private readonly ItemState[] _cached = new ItemState[MaxStatic];
-    private int _nowCount, _beforeCount, _cachedCount;
-    private Matrix4x4 _cachedProjection;
+    private int _nowCount, _beforeCount;
+
+    /// <summary>A drawing of the static layer and the item states it was drawn from.</summary>
+    private sealed class Layer
+    {
+        public RenderTexture2D Target;
+        public readonly ItemState[] States = new ItemState[MaxStatic];
+        public int Count; // 0: not usable
+        public Matrix4x4 Projection;
+    }
+
+    // Two drawings in turn: the one drawn at a redraw is shown from the next frame on, so the frame of the redraw
+    // need not wait for the rasteriser to finish it (the previous drawing is shown once more instead).
+    private readonly Layer[] _layers = { new(), new() };
+    private int _front;
+
+    /// <summary>Whether <paramref name="l"/> still shows the first items as they are now.</summary>
+    private bool Holds(Layer l, in Matrix4x4 projection)
+    {
+        // A window resized to the same shape keeps the projection but not the layer's size.
+        if (l.Count == 0 || _nowCount < l.Count || projection != l.Projection
+            || l.Target.Texture.Width != _width || l.Target.Texture.Height != _height) return false;
+        for (int i = 0; i < l.Count; i++) if (!_now[i].Same(l.States[i])) return false;
+        return true;
+    }
 
     /// <summary>
     /// Clears the screen and draws what lies behind the world, from the static layer when it is valid.
@@ -159,48 +184,50 @@ public sealed class WorldRenderer : IWorldRenderer, IDisposable
             _framesPerRefresh += (Math.Min(_framesSinceRefresh, 64) - _framesPerRefresh) * 0.25f;
             _framesSinceRefresh = 0;
         }
-        int used = 0;
+        Layer? shown = null;
         if (StaticLayer && cam != null && _framesPerRefresh >= StaticLayerMinFrames)
         {
             SnapshotStates(cam);
             var projection = cam.ProjectionMatrix;
+            var front = _layers[_front];
+            if (!Holds(front, projection)) front.Count = 0; // drawn directly until the next redraw
+            shown = front;
             if (refresh)
             {
                 // Only what stood still since the last frame goes in: what moves every frame would void it at once.
                 int k = 0;
                 while (k < _nowCount && k < _beforeCount && _now[k].Same(_before[k])) k++;
-                _cachedCount = 0;
-                if (k > 0 && EnsureTarget(ref _static, _width, _height, TextureFilter.Point, out _))
+                var back = _layers[1 - _front];
+                back.Count = 0;
+                if (k > 0 && EnsureTarget(ref back.Target, _width, _height, TextureFilter.Point, out _))
                 {
-                    RedrawStatic(cam, clear, anyBack, d, k);
-                    Array.Copy(_now, _cached, k);
-                    _cachedCount = k;
-                    _cachedProjection = projection;
+                    RedrawStatic(back.Target, cam, clear, anyBack, d, k);
+                    Array.Copy(_now, back.States, k);
+                    back.Count = k;
+                    back.Projection = projection;
                 }
-            }
-            else if (_cachedCount > 0)
-            {
-                // A window resized to the same shape keeps the projection but not the layer's size.
-                bool same = _nowCount >= _cachedCount && projection == _cachedProjection
-                    && _static.Texture.Width == _width && _static.Texture.Height == _height;
-                for (int i = 0; same && i < _cachedCount; i++) same = _now[i].Same(_cached[i]);
-                if (!same) _cachedCount = 0; // drawn directly until the next redraw
+                if (front.Count == 0) shown = back; // nothing older to show: this frame waits for the new one
+                _front = 1 - _front;
             }
             Array.Copy(_now, _before, _nowCount);
             _beforeCount = _nowCount;
-            used = _cachedCount;
         }
-        else _cachedCount = 0;
+        else _layers[0].Count = _layers[1].Count = 0;
         if (refresh) _stageDrawnAt = now;
+        int used = shown?.Count ?? 0;
         LastStaticCount = used;
 
         if (used > 0)
         {
             // The layer holds the cleared background and everything drawn over it: copied without blending, it
             // needs no clear under it.
-            if (!FramebufferCopy.TryCopy(_static, _width, _height)) CopyOpaque(_static.Texture, _width, _height, 1);
+            var target = shown!.Target;
+            if (!FramebufferCopy.TryCopy(target, _width, _height)) CopyOpaque(target.Texture, _width, _height, 1);
+            // Superseded by the drawing of this redraw from the next frame on.
+            if (refresh && shown != _layers[_front]) shown.Count = 0;
             return used;
         }
+        if (refresh) _layers[1 - _front].Count = 0; // an older drawing must not come back after a redraw
         Raylib.ClearBackground(clear);
         if (!anyBack) return 0;
         if (d == 1) foreach (var c in _canvases) { if (c.RenderBeforeWorld) DrawCanvas(c); }
@@ -252,11 +279,12 @@ public sealed class WorldRenderer : IWorldRenderer, IDisposable
         Raylib.EndTextureMode();
     }
 
-    private void RedrawStatic(Camera cam, RColor clear, bool anyBack, int d, int count)
+    private void RedrawStatic(RenderTexture2D target, Camera cam, RColor clear, bool anyBack, int d, int count)
     {
         Rlgl.DrawRenderBatchActive();
-        Raylib.BeginTextureMode(_static);
-        Raylib.ClearBackground(clear);
+        Raylib.BeginTextureMode(target);
+        // The backdrop's opaque copy covers every pixel: no clear under it.
+        if (!anyBack || d == 1) Raylib.ClearBackground(clear);
         if (anyBack)
         {
             if (d == 1) foreach (var c in _canvases) { if (c.RenderBeforeWorld) DrawCanvas(c); }
@@ -371,8 +399,9 @@ public sealed class WorldRenderer : IWorldRenderer, IDisposable
         EndWorld();
     }
 
-    private static void BeginWorld(Camera cam)
+    private void BeginWorld(Camera cam)
     {
+        _viewProjection = cam.ViewMatrix * cam.ProjectionMatrix;
         var rc = new Camera3D(Vector3.Zero, Vector3.UnitZ, Vector3.UnitY, cam.FieldOfView, CameraProjection.Perspective);
         Raylib.BeginMode3D(rc);
         Rlgl.MatrixMode(MatrixMode.Projection);
@@ -390,6 +419,30 @@ public sealed class WorldRenderer : IWorldRenderer, IDisposable
         Rlgl.DrawRenderBatchActive();
         SetBlend(BlendMode.Alpha);
         Raylib.EndMode3D();
+    }
+
+    private Matrix4x4 _viewProjection;
+
+    /// <summary>
+    /// False when every corner lies beyond one and the same edge of the view (or behind the camera): notes past
+    /// the far end of the board and anything else out of sight then cost no vertices.
+    /// </summary>
+    private bool InView(ReadOnlySpan<Vector3> corners)
+    {
+        int all = 0b111111;
+        for (int i = 0; i < corners.Length && all != 0; i++)
+        {
+            var c = Vector4.Transform(new Vector4(corners[i], 1), _viewProjection);
+            int code = 0;
+            if (c.X < -c.W) code |= 1;
+            if (c.X > c.W) code |= 2;
+            if (c.Y < -c.W) code |= 4;
+            if (c.Y > c.W) code |= 8;
+            if (c.Z < -c.W) code |= 16;
+            if (c.Z > c.W) code |= 32;
+            all &= code;
+        }
+        return all == 0;
     }
 
     private void DrawItem(in Item it, Camera cam)
@@ -421,14 +474,18 @@ public sealed class WorldRenderer : IWorldRenderer, IDisposable
         var reg = Textures.Region(s.Sprite.Texture);
         var (min, max) = s.LocalBounds;
         var m = s.Transform.LocalToWorld;
+        Span<Vector3> k = stackalloc Vector3[4];
+        k[0] = Vector3.Transform(new Vector3(min.X, min.Y, 0), m);
+        k[1] = Vector3.Transform(new Vector3(max.X, min.Y, 0), m);
+        k[2] = Vector3.Transform(new Vector3(max.X, max.Y, 0), m);
+        k[3] = Vector3.Transform(new Vector3(min.X, max.Y, 0), m);
+        if (!InView(k)) return;
         var uv = s.UV;
         uv = new Vector4(reg.U(uv.X), reg.V(uv.Y), reg.U(uv.Z), reg.V(uv.W));
         SetBlend(BlendOf(s));
         Quad(reg.Texture.Id, ToColor(color),
-            Vector3.Transform(new Vector3(min.X, min.Y, 0), m), new Vector2(uv.X, uv.Y),
-            Vector3.Transform(new Vector3(max.X, min.Y, 0), m), new Vector2(uv.Z, uv.Y),
-            Vector3.Transform(new Vector3(max.X, max.Y, 0), m), new Vector2(uv.Z, uv.W),
-            Vector3.Transform(new Vector3(min.X, max.Y, 0), m), new Vector2(uv.X, uv.W));
+            k[0], new Vector2(uv.X, uv.Y), k[1], new Vector2(uv.Z, uv.Y),
+            k[2], new Vector2(uv.Z, uv.W), k[3], new Vector2(uv.X, uv.W));
     }
 
     private static void Quad(uint tex, RColor c, Vector3 a, Vector2 ua, Vector3 b, Vector2 ub, Vector3 d, Vector2 ud, Vector3 e, Vector2 ue)
@@ -451,24 +508,31 @@ public sealed class WorldRenderer : IWorldRenderer, IDisposable
         Rlgl.SetTexture(0);
     }
 
+    // A line's ribbon edges and colours, reused from frame to frame.
+    private Vector3[] _ribbon = new Vector3[64];
+    private RColor[] _ribbonColor = new RColor[32];
+    private float[] _ribbonU = new float[32];
+
     private void DrawLine(LineRenderer l, Vector3 camPos)
     {
         int n = l.PositionCount;
         if (n < 2) return;
         var tint = l.MaterialTint;
-        var reg = Textures.Region(l.Material?.MainTexture);
-        SetBlend(BlendOf(l));
         float total = 0;
         for (int i = 1; i < n; i++) total += Vector3.Distance(l.WorldPosition(i - 1), l.WorldPosition(i));
         if (total <= 1e-6f) return;
         var planeNormal = Vector3.TransformNormal(Vector3.UnitZ, l.Transform.LocalToWorld);
         if (planeNormal.LengthSquared() < 1e-12f) planeNormal = Vector3.UnitZ;
         planeNormal = Vector3.Normalize(planeNormal);
+        if (_ribbonU.Length < n)
+        {
+            int size = Math.Max(n, _ribbonU.Length * 2);
+            _ribbon = new Vector3[size * 2];
+            _ribbonColor = new RColor[size];
+            _ribbonU = new float[size];
+        }
 
         float run = 0;
-        Vector3 prevL = default, prevR = default;
-        RColor prevC = default;
-        float prevU = 0;
         for (int i = 0; i < n; i++)
         {
             var p = l.WorldPosition(i);
@@ -484,16 +548,18 @@ public sealed class WorldRenderer : IWorldRenderer, IDisposable
             side = Vector3.Normalize(side);
             float t = run / total;
             float w = l.StartWidth + (l.EndWidth - l.StartWidth) * t;
-            var c = ToColor(PColor.Lerp(l.StartColor, l.EndColor, t) * tint);
-            var left = p - side * (w * 0.5f);
-            var right = p + side * (w * 0.5f);
-            if (i > 0)
-                Quad(reg.Texture.Id, prevC, c, prevL, new Vector2(reg.U(prevU), reg.V(0)), prevR, new Vector2(reg.U(prevU), reg.V(1)), right, new Vector2(reg.U(t), reg.V(1)), left, new Vector2(reg.U(t), reg.V(0)));
-            prevL = left;
-            prevR = right;
-            prevC = c;
-            prevU = t;
+            _ribbonColor[i] = ToColor(PColor.Lerp(l.StartColor, l.EndColor, t) * tint);
+            _ribbon[2 * i] = p - side * (w * 0.5f);
+            _ribbon[2 * i + 1] = p + side * (w * 0.5f);
+            _ribbonU[i] = t;
         }
+        if (!InView(_ribbon.AsSpan(0, 2 * n))) return;
+        var reg = Textures.Region(l.Material?.MainTexture);
+        SetBlend(BlendOf(l));
+        for (int i = 1; i < n; i++)
+            Quad(reg.Texture.Id, _ribbonColor[i - 1], _ribbonColor[i],
+                _ribbon[2 * i - 2], new Vector2(reg.U(_ribbonU[i - 1]), reg.V(0)), _ribbon[2 * i - 1], new Vector2(reg.U(_ribbonU[i - 1]), reg.V(1)),
+                _ribbon[2 * i + 1], new Vector2(reg.U(_ribbonU[i]), reg.V(1)), _ribbon[2 * i], new Vector2(reg.U(_ribbonU[i]), reg.V(0)));
         LastWorldDrawCount++;
     }
 
@@ -556,17 +622,63 @@ public sealed class WorldRenderer : IWorldRenderer, IDisposable
             if (!g.IsActiveAndEnabled) continue;
             var col = g.DrawColor;
             if (col.a <= 0.002f) continue;
+            // Popups parked off the window and art beyond its edges would still cost their vertices and state
+            // changes: what cannot reach a pixel of the window (or of its clip) is left out.
+            List<TextCache.Quad>? quads = null;
+            UIRect bounds;
+            switch (g)
+            {
+                case Image img: bounds = img.AspectRect(img.ScreenRect); break;
+                case RichText rt: bounds = TextBounds(quads = TextQuads(rt, rt.Font, scale, rt.RichTextEnabled)); break;
+                case Text t: bounds = TextBounds(quads = TextQuads(t, t.Font, scale, false)); break;
+                default: continue;
+            }
+            if (!Reaches(bounds, g.IsClipped, g.ClipRect)) continue;
             SetScissor(g.IsClipped, g.ClipRect);
             switch (g)
             {
                 case Image img: DrawImage(img, col); break;
-                case RichText rt: DrawText(rt, rt.Font, rt.FontMaterial ?? rt.Material, scale, true, col); break;
-                case Text t: DrawText(t, t.Font, t.Material, scale, false, col); break;
+                case RichText rt: DrawText(rt, quads!, rt.FontMaterial ?? rt.Material, col); break;
+                case Text t: DrawText(t, quads!, t.Material, col); break;
             }
             LastUiDrawCount++;
             Probe?.Mark(g.GameObject.Name);
         }
         SetScissor(false, default);
+    }
+
+    private bool Reaches(UIRect r, bool clipped, UIRect clip)
+    {
+        if (r.Width <= 0 || r.Height <= 0) return false;
+        if (r.XMax <= 0 || r.YMax <= 0 || r.X >= _width || r.Y >= _height) return false;
+        return !clipped || r.Overlaps(clip);
+    }
+
+    private static readonly List<TextCache.Quad> NoQuads = new(0);
+
+    private List<TextCache.Quad> TextQuads(TextGraphic t, FontAsset? font, float canvasScale, bool rich)
+    {
+        if (t.Text.Length == 0) return NoQuads;
+        float px = t.FontSize * canvasScale;
+        if (px < 1f) return NoQuads;
+        return _text.Get(t, t.ScreenRect, px, font, rich);
+    }
+
+    /// <summary>Where a text's glyphs and their shadows fall (they may overflow the text's rectangle).</summary>
+    private static UIRect TextBounds(List<TextCache.Quad> quads)
+    {
+        if (quads.Count == 0) return default;
+        float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
+        for (int i = 0; i < quads.Count; i++)
+        {
+            var q = quads[i];
+            float off = MathF.Max(1f, q.Size * 0.06f); // the shadow's offset in DrawText
+            x0 = MathF.Min(x0, MathF.Min(q.X0, q.X1));
+            y0 = MathF.Min(y0, MathF.Min(q.Y0, q.Y1));
+            x1 = MathF.Max(x1, MathF.Max(q.X0, q.X1) + off);
+            y1 = MathF.Max(y1, MathF.Max(q.Y0, q.Y1) + off);
+        }
+        return new UIRect(x0, y0, x1 - x0, y1 - y0);
     }
 
     private void SetScissor(bool on, UIRect r)
@@ -658,13 +770,9 @@ public sealed class WorldRenderer : IWorldRenderer, IDisposable
         }
     }
 
-    private void DrawText(TextGraphic t, FontAsset? font, Material? mat, float canvasScale, bool rich, PColor col)
+    private void DrawText(TextGraphic t, List<TextCache.Quad> quads, Material? mat, PColor col)
     {
-        if (t.Text.Length == 0) return;
         SetBlend(BlendMode.Alpha);
-        float px = t.FontSize * canvasScale;
-        if (px < 1f) return;
-        var quads = _text.Get(t, t.ScreenRect, px, font, rich && (t is not RichText r || r.RichTextEnabled));
         if (quads.Count == 0) return;
         var face = mat != null && mat.HasColor("_FaceColor") ? mat.GetColor("_FaceColor") : PColor.White;
         bool shadow = mat != null && mat.HasColor("_UnderlayColor");
@@ -713,8 +821,13 @@ public sealed class WorldRenderer : IWorldRenderer, IDisposable
     public void Dispose()
     {
         if (_backdrop.Id != 0) Raylib.UnloadRenderTexture(_backdrop);
-        if (_static.Id != 0) Raylib.UnloadRenderTexture(_static);
-        _backdrop = _static = default;
+        _backdrop = default;
+        foreach (var l in _layers)
+        {
+            if (l.Target.Id != 0) Raylib.UnloadRenderTexture(l.Target);
+            l.Target = default;
+            l.Count = 0;
+        }
         _text.Dispose();
         Fonts.Dispose();
         Textures.Dispose();

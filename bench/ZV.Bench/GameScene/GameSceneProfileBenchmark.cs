@@ -64,11 +64,14 @@ public sealed class GameSceneProfileBenchmark : IBenchmark
             var session = GameSceneLauncher.Setup(world, new GameScenePlayOptions { Chart = chart, Autoplay = true }, new ContainerHub(world));
             if (window) renderer = new WorldRenderer(world.Log);
             var update = new Stopwatch();
+            long cpuNs = 0;
             void Frame()
             {
+                long c0 = ThreadCpuNs();
                 update.Start();
                 world.RunFrame(1f / 60f);
                 update.Stop();
+                cpuNs += ThreadCpuNs() - c0;
                 if (renderer == null) return;
                 Raylib.BeginDrawing();
                 renderer.Draw(world, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
@@ -84,7 +87,7 @@ public sealed class GameSceneProfileBenchmark : IBenchmark
             // hot code for a while, so early rounds run slower. The last of each is reported; bytes are counted in
             // the rounds without the profiler.
             const int rounds = 3;
-            double plain = 0, profiled = 0;
+            double plain = 0, plainCpu = 0, profiled = 0;
             long bytes = 0;
             var prof = new Profile();
             Profile? report = null;
@@ -93,12 +96,14 @@ public sealed class GameSceneProfileBenchmark : IBenchmark
             {
                 if (profileFirst && r == 0) ProfiledRound();
                 update.Reset();
+                cpuNs = 0;
                 long b0 = GC.GetAllocatedBytesForCurrentThread();
                 for (int i = 0; i < frames; i++) Frame();
                 bytes = GC.GetAllocatedBytesForCurrentThread() - b0;
                 plain = update.Elapsed.TotalMilliseconds * 1000 / frames;
+                plainCpu = cpuNs / 1000.0 / frames;
                 if (!(profileFirst && r == 0)) ProfiledRound();
-                Console.WriteLine($"round {r + 1}: update {plain:0.0} us a frame without the profiler, {profiled:0.0} us with it");
+                Console.WriteLine($"round {r + 1}: update {plain:0.0} us a frame without the profiler ({plainCpu:0.0} us main-thread processor time), {profiled:0.0} us with it");
             }
             void ProfiledRound()
             {
@@ -113,7 +118,7 @@ public sealed class GameSceneProfileBenchmark : IBenchmark
             if (!profileFirst) report = prof;
             double us(long ticks) => ticks * 1e6 / Stopwatch.Frequency / frames;
             Console.WriteLine($"game scene world update, {(profileFirst ? "first" : "last")} profiled round, {(window ? $"drawn in a {w}x{h} window" : "headless")}, {frames} frames");
-            Console.WriteLine($"last round: update {plain:0.0} us a frame without the profiler, {bytes / (double)frames:0} B a frame; {profiled:0.0} us with it");
+            Console.WriteLine($"last round: update {plain:0.0} us a frame without the profiler ({plainCpu:0.0} us processor time), {bytes / (double)frames:0} B a frame; {profiled:0.0} us with it");
             Console.WriteLine($"per-frame hooks: {world.UpdateHookCount}, timed tasks: {world.RunningTaskCount}, objects: {CountObjects(world)}");
             Console.WriteLine("-- frame phases (time and bytes allocated a frame)");
             foreach (var (k, v) in report!.Phases.OrderByDescending(kv => kv.Value.Ticks))
@@ -134,6 +139,20 @@ public sealed class GameSceneProfileBenchmark : IBenchmark
             if (window) Raylib.CloseWindow();
             try { Directory.Delete(dir, true); } catch (IOException) { }
         }
+    }
+
+    [System.Runtime.InteropServices.StructLayout(System.Runtime.InteropServices.LayoutKind.Sequential)]
+    private struct TimeSpec { public long Seconds, Nanoseconds; }
+
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "clock_gettime")]
+    private static extern int ClockGetTime(int clock, out TimeSpec time);
+
+    // Processor time of the calling thread: on a loaded machine the wall time of an update swings with the
+    // other load, its processor time much less.
+    private static long ThreadCpuNs()
+    {
+        const int threadCpuClock = 3; // CLOCK_THREAD_CPUTIME_ID
+        return ClockGetTime(threadCpuClock, out var t) == 0 ? t.Seconds * 1_000_000_000 + t.Nanoseconds : 0;
     }
 
     private static string CountObjects(World world)

@@ -45,7 +45,7 @@ public static class Program
                 case "--set": Apply(settings, args[++i]); break;
                 default:
                     if (args[0] == "fixture" && !args[i].StartsWith("--", StringComparison.Ordinal)) break;
-                    if (i == args.Length - 1 && args[0] is "trace" or "templates" or "kickmodel" && !args[i].StartsWith("--", StringComparison.Ordinal)) break;
+                    if (i == args.Length - 1 && args[0] is "trace" or "templates" or "kickmodel" or "snarecands" && !args[i].StartsWith("--", StringComparison.Ordinal)) break;
                     Console.Error.WriteLine("unknown option " + args[i]); return 2;
             }
         }
@@ -61,6 +61,7 @@ public static class Program
             "kickmodel" => KickTraining.Run(dir, args.Length > 1 && !args[^1].StartsWith("--", StringComparison.Ordinal) && args[^2] != "--dir" ? args[^1]
                 : "src/Platform/Audio/BeatDetection/KickModel.Weights.cs", holdout, settings),
             "trace" => Trace(args.Length > 1 ? args[^1] : "drums-120", seconds, settings),
+            "snarecands" => SnareCandidates(dir, settings, which, seconds),
             _ => 2,
         };
     }
@@ -202,6 +203,12 @@ public static class Program
                 Console.WriteLine($"| {p[0]} | {p[1]} | {p[2]} | {s.Truth} | {s.Detected} | {s.Precision:0.000} | {s.Recall:0.000} | {s.F:0.000} | {s.MedianOffset * 1000:+0.0;-0.0;0.0} ms |");
             }
             Console.WriteLine();
+            if (verbose)
+                foreach (var (key, list) in tally.Rows.Where(r => r.Key.StartsWith("ours", StringComparison.Ordinal)))
+                {
+                    var s = OnsetScore.Sum(list);
+                    Console.WriteLine($"    exact {key}: {s.Matched}/{s.Truth} of {s.Detected}, F {s.F:0.0000}");
+                }
             if (verbose) foreach (var l in perTrack) Console.WriteLine("    " + l);
             if (verbose) Console.WriteLine();
         }
@@ -243,6 +250,34 @@ public static class Program
         if (!Has("fluidsynth")) return 1;
         foreach (var t in MixSet.Build(Path.Combine(dir, "mix"), 24, force))
             Console.WriteLine($"{t.Wav}: {t.Hits.Count} hits, {t.Seconds:0.0} s");
+        return 0;
+    }
+
+    /// <summary>Every Snare candidate of the rendered set (WAV) with what the checks saw and whether a true snare
+    /// is within 50 ms: a table for tuning the Snare checks.</summary>
+    private static int SnareCandidates(string dir, BeatAnalyzerSettings settings, string which, double seconds)
+    {
+        Console.WriteLine("song\ttime\tsnare\tnear\taccepted\tperc\tflux\tpflux\tthreshold\tkick\tsnareS\that\tkickShare\tsnareShare\thatShare\tactivation\tsustain\tonset");
+        var tracks = which == "synthetic" ? SyntheticSet(Path.Combine(dir, "synthetic"), seconds) : MixSet.Build(Path.Combine(dir, "mix"), 24, false);
+        foreach (var track in tracks)
+        {
+            var x = MixSet.ReadMono(track.Wav);
+            var a = new BeatAnalyzer(MixSet.Rate, settings);
+            var found = new List<SnareCandidate>();
+            a.SnareObserver = found.Add;
+            var ev = new List<BeatEvent>();
+            a.Process(x, ev);
+            a.Flush(ev);
+            foreach (var c in found)
+            {
+                bool snare = track.Hits.Any(h => h.Kind == BeatKind.Snare && Math.Abs(h.Time - c.Time) <= 0.05);
+                string near = string.Join("", track.Hits.Where(h => Math.Abs(h.Time - c.Time) < 0.05).Select(h => h.Kind?.ToString()[0] ?? 'T'));
+                var inv = CultureInfo.InvariantCulture;
+                Console.WriteLine(string.Join("\t", track.Name, c.Time.ToString("0.000", inv), snare ? "1" : "0", near == "" ? "-" : near, c.Accepted ? "1" : "0", c.Percussive ? "1" : "0",
+                    string.Join("\t", new[] { c.Flux, c.PercussiveFlux, c.Threshold, c.Kick, c.Snare, c.Hat, c.KickShare, c.SnareShare, c.HatShare, c.SnareActivation, c.Sustain }.Select(v => v.ToString("0.000", inv))),
+                    string.Join(",", c.Onset.Select(v => v.ToString("0.0000", inv)))));
+            }
+        }
         return 0;
     }
 

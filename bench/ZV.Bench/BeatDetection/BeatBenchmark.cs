@@ -30,7 +30,9 @@ public sealed class BeatBenchmark : IBenchmark
         }
         var copy = new float[chunk * 2];
         var events = new List<BeatEvent>(1024);
-        double best = double.MaxValue, bestCopy = double.MaxValue;
+        double best = double.MaxValue, bestCopy = double.MaxValue, bestPlain = double.MaxValue;
+        // The same analyser without the snare band's percussive path, for what that path costs.
+        var plain = new BeatAnalyzerSettings { SnarePercussiveFrames = 0 };
         long allocated = 0;
         int count = 0;
         for (int round = 0; round < 5; round++)
@@ -57,10 +59,22 @@ public sealed class BeatBenchmark : IBenchmark
             best = Math.Min(best, sw.Elapsed.TotalSeconds);
             allocated = GC.GetAllocatedBytesForCurrentThread() - before;
             count = (int)a.FrameCount;
+
+            var p = new BeatAnalyzer(rate, plain);
+            events.Clear();
+            sw.Restart();
+            for (int i = 0; i + chunk <= frames; i += chunk)
+            {
+                stereo.AsSpan(i * 2, chunk * 2).CopyTo(copy);
+                p.ProcessInterleaved(copy, 2, events);
+                if (events.Count > 512) events.Clear();
+            }
+            bestPlain = Math.Min(bestPlain, sw.Elapsed.TotalSeconds);
         }
         Console.WriteLine($"audio: {seconds:0} s, {count} analysis frames (best of 5 rounds)");
         Console.WriteLine($"baseline (copy only): {seconds / bestCopy:0}x real time");
         Console.WriteLine($"analyser:             {seconds / best:0}x real time, {best / count * 1e6:0.0} us per frame, {allocated} bytes allocated");
+        Console.WriteLine($"without the snare's percussive path: {seconds / bestPlain:0}x real time, {bestPlain / count * 1e6:0.0} us per frame");
         Console.WriteLine($"analyser costs {best / bestCopy:0}x the copy baseline; share of one core while playing: {100 * best / seconds:0.00}%");
         return 0;
     }

@@ -25,13 +25,16 @@ public class RenderedMixTests
     [Theory]
     // Distorted power chords, picked bass, crash and hats (the plain flux: kick 0.57, hat 0.64). Kicks that
     // start with a power chord and a bass note are where the Kick model is least sure (0.62 here, as before it).
-    [InlineData("rock-120-excerpt", 0.6, 0.25, 0.85, 0.88, 0.88, 0.015)]
+    // Snares under the chords: 0.29 from the band flux alone, 0.67 with the percussive path.
+    [InlineData("rock-120-excerpt", 0.6, 0.6, 0.85, 0.88, 0.88, 0.015)]
     // Drums, bass and a pad under white noise (the plain flux: no hat, no Energy event; kick 0.74 with the
-    // Kick model, 0.67 before it).
-    [InlineData("noisebed-140-excerpt", 0.7, 0.95, 0.58, 0.6, 0.58, 0.008)]
+    // Kick model, 0.67 before it). Snare 0.88: the percussive path adds two snares at toms under the hiss
+    // (0.95 or more before it).
+    [InlineData("noisebed-140-excerpt", 0.7, 0.85, 0.58, 0.6, 0.58, 0.008)]
     // 16th double kicks 83 ms apart under chugging guitar and bass on every 16th (kick 0.75 with the Kick model,
     // 0.59 before it: the unaccented kicks stayed under the threshold). The kicks come late against the notes
-    // that start with them (median 9 ms here), and no snare is found in this mix.
+    // that start with them (median 9 ms here), and no snare of this mix is found (the percussive Snare path
+    // adds three wrong ones here).
     [InlineData("metal-180-excerpt", 0.7, 0, 0.65, 0.55, 0.85, 0.012)]
     // One-drop reggae, a bass line moving between the kicks (kick 0.63 with the Kick model, 0.32 before it: 20
     // kicks found for 5).

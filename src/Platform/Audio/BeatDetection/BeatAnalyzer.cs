@@ -8,7 +8,7 @@ namespace ZV.Platform.Audio.BeatDetection;
 /// adaptive threshold over a short past and future, a minimum gap and a silence floor. A slow gain normaliser
 /// makes a quietly mastered track look like a loud one. Nothing is allocated after construction.
 /// </summary>
-public sealed class BeatAnalyzer
+public sealed partial class BeatAnalyzer
 {
     private const int BandCount = 4;
     private const float GainAttack = 0.5f;
@@ -177,6 +177,7 @@ public sealed class BeatAnalyzer
                 for (int j = 0; j < OnsetBands; j++) dot += DrumTemplates.Shapes[a][j] * DrumTemplates.Shapes[b][j];
                 _wtw[a * t + b] = dot;
             }
+        InitSnare(bins);
         double framesPerSecond = (double)sampleRate / HopSize;
         _gainRelease = (float)Math.Exp(-1.0 / (_s.GainReleaseSeconds * framesPerSecond));
         Reset(0);
@@ -236,6 +237,7 @@ public sealed class BeatAnalyzer
         Array.Clear(_pastLin[1]);
         Array.Clear(_activation);
         Array.Clear(_typicalActivation);
+        ResetSnare();
         _ringPos = 0;
         _sinceHop = 0;
         _samples = 0;
@@ -400,6 +402,7 @@ public sealed class BeatAnalyzer
             // The older of the two past frames is replaced by this one.
             _lin.AsSpan().CopyTo(p0);
         }
+        if (_snarePerc != null) SnarePercussive(slot, silent);
         int ring = (int)(_frames % _pastMain.Length);
         for (int b = 0; b < BandCount; b++)
             MaxFilter(b == 0 ? _logMag : _bandLog, b == 0 ? _pastMain[ring] : _pastBand[ring], _bandLo[b], _bandHi[b], _s.Band((BeatKind)b).ReferenceBins);
@@ -455,6 +458,7 @@ public sealed class BeatAnalyzer
             float offset = _typicalPeak[b] > 0 ? Math.Min(band.ThresholdOffset, band.OffsetShare * _typicalPeak[b]) : band.ThresholdOffset;
             float threshold = floor + Math.Max(0, mean - floor) * band.ThresholdRatio + offset;
             _isPeak[b] = value >= threshold;
+            if (b == 2) _snareThreshold = threshold;
             if (modelKick)
             {
                 _kickRaw = true;
@@ -473,8 +477,10 @@ public sealed class BeatAnalyzer
         // What the templates make of the whole onset: a candidate whose own kind explains little of it, against
         // what that kind's hits usually get, is another drum (or a bass note, a chord) in this band.
         Array.Clear(_vetoed);
+        bool snareCandidate = _isPeak[2];
+        bool percussiveSnare = _snarePerc != null && PercussiveSnareCandidate(candidate);
         // Only frames with a drum candidate need the fit.
-        if (_kickRaw || _isPeak[1] || _isPeak[2] || _isPeak[3]) Activations(candidate);
+        if (_kickRaw || _isPeak[1] || _isPeak[2] || _isPeak[3] || percussiveSnare) Activations(candidate);
         for (int b = 1; b < BandCount; b++)
         {
             if (!_isPeak[b]) continue;
@@ -523,6 +529,15 @@ public sealed class BeatAnalyzer
             float before = lv[Slot(candidate - future)], at = lv[Slot(candidate)], after = lv[Slot(candidate + future)];
             if (at > before && after - before < _s.SnareSustain * (at - before)) _isPeak[(int)BeatKind.Snare] = false;
         }
+        // A snare only the percussive path found leaves the band's typical hit alone (the kick check measures
+        // snares by it).
+        bool percussiveOnly = false;
+        if (percussiveSnare && !SnareRejected(candidate) && !_isPeak[(int)BeatKind.Snare])
+        {
+            _isPeak[(int)BeatKind.Snare] = true;
+            percussiveOnly = true;
+        }
+        if ((snareCandidate || percussiveSnare) && SnareObserver != null) ObserveSnare(candidate, percussiveSnare);
 
         // A hit that stands out in its own drum band is a strong onset of the mix even where the broad band,
         // averaged over a dense spectrum, hardly moves (16th kicks under chugging guitars).
@@ -552,7 +567,8 @@ public sealed class BeatAnalyzer
         {
             if (!_isPeak[b]) continue;
             float value = _flux[b][Slot(candidate)];
-            bool model = b == (int)BeatKind.Kick && _kickRaw;
+            // A kick of the model, and a snare only the percussive path found, leave the band's typical hit alone.
+            bool model = (b == (int)BeatKind.Kick && _kickRaw) || (b == (int)BeatKind.Snare && percussiveOnly);
             if ((b != 0 || !borrowed) && !model)
                 _typicalPeak[b] = _typicalPeak[b] <= 0 ? value : _typicalPeak[b] + (value - _typicalPeak[b]) * 0.1f;
             if (b != 0 && !model)

@@ -96,6 +96,33 @@ public sealed class BeatAnalyzerSettings
     public float HatOverBed { get; set; } = 1.7f;
     /// <summary>...while the hat band's level per bin is at least this share of the whole mix's (a noise bed).</summary>
     public float HatBedLevel { get; set; } = 0.5f;
+    /// <summary>Frames of the median over time that estimates the snare band's harmonic part in its percussive
+    /// path (0: no percussive path).</summary>
+    public int SnarePercussiveFrames { get; set; } = 9;
+    /// <summary>Half-width of the median over frequency that estimates the snare band's percussive part (Hz).</summary>
+    public float SnarePercussiveHz { get; set; } = 300;
+    /// <summary>Neighbouring bins that share one value of the percussive mask.</summary>
+    public int SnarePercussiveCell { get; set; } = 3;
+    /// <summary>Lowest gain of the snare band's percussive part, as a share of the whole band's gain.</summary>
+    public float SnarePercussiveFloor { get; set; } = 0.25f;
+    /// <summary>Threshold offset of the percussive path's peaks.</summary>
+    public float SnarePercussiveOffset { get; set; } = 0.02f;
+    /// <summary>Percussive candidates whose snare activations the path's check compares with.</summary>
+    public int SnareActivationHistory { get; set; } = 33;
+    /// <summary>Candidates recorded before the percussive path reports anything.</summary>
+    public int SnareActivationWarmup { get; set; } = 3;
+    /// <summary>A percussive candidate needs this multiple of the recent candidates' median snare activation.</summary>
+    public float SnareOverMedian { get; set; } = 2.2f;
+    /// <summary>A percussive candidate needs at least this share of its onset above 5 kHz.</summary>
+    public float SnareHighShare { get; set; } = 0.012f;
+    /// <summary>A percussive candidate is dropped when the kick band is this many times stronger than the snare
+    /// band's own flux (0: no such check)...</summary>
+    public float SnarePercussiveCrossTalk { get; set; } = 2f;
+    /// <summary>...or when the kick templates explain more than this share of the onset below 150 Hz.</summary>
+    public float SnarePercussiveKickShare { get; set; } = 0.65f;
+    /// <summary>A percussive candidate is dropped when the snare templates explain less than this share of the
+    /// onset at 150 Hz-5 kHz.</summary>
+    public float SnarePercussiveShare { get; set; } = 0.25f;
     /// <summary>Frames of flux whose median is the floor a peak is measured from (0.31 s).</summary>
     public int BaselineFrames { get; set; } = 31;
     /// <summary>Spectral level (RMS per bin, full scale 1) below which the input counts as silence.</summary>

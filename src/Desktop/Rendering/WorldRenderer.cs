@@ -147,6 +147,7 @@ public sealed class WorldRenderer : IWorldRenderer, IDisposable
     // need not wait for the rasteriser to finish it (the previous drawing is shown once more instead).
     private readonly Layer[] _layers = { new(), new() };
     private int _front;
+    private bool _rebuildDue;
 
     /// <summary>Whether <paramref name="l"/> still shows the first items as they are now.</summary>
     private bool Holds(Layer l, in Matrix4x4 projection)
@@ -176,14 +177,19 @@ public sealed class WorldRenderer : IWorldRenderer, IDisposable
         if (refresh && anyBack && d > 1) RedrawBackdrop(clear, d);
         else if (!refresh) foreach (var c in _canvases) if (c.RenderBeforeWorld) c.EnsureLayout();
 
-        // Frames between redraws: redrawing the layer costs about three frames of copying it, so below that
-        // (a slow machine, or redraws as often as frames) drawing the items directly is cheaper.
+        // Frames between redraws: below StaticLayerMinFrames (a slow machine, or redraws as often as frames)
+        // drawing the items directly is cheaper than redrawing the layer.
         _framesSinceRefresh++;
         if (refresh)
         {
             _framesPerRefresh += (Math.Min(_framesSinceRefresh, 64) - _framesPerRefresh) * 0.25f;
             _framesSinceRefresh = 0;
         }
+        // A layer over a backdrop texture is drawn the frame after the backdrop: by then the rasteriser has
+        // finished the backdrop, which the same frame would have to wait for.
+        bool viaBackdrop = anyBack && d > 1;
+        bool rebuild = (refresh && !viaBackdrop) || _rebuildDue;
+        _rebuildDue = refresh && viaBackdrop;
         Layer? shown = null;
         if (StaticLayer && cam != null && _framesPerRefresh >= StaticLayerMinFrames)
         {
@@ -192,7 +198,7 @@ public sealed class WorldRenderer : IWorldRenderer, IDisposable
             var front = _layers[_front];
             if (!Holds(front, projection)) front.Count = 0; // drawn directly until the next redraw
             shown = front;
-            if (refresh)
+            if (rebuild)
             {
                 // Only what stood still since the last frame goes in: what moves every frame would void it at once.
                 int k = 0;
@@ -224,10 +230,10 @@ public sealed class WorldRenderer : IWorldRenderer, IDisposable
             var target = shown!.Target;
             if (!FramebufferCopy.TryCopy(target, _width, _height)) CopyOpaque(target.Texture, _width, _height, 1);
             // Superseded by the drawing of this redraw from the next frame on.
-            if (refresh && shown != _layers[_front]) shown.Count = 0;
+            if (rebuild && shown != _layers[_front]) shown.Count = 0;
             return used;
         }
-        if (refresh) _layers[1 - _front].Count = 0; // an older drawing must not come back after a redraw
+        if (rebuild) _layers[1 - _front].Count = 0; // an older drawing must not come back after a redraw
         Raylib.ClearBackground(clear);
         if (!anyBack) return 0;
         if (d == 1) foreach (var c in _canvases) { if (c.RenderBeforeWorld) DrawCanvas(c); }

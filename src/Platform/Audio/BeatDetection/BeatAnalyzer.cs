@@ -480,7 +480,11 @@ public sealed partial class BeatAnalyzer
         bool snareCandidate = _isPeak[2];
         bool percussiveSnare = _snarePerc != null && PercussiveSnareCandidate(candidate);
         // Only frames with a drum candidate need the fit.
-        if (_kickRaw || _isPeak[1] || _isPeak[2] || _isPeak[3] || percussiveSnare) Activations(candidate);
+        // A kick-band peak needs it when the checks would weigh it (over the threshold) or the model could add it
+        // (out of the gap and over the threshold without its offset).
+        bool kickAddable = _kickRaw && !_kickInGap && _flux[1][Slot(candidate)] > _kickThreshold - _kickOffset;
+        bool kickFit = _kickRaw && (_kickPassed || kickAddable || KickProbe != null);
+        if (kickFit || _isPeak[1] || _isPeak[2] || _isPeak[3] || percussiveSnare) Activations(candidate);
         for (int b = 1; b < BandCount; b++)
         {
             if (!_isPeak[b]) continue;
@@ -498,7 +502,7 @@ public sealed partial class BeatAnalyzer
         // of the mix all the same).
         bool kickTypical = false;
         _kickOld = false;
-        if (_kickRaw)
+        if (kickFit)
         {
             float score = KickScore(candidate);
             if (KickProbe != null)
@@ -516,8 +520,7 @@ public sealed partial class BeatAnalyzer
             // and neither within the gap after one they took (the model turned that hit down) nor within the
             // longer gap after the last Kick event (a hit's second flux peak, 60 ms on; double kicks are 83 ms).
             bool take = _kickOld ? score > _s.KickScoreThreshold
-                : score > _s.KickAddThreshold && !oldInGap && candidate - _lastEventFrame[1] >= _kickAddGapFrames
-                    && _flux[1][Slot(candidate)] > _kickThreshold - _kickOffset;
+                : score > _s.KickAddThreshold && !oldInGap && candidate - _lastEventFrame[1] >= _kickAddGapFrames && kickAddable;
             _isPeak[(int)BeatKind.Kick] = !_kickInGap && (known ? take : _kickOld);
         }
         if (_isPeak[(int)BeatKind.Kick] && snare > _s.CrossTalkRatio * kick) _isPeak[(int)BeatKind.Kick] = false;

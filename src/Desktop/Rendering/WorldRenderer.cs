@@ -660,13 +660,13 @@ public sealed class WorldRenderer : IWorldRenderer, IDisposable
         return !clipped || r.Overlaps(clip);
     }
 
-    private static readonly List<TextCache.Quad> NoQuads = new(0);
+    private readonly List<TextCache.Quad> _noQuads = new(0);
 
     private List<TextCache.Quad> TextQuads(TextGraphic t, FontAsset? font, float canvasScale, bool rich)
     {
-        if (t.Text.Length == 0) return NoQuads;
+        if (t.Text.Length == 0) return _noQuads;
         float px = t.FontSize * canvasScale;
-        if (px < 1f) return NoQuads;
+        if (px < 1f) return _noQuads;
         return _text.Get(t, t.ScreenRect, px, font, rich);
     }
 

@@ -15,11 +15,14 @@ namespace ZV.Bench.GameScene;
 public sealed class GameSceneWindowBenchmark : IBenchmark
 {
     public string Name => "gamescene-window";
-    public string Description => "window fps: game scene on a dense chart vs an empty window (args: frames WxH [--layers] [--shot FILE] [--static-min FRAMES] [--skin N])";
+    public string Description => "window fps: game scene on a dense chart vs an empty window (args: frames WxH [--layers] [--shot FILE] [--static-min FRAMES] [--skin N] [--real-step])";
 
     public int Run(string[] args)
     {
         bool layers = args.Contains("--layers");
+        // The game's window loop advances the world by the measured frame time; by default the benchmark
+        // advances 1/60 s a frame, which at 400 fps asks for 6.7 times the audio and analysis a real frame mixes.
+        bool realStep = args.Contains("--real-step");
         int shotAt = Array.IndexOf(args, "--shot");
         string? shot = shotAt >= 0 && shotAt + 1 < args.Length ? args[shotAt + 1] : null;
         int minAt = Array.IndexOf(args, "--static-min");
@@ -32,7 +35,7 @@ public sealed class GameSceneWindowBenchmark : IBenchmark
             return 2;
         }
         bool Option(int at, int i) => at >= 0 && (i == at || i == at + 1);
-        args = args.Where((a, i) => a != "--layers" && !Option(shotAt, i) && !Option(minAt, i) && !Option(skinAt, i)).ToArray();
+        args = args.Where((a, i) => a != "--layers" && a != "--real-step" && !Option(shotAt, i) && !Option(minAt, i) && !Option(skinAt, i)).ToArray();
         int frames = args.Length > 0 && int.TryParse(args[0], out var f) ? f : 300;
         int w = 540, h = 960;
         if (args.Length > 1)
@@ -108,14 +111,17 @@ public sealed class GameSceneWindowBenchmark : IBenchmark
                 emptyCpu[r] = (self.TotalProcessorTime - cpu).TotalMilliseconds / frames;
                 cpu = self.TotalProcessorTime;
                 sw.Restart();
+                RealStep = realStep;
+                _lastFrame = -1;
                 for (int i = 0; i < frames; i++) DrawScene(world, renderer);
+                RealStep = false;
                 scene[r] = frames / sw.Elapsed.TotalSeconds;
                 self.Refresh();
                 sceneCpu[r] = (self.TotalProcessorTime - cpu).TotalMilliseconds / frames;
             }
             double e = Median(empty), s = Median(scene);
             double ec = Median(emptyCpu), sc = Median(sceneCpu);
-            Console.WriteLine($"window {w}x{h}, {frames} frames x {rounds} rounds, vsync off (median fps)");
+            Console.WriteLine($"window {w}x{h}, {frames} frames x {rounds} rounds, vsync off (median fps), world stepped by {(realStep ? "the measured frame time" : "1/60 s a frame")}");
             Console.WriteLine($"{"empty window",-28} {e,8:0} fps  1.00x");
             Console.WriteLine($"{"game scene, dense chart",-28} {s,8:0} fps  {s / e,5:0.00}x  ({renderer.LastWorldDrawCount} world and {renderer.LastUiDrawCount} UI draws, {renderer.LastStaticCount} world items from the static layer in the last frame)");
             Console.WriteLine($"{"processor time per frame",-28} {ec,8:0.00} ms empty, {sc:0.00} ms game scene ({ec / sc:0.00}x)");
@@ -213,10 +219,19 @@ public sealed class GameSceneWindowBenchmark : IBenchmark
     // the swap (which waits for them), summed over the measured frames.
     private static readonly Stopwatch UpdateTime = new(), DrawTime = new(), SwapTime = new();
 
+    // Only while measuring: getting into play (3 s of countdown) keeps the fixed step.
+    private static bool RealStep;
+    private static readonly Stopwatch FrameClock = Stopwatch.StartNew();
+    private static double _lastFrame = -1;
+
     private static void DrawScene(World world, WorldRenderer renderer)
     {
+        double now = FrameClock.Elapsed.TotalSeconds;
+        // The first frame of a stretch steps 1/60 s rather than by the pause before it.
+        float step = RealStep && _lastFrame >= 0 ? (float)Math.Min(now - _lastFrame, 0.1) : 1f / 60f;
+        _lastFrame = now;
         UpdateTime.Start();
-        world.RunFrame(1f / 60f);
+        world.RunFrame(step);
         UpdateTime.Stop();
         Raylib.BeginDrawing();
         DrawTime.Start();

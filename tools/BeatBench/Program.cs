@@ -14,6 +14,7 @@ namespace ZV.BeatBench;
 ///   BeatBench mixset [--dir DIR] [--force]   (renders the General MIDI set with fluidsynth)
 ///   BeatBench mp3offset [--dir DIR]
 ///   BeatBench templates [--per-kind N] [OUT.cs]   (learns the drum templates, writes DrumTemplates.Shapes.cs)
+///   BeatBench snarecands [--tracks synthetic] [--set ...]   (every Snare candidate, its features and truth, as TSV)
 ///   BeatBench kickmodel [--dir DIR] [--holdout] [OUT.cs]   (learns the Kick model, writes KickModel.Weights.cs)
 /// </summary>
 public static class Program

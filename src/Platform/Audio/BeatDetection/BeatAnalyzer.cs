@@ -27,6 +27,7 @@ public sealed partial class BeatAnalyzer
     private readonly float[][] _pastBand;
     private readonly float[] _refMain;
     private readonly int[] _refFrames = new int[BandCount];
+    private readonly int _hatBedRefFrames;
     private readonly bool[] _isPeak = new bool[BandCount];
     private readonly bool[] _vetoed = new bool[BandCount];
     // Peaks under the flux floor taken only because they clear a noise bed: hits, but no main hits of the mix.
@@ -117,6 +118,8 @@ public sealed partial class BeatAnalyzer
             _refFrames[b] = Math.Clamp(_s.Band((BeatKind)b).ReferenceFrames, 1, 16);
             refFrames = Math.Max(refFrames, _refFrames[b]);
         }
+        _hatBedRefFrames = Math.Clamp(_s.HatBedReferenceFrames, 0, 16);
+        refFrames = Math.Max(refFrames, _hatBedRefFrames);
         _pastMain = new float[refFrames][];
         _pastBand = new float[refFrames][];
         for (int r = 0; r < refFrames; r++) { _pastMain[r] = new float[bins]; _pastBand[r] = new float[bins]; }
@@ -356,7 +359,13 @@ public sealed partial class BeatAnalyzer
         }
 
         for (int b = 0; b < BandCount; b++)
-            MaxOver(b == 0 ? _pastMain : _pastBand, b == 0 ? _refMain : _refBand, _bandLo[b], _bandHi[b], _refFrames[b]);
+        {
+            int count = _refFrames[b];
+            // Under a noise bed a lossy codec makes the bed's high band flicker from frame to frame: compare
+            // with a longer past there, so the flicker does not read as hats.
+            if (b == 3 && _hatBedRefFrames > count && _levels[3] >= _s.HatBedLevel * _levels[0]) count = _hatBedRefFrames;
+            MaxOver(b == 0 ? _pastMain : _pastBand, b == 0 ? _refMain : _refBand, _bandLo[b], _bandHi[b], count);
+        }
 
         int slot = (int)(_frames % _history);
         for (int b = 0; b < BandCount; b++)

@@ -96,6 +96,8 @@ public sealed class BeatAnalyzerSettings
     public float HatOverBed { get; set; } = 1.7f;
     /// <summary>...while the hat band's level per bin is at least this share of the whole mix's (a noise bed).</summary>
     public float HatBedLevel { get; set; } = 0.5f;
+    /// <summary>Frames of the past the hat flux is compared with while the hat band is that loud (0: its usual count).</summary>
+    public int HatBedReferenceFrames { get; set; } = 4;
     /// <summary>Frames of the median over time that estimates the snare band's harmonic part in its percussive
     /// path (0: no percussive path).</summary>
     public int SnarePercussiveFrames { get; set; } = 9;

@@ -35,6 +35,20 @@ public sealed class BeatBenchmark : IBenchmark
         var plain = new BeatAnalyzerSettings { SnarePercussiveFrames = 0 };
         long allocated = 0;
         int count = 0;
+        // Seconds to feed the whole signal to the analyser in one-frame chunks.
+        double Feed(BeatAnalyzer analyzer)
+        {
+            events.Clear();
+            // A timestamp, not a Stopwatch: the allocation count spans this call.
+            long t0 = Stopwatch.GetTimestamp();
+            for (int i = 0; i + chunk <= frames; i += chunk)
+            {
+                stereo.AsSpan(i * 2, chunk * 2).CopyTo(copy);
+                analyzer.ProcessInterleaved(copy, 2, events);
+                if (events.Count > 512) events.Clear();
+            }
+            return Stopwatch.GetElapsedTime(t0).TotalSeconds;
+        }
         for (int round = 0; round < 5; round++)
         {
             var sw = Stopwatch.StartNew();
@@ -47,29 +61,11 @@ public sealed class BeatBenchmark : IBenchmark
             bestCopy = Math.Min(bestCopy, sw.Elapsed.TotalSeconds + (sink == float.MaxValue ? 1 : 0));
 
             var a = new BeatAnalyzer(rate);
-            events.Clear();
             long before = GC.GetAllocatedBytesForCurrentThread();
-            sw.Restart();
-            for (int i = 0; i + chunk <= frames; i += chunk)
-            {
-                stereo.AsSpan(i * 2, chunk * 2).CopyTo(copy);
-                a.ProcessInterleaved(copy, 2, events);
-                if (events.Count > 512) events.Clear();
-            }
-            best = Math.Min(best, sw.Elapsed.TotalSeconds);
+            best = Math.Min(best, Feed(a));
             allocated = GC.GetAllocatedBytesForCurrentThread() - before;
             count = (int)a.FrameCount;
-
-            var p = new BeatAnalyzer(rate, plain);
-            events.Clear();
-            sw.Restart();
-            for (int i = 0; i + chunk <= frames; i += chunk)
-            {
-                stereo.AsSpan(i * 2, chunk * 2).CopyTo(copy);
-                p.ProcessInterleaved(copy, 2, events);
-                if (events.Count > 512) events.Clear();
-            }
-            bestPlain = Math.Min(bestPlain, sw.Elapsed.TotalSeconds);
+            bestPlain = Math.Min(bestPlain, Feed(new BeatAnalyzer(rate, plain)));
         }
         Console.WriteLine($"audio: {seconds:0} s, {count} analysis frames (best of 5 rounds)");
         Console.WriteLine($"baseline (copy only): {seconds / bestCopy:0}x real time");

@@ -26,25 +26,9 @@ public sealed class GameSceneProfileBenchmark : IBenchmark
         args = args.Where(a => a != "--profile-first" && a != "--alloc-types").ToArray();
         int frames = args.Length > 0 && int.TryParse(args[0], out var f) ? f : 1200;
         int w = 0, h = 0;
-        if (args.Length > 1)
-        {
-            var p = args[1].Split('x');
-            if (p.Length != 2 || !int.TryParse(p[0], out w) || !int.TryParse(p[1], out h) || w < 64 || h < 64)
-            {
-                Console.Error.WriteLine("size must look like 540x960");
-                return 2;
-            }
-        }
+        if (args.Length > 1 && !BenchWindow.TryParseSize(args[1], out w, out h)) return 2;
         bool window = w > 0;
-        if (window)
-        {
-            var problem = DisplayCheck.ProblemWithProbe();
-            if (problem != null)
-            {
-                Console.Error.WriteLine("cannot open a window: " + problem);
-                return 3;
-            }
-        }
+        if (window && !BenchWindow.CanOpen()) return 3;
         var dir = Path.Combine(Path.GetTempPath(), "zv-bench-profile-" + Environment.ProcessId);
         Directory.CreateDirectory(dir);
         if (window)

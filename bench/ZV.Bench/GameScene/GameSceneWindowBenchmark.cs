@@ -38,21 +38,8 @@ public sealed class GameSceneWindowBenchmark : IBenchmark
         args = args.Where((a, i) => a != "--layers" && a != "--real-step" && !Option(shotAt, i) && !Option(minAt, i) && !Option(skinAt, i)).ToArray();
         int frames = args.Length > 0 && int.TryParse(args[0], out var f) ? f : 300;
         int w = 540, h = 960;
-        if (args.Length > 1)
-        {
-            var p = args[1].Split('x');
-            if (p.Length != 2 || !int.TryParse(p[0], out w) || !int.TryParse(p[1], out h) || w < 64 || h < 64)
-            {
-                Console.Error.WriteLine("size must look like 540x960");
-                return 2;
-            }
-        }
-        var problem = DisplayCheck.ProblemWithProbe();
-        if (problem != null)
-        {
-            Console.Error.WriteLine("cannot open a window: " + problem);
-            return 3;
-        }
+        if (args.Length > 1 && !BenchWindow.TryParseSize(args[1], out w, out h)) return 2;
+        if (!BenchWindow.CanOpen()) return 3;
         var dir = Path.Combine(Path.GetTempPath(), "zv-bench-window-" + Environment.ProcessId);
         Directory.CreateDirectory(dir);
         // ZV_BENCH_MSAA=1: the window multisampled 4x, as the game asks for its own window.

@@ -15,7 +15,7 @@ namespace ZV.Bench.GameScene;
 public sealed class GameSceneWindowBenchmark : IBenchmark
 {
     public string Name => "gamescene-window";
-    public string Description => "window fps: game scene on a dense chart vs an empty window (args: frames WxH [--layers] [--shot FILE] [--static-min FRAMES] [--skin N] [--real-step])";
+    public string Description => "window fps: game scene on a dense chart vs an empty window (args: frames WxH [--layers] [--shot FILE] [--static-min FRAMES] [--skin N] [--real-step] [--shown])";
 
     public int Run(string[] args)
     {
@@ -23,6 +23,7 @@ public sealed class GameSceneWindowBenchmark : IBenchmark
         // The game's window loop advances the world by the measured frame time; by default the benchmark
         // advances 1/60 s a frame, which at 400 fps asks for 6.7 times the audio and analysis a real frame mixes.
         bool realStep = args.Contains("--real-step");
+        bool shown = args.Contains("--shown");
         int shotAt = Array.IndexOf(args, "--shot");
         string? shot = shotAt >= 0 && shotAt + 1 < args.Length ? args[shotAt + 1] : null;
         int minAt = Array.IndexOf(args, "--static-min");
@@ -35,7 +36,7 @@ public sealed class GameSceneWindowBenchmark : IBenchmark
             return 2;
         }
         bool Option(int at, int i) => at >= 0 && (i == at || i == at + 1);
-        args = args.Where((a, i) => a != "--layers" && a != "--real-step" && !Option(shotAt, i) && !Option(minAt, i) && !Option(skinAt, i)).ToArray();
+        args = args.Where((a, i) => a != "--layers" && a != "--real-step" && a != "--shown" && !Option(shotAt, i) && !Option(minAt, i) && !Option(skinAt, i)).ToArray();
         int frames = args.Length > 0 && int.TryParse(args[0], out var f) ? f : 300;
         int w = 540, h = 960;
         if (args.Length > 1 && !BenchWindow.TryParseSize(args[1], out w, out h)) return 2;
@@ -43,7 +44,10 @@ public sealed class GameSceneWindowBenchmark : IBenchmark
         var dir = Path.Combine(Path.GetTempPath(), "zv-bench-window-" + Environment.ProcessId);
         Directory.CreateDirectory(dir);
         // ZV_BENCH_MSAA=1: the window multisampled 4x, as the game asks for its own window.
-        Raylib.SetConfigFlags(Environment.GetEnvironmentVariable("ZV_BENCH_MSAA") == "1" ? ConfigFlags.HiddenWindow | ConfigFlags.Msaa4xHint : ConfigFlags.HiddenWindow);
+        // Hidden by default, as the figures have always been taken; --shown maps the window, and each frame then
+        // also pays for being put on the screen, as a player's does.
+        var hidden = shown ? 0 : ConfigFlags.HiddenWindow;
+        Raylib.SetConfigFlags(Environment.GetEnvironmentVariable("ZV_BENCH_MSAA") == "1" ? hidden | ConfigFlags.Msaa4xHint : hidden);
         WindowOpening.Open(w, h, "game scene benchmark", TraceLogLevel.Error);
         Raylib.SetTargetFPS(0);
         try
@@ -108,7 +112,7 @@ public sealed class GameSceneWindowBenchmark : IBenchmark
             }
             double e = Median(empty), s = Median(scene);
             double ec = Median(emptyCpu), sc = Median(sceneCpu);
-            Console.WriteLine($"window {w}x{h}, {frames} frames x {rounds} rounds, vsync off (median fps), world stepped by {(realStep ? "the measured frame time" : "1/60 s a frame")}");
+            Console.WriteLine($"window {w}x{h}, {frames} frames x {rounds} rounds, vsync off (median fps), world stepped by {(realStep ? "the measured frame time" : "1/60 s a frame")}, window {(shown ? "shown" : "hidden")}");
             Console.WriteLine($"{"empty window",-28} {e,8:0} fps  1.00x");
             Console.WriteLine($"{"game scene, dense chart",-28} {s,8:0} fps  {s / e,5:0.00}x  ({renderer.LastWorldDrawCount} world and {renderer.LastUiDrawCount} UI draws, {renderer.LastStaticCount} world items from the static layer in the last frame)");
             Console.WriteLine($"{"processor time per frame",-28} {ec,8:0.00} ms empty, {sc:0.00} ms game scene ({ec / sc:0.00}x)");

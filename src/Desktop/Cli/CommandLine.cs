@@ -5,6 +5,9 @@ namespace ZV.Desktop.Cli;
 
 public enum CommandKind { Run, Help, Play, Analyze, Demo }
 
+/// <summary>Whether the window is multisampled: always, never, or unless OpenGL is drawn in software.</summary>
+public enum Multisampling { Auto, On, Off }
+
 /// <summary>Options that apply to every run of the executable.</summary>
 public sealed class DesktopOptions
 {
@@ -26,6 +29,7 @@ public sealed class DesktopOptions
     public double? ScreenshotAt { get; set; }
     public double? QuitAfter { get; set; }
     public int? Fps { get; set; }
+    public Multisampling Msaa { get; set; } = Multisampling.Auto;
     /// <summary>Run the whole program without a window on the simulated clock.</summary>
     public bool Headless { get; set; }
     /// <summary>A script of steps that drives the whole program.</summary>
@@ -132,7 +136,7 @@ public sealed class CommandLine
     }
 
     private static bool GlobalTakesValue(string a) =>
-        a is "--size" or "--data-dir" or "--content" or "--lang" or "--screenshot" or "--at" or "--quit-after" or "--fps" or "--drive";
+        a is "--size" or "--data-dir" or "--content" or "--lang" or "--screenshot" or "--at" or "--quit-after" or "--fps" or "--drive" or "--msaa";
 
     private static CommandLineException Unknown(string arg, string? command) =>
         arg.StartsWith('-')
@@ -184,6 +188,18 @@ public sealed class CommandLine
             case "--at": o.ScreenshotAt = Seconds(a, ref i); return true;
             case "--quit-after": o.QuitAfter = Seconds(a, ref i); return true;
             case "--fps": o.Fps = Fps(a, ref i); return true;
+            case "--msaa":
+            {
+                var v = Value(a, ref i);
+                o.Msaa = v switch
+                {
+                    "auto" => Multisampling.Auto,
+                    "on" => Multisampling.On,
+                    "off" => Multisampling.Off,
+                    _ => throw new CommandLineException($"--msaa expects auto, on or off, got '{v}'"),
+                };
+                return true;
+            }
             case "--headless": o.Headless = true; return true;
             case "--drive": o.DriveScript = NonEmpty(a, ref i); return true;
             default: return false;

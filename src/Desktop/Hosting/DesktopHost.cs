@@ -4,6 +4,7 @@ using System.Numerics;
 using System.Runtime.InteropServices;
 using Raylib_cs;
 using ZV.Desktop.Cli;
+using ZV.Desktop.Rendering;
 using ZV.Platform;
 using Color = Raylib_cs.Color;
 
@@ -75,10 +76,21 @@ public sealed class DesktopHost
         using var sigterm = PosixSignalRegistration.Create(PosixSignal.SIGTERM, c => { c.Cancel = true; _stopRequested = true; });
         using var sigint = PosixSignalRegistration.Create(PosixSignal.SIGINT, c => { c.Cancel = true; _stopRequested = true; });
 
-        var flags = ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint;
+        var flags = ConfigFlags.ResizableWindow;
         if (world.Graphics.VSyncCount > 0) flags |= ConfigFlags.VSyncHint;
-        Raylib.SetConfigFlags(flags);
+        bool msaa = _options.Msaa != Multisampling.Off;
+        Raylib.SetConfigFlags(msaa ? flags | ConfigFlags.Msaa4xHint : flags);
         WindowOpening.Open(_options.Width, _options.Height, WindowTitle, TraceLogLevel.Warning, why => world.Log.Error(why));
+        // Multisampling multiplies a software rasteriser's work per pixel and rules out its fast copies: where
+        // OpenGL runs on the processor the window is opened again without it, unless asked for.
+        if (msaa && _options.Msaa == Multisampling.Auto && Raylib.IsWindowReady()
+            && GlLibrary.Renderer() is string gl && GlLibrary.IsSoftware(gl))
+        {
+            world.Log.Info($"OpenGL is drawn in software ({gl}): the window is opened without multisampling (--msaa on keeps it)");
+            Raylib.CloseWindow();
+            Raylib.SetConfigFlags(flags);
+            WindowOpening.Open(_options.Width, _options.Height, WindowTitle, TraceLogLevel.Warning, why => world.Log.Error(why));
+        }
         if (!Raylib.IsWindowReady())
         {
             stderr.WriteLine("zvstage: the window could not be opened (no usable OpenGL 3.3 driver?). On Debian: apt-get install libgl1 libgl1-mesa-dri libglx-mesa0");

@@ -70,4 +70,19 @@ internal static class GlLibrary
         }
         return _handle != IntPtr.Zero && NativeLibrary.TryGetExport(_handle, name, out address) && address != IntPtr.Zero;
     }
+
+    /// <summary>The current context's GL_RENDERER string, or null when there is none to ask.</summary>
+    public static unsafe string? Renderer()
+    {
+        if (!TryExport("glGetString", out var p)) return null;
+        var s = ((delegate* unmanaged[Cdecl]<int, byte*>)p)(0x1F01); // GL_RENDERER
+        return s == null ? null : Marshal.PtrToStringUTF8((IntPtr)s);
+    }
+
+    /// <summary>Whether a GL_RENDERER string names a rasteriser that runs on the processor.</summary>
+    public static bool IsSoftware(string? renderer) =>
+        renderer != null && (renderer.Contains("llvmpipe", StringComparison.OrdinalIgnoreCase)
+            || renderer.Contains("softpipe", StringComparison.OrdinalIgnoreCase)
+            || renderer.Contains("Software Rasterizer", StringComparison.OrdinalIgnoreCase)
+            || renderer.Contains("SWR", StringComparison.Ordinal));
 }

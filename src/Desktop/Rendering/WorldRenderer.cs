@@ -106,6 +106,14 @@ public sealed class WorldRenderer : IWorldRenderer, IDisposable
     public double BackdropRedrawSeconds { get; set; } = 1.0 / 30;
 
     /// <summary>
+    /// Frames at least between redraws of that texture. Below 60 fps, redraws 30 times a second would come every
+    /// frame or two, too often for the static layer to pay, and every item behind the world would be drawn
+    /// directly again: a slow machine would get slower still (at 1080x1920 in software, 22 against 18 ms a frame).
+    /// At these rates the backdrop's slow drift and pulses follow every second frame instead.
+    /// </summary>
+    public int BackdropMinFrames { get; set; } = 2;
+
+    /// <summary>
     /// Keeps the backdrop and the world items at the back that did not move or change (a board fixed to the
     /// camera, its strings) in one full-size texture, copied to the screen in one opaque draw instead of
     /// clearing and blending each of them every frame. Redrawn with the backdrop; a change of any of those
@@ -173,7 +181,8 @@ public sealed class WorldRenderer : IWorldRenderer, IDisposable
         if (anyBack && d > 1 && !EnsureTarget(ref _backdrop, Math.Max(1, (_width + d - 1) / d), Math.Max(1, (_height + d - 1) / d), TextureFilter.Bilinear, out resized))
             BackdropDivisor = d = 1;
         double now = Raylib.GetTime();
-        bool refresh = resized || now - _stageDrawnAt >= BackdropRedrawSeconds || now < _stageDrawnAt;
+        bool refresh = resized || now < _stageDrawnAt
+            || (now - _stageDrawnAt >= BackdropRedrawSeconds && (BackdropRedrawSeconds <= 0 || _framesSinceRefresh + 1 >= BackdropMinFrames));
         if (refresh && anyBack && d > 1) RedrawBackdrop(clear, d);
         else if (!refresh) foreach (var c in _canvases) if (c.RenderBeforeWorld) c.EnsureLayout();
 

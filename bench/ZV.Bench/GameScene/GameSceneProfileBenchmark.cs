@@ -104,6 +104,14 @@ public sealed class GameSceneProfileBenchmark : IBenchmark
             Console.WriteLine($"game scene world update, {(profileFirst ? "first" : "last")} profiled round, {(window ? $"drawn in a {w}x{h} window" : "headless")}, {frames} frames");
             Console.WriteLine($"last round: update {plain:0.0} us a frame without the profiler ({plainCpu:0.0} us processor time), {bytes / (double)frames:0} B a frame; {profiled:0.0} us with it");
             Console.WriteLine($"per-frame hooks: {world.UpdateHookCount}, timed tasks: {world.RunningTaskCount}, objects: {CountObjects(world)}");
+            foreach (var s in world.AllScenes())
+                foreach (var r in s.GetRootObjects())
+                    foreach (var d in r.GetComponentsInChildren<ZV.Platform.Audio.BeatDetection.BeatDetector>(true))
+                    {
+                        if (!d.Background) continue;
+                        var bw = d.Waits;
+                        Console.WriteLine($"beat detector thread, all rounds: {bw.Jobs} jobs, {bw.Waited} updates waited for one, {bw.Total.TotalMilliseconds * 1000:0} us in all, longest {bw.Longest.TotalMilliseconds * 1000:0.0} us");
+                    }
             Console.WriteLine("-- frame phases (time and bytes allocated a frame)");
             foreach (var (k, v) in report!.Phases.OrderByDescending(kv => kv.Value.Ticks))
                 Console.WriteLine($"{k,-44} {us(v.Ticks),8:0.0} us  {v.Bytes / (double)frames,8:0.0} B");

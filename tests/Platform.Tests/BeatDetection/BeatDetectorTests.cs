@@ -11,7 +11,7 @@ public class BeatDetectorTests
     private sealed class Rig : IDisposable
     {
         public readonly HeadlessHost Host = new();
-        public readonly PlayedSamplesBuffer Tap = new(Rate, 1);
+        public PlayedSamplesBuffer Tap = new(Rate, 1);
         public readonly BeatDetector Detector;
         public readonly float[] Samples;
         public int Position;
@@ -171,7 +171,7 @@ public class BeatDetectorTests
         Assert.NotEmpty(after);
         Assert.All(after, t => Assert.InRange(t, 50, 53));
     }
-    public static TheoryData<string> Scenarios => new() { "steady", "seek", "stop", "stop mid-frame", "settings", "settings from a listener" };
+    public static TheoryData<string> Scenarios => new() { "steady", "seek", "stop", "stop mid-frame", "settings", "settings from a listener", "sample rate change" };
 
     private static void RunScenario(string name, Rig rig)
     {
@@ -217,6 +217,13 @@ public class BeatDetectorTests
                 // Between two updates for either mode: nothing is in flight then.
                 int seen = 0;
                 rig.Detector.Beat += _ => { if (++seen == 12) rig.Detector.Settings = new BeatAnalyzerSettings { PastFrames = 6 }; };
+                rig.PlayTo(4);
+                break;
+            case "sample rate change":
+                rig.PlayTo(1.3);
+                // A new analyser at 48 kHz; its clock runs ahead of the time stamps, corrected chunk by chunk.
+                rig.Tap = new PlayedSamplesBuffer(48000, 1) { IsPlaying = true };
+                rig.Detector.Samples = rig.Tap;
                 rig.PlayTo(4);
                 break;
         }

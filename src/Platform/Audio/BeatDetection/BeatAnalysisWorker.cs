@@ -15,8 +15,9 @@ internal sealed class BeatAnalysisWorker : IDisposable
         public double Start;
     }
 
+    // Semaphores rather than a ManualResetEventSlim: that one allocates its lock the first time a wait blocks.
     private readonly SemaphoreSlim _wake = new(0);
-    private readonly ManualResetEventSlim _done = new(true);
+    private readonly SemaphoreSlim _finished = new(0);
     private readonly List<BeatEvent> _events = new(64);
     private float[] _samples;
     private Chunk[] _chunks = new Chunk[8];
@@ -25,7 +26,8 @@ internal sealed class BeatAnalysisWorker : IDisposable
     private Exception? _failure;
     private Thread? _thread;
     private volatile bool _quit;
-    private bool _busy;
+    private volatile bool _complete;
+    private bool _busy, _finishTaken;
 
     public BeatAnalysisWorker(int initialFloats) => _samples = new float[initialFloats];
 
@@ -76,17 +78,24 @@ internal sealed class BeatAnalysisWorker : IDisposable
             _thread.Start();
         }
         _busy = true;
+        _complete = false;
+        _finishTaken = false;
         Jobs++;
-        _done.Reset();
         _wake.Release();
     }
 
     /// <summary>Waits until the job started last has finished; its results stay for <see cref="Take"/>.</summary>
     public void Wait()
     {
-        if (!_busy || _done.IsSet) return;
+        if (!_busy || _finishTaken) return;
+        _finishTaken = true;
+        if (_complete)
+        {
+            _finished.Wait();
+            return;
+        }
         long t0 = Stopwatch.GetTimestamp();
-        _done.Wait();
+        _finished.Wait();
         long t = Stopwatch.GetTimestamp() - t0;
         Waited++;
         WaitTicks += t;
@@ -143,7 +152,8 @@ internal sealed class BeatAnalysisWorker : IDisposable
             {
                 _failure = e;
             }
-            _done.Set();
+            _complete = true;
+            _finished.Release();
         }
     }
 }

@@ -5,7 +5,9 @@ namespace ZV.Platform.Audio.BeatDetection;
 /// <summary>
 /// Runs one beat-analysis job at a time on a thread of its own: the chunks of played samples one update
 /// copied, fed to the analyser in order with their start times. The owner fills the buffers and starts a job,
-/// and touches neither the buffers nor the analyser again until <see cref="Take"/> (or <see cref="Wait"/>, for the analyser alone) returned.
+/// and touches neither the buffers nor the analyser again until <see cref="Take"/> (or <see cref="Wait"/>, for
+/// the analyser alone) returned. A thread of its own rather than the thread pool: one short job a frame is then
+/// not queued behind the pool's other work, nor left waiting while a loaded pool slowly adds threads.
 /// </summary>
 internal sealed class BeatAnalysisWorker : IDisposable
 {

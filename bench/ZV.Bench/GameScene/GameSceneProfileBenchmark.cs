@@ -71,6 +71,10 @@ public sealed class GameSceneProfileBenchmark : IBenchmark
             // hot code for a while, so early rounds run slower. The last of each is reported; bytes are counted in
             // the rounds without the profiler.
             const int rounds = 3;
+            // How long the updates waited for the stage lights' background analysis.
+            var beatDetectors = world.AllScenes().SelectMany(s => s.GetRootObjects())
+                .SelectMany(o => o.GetComponentsInChildren<ZV.Platform.Audio.BeatDetection.BeatDetector>(true)).Where(d => d.Background).ToList();
+            var lastRoundWaits = new ZV.Platform.Audio.BeatDetection.BeatDetectorWaits[beatDetectors.Count];
             double plain = 0, plainCpu = 0, profiled = 0;
             long bytes = 0;
             var prof = new Profile();
@@ -78,6 +82,7 @@ public sealed class GameSceneProfileBenchmark : IBenchmark
             using var ticks = allocTypes ? new AllocationTicks() : null;
             for (int r = 0; r < rounds; r++)
             {
+                if (r == rounds - 1) for (int i = 0; i < beatDetectors.Count; i++) lastRoundWaits[i] = beatDetectors[i].Waits;
                 if (profileFirst && r == 0) ProfiledRound();
                 update.Reset();
                 cpuNs = 0;
@@ -104,6 +109,12 @@ public sealed class GameSceneProfileBenchmark : IBenchmark
             Console.WriteLine($"game scene world update, {(profileFirst ? "first" : "last")} profiled round, {(window ? $"drawn in a {w}x{h} window" : "headless")}, {frames} frames");
             Console.WriteLine($"last round: update {plain:0.0} us a frame without the profiler ({plainCpu:0.0} us processor time), {bytes / (double)frames:0} B a frame; {profiled:0.0} us with it");
             Console.WriteLine($"per-frame hooks: {world.UpdateHookCount}, timed tasks: {world.RunningTaskCount}, objects: {CountObjects(world)}");
+            for (int i = 0; i < beatDetectors.Count; i++)
+            {
+                var (all, last) = (beatDetectors[i].Waits, lastRoundWaits[i]);
+                Console.WriteLine($"beat detector thread, last round: {all.Jobs - last.Jobs} jobs, {all.Waited - last.Waited} updates waited for one, " +
+                    $"{(all.Total - last.Total).TotalMilliseconds * 1000:0} us in all; all rounds and the warm-up: {all.Jobs} jobs, {all.Waited} waited, longest {all.Longest.TotalMilliseconds * 1000:0.0} us");
+            }
             Console.WriteLine("-- frame phases (time and bytes allocated a frame)");
             foreach (var (k, v) in report!.Phases.OrderByDescending(kv => kv.Value.Ticks))
                 Console.WriteLine($"{k,-44} {us(v.Ticks),8:0.0} us  {v.Bytes / (double)frames,8:0.0} B");

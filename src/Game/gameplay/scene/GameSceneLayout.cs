@@ -219,7 +219,8 @@ public static class GameSceneLayout
 
         var stageGo = scene.CreateObject("Stage");
         var stage = stageGo.AddComponent<StageController>();
-        stageGo.AddComponent<BeatDetector>();
+        // The lights only flash on the events: a frame later is fine, and the analysis leaves the main thread.
+        stageGo.AddComponent<BeatDetector>().Background = true;
         stage.focusColors = new List<Color> { new(1f, 0.3f, 0.6f, 1), new(0.3f, 0.6f, 1f, 1), new(1f, 0.85f, 0.3f, 1), new(0.5f, 1f, 0.6f, 1) };
         stage.leftfocus = StageLight(bg, "LeftFocus", new Vector2(0.15f, 0.95f), new Vector2(520, 900), new Color(1, 1, 1, 0.45f), true);
         stage.rightfocus = StageLight(bg, "RightFocus", new Vector2(0.85f, 0.95f), new Vector2(520, 900), new Color(1, 1, 1, 0.45f), true);

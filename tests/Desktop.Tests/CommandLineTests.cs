@@ -35,6 +35,9 @@ public class CommandLineTests
         var o = cl.Options;
         Assert.Equal(("/tmp/zv data", "https://cdn.example.org/zv/", "pt-BR", true), (o.DataDir, o.ContentUrl, o.Language, o.EditorServices));
         Assert.Equal(("out/shot.png", 1.5, 3.0, 144), (o.ScreenshotFile, o.ScreenshotAt, o.QuitAfter, o.Fps));
+        Assert.Equal(Multisampling.Auto, o.Msaa);
+        Assert.Equal(Multisampling.On, CommandLine.Parse(["--msaa", "on"]).Options.Msaa);
+        Assert.Equal(Multisampling.Off, CommandLine.Parse(["play", "s01", "--msaa", "off"]).Options.Msaa);
         // A folder becomes a file:// address of that folder.
         var local = CommandLine.Parse(["--content", dir]).Options.ContentUrl!;
         Assert.StartsWith("file://", local);
@@ -83,6 +86,8 @@ public class CommandLineTests
     [InlineData("--fps 0", "--fps expects a whole number")]
     [InlineData("--fps 60.5", "--fps expects a whole number")]
     [InlineData("--lang english!", "--lang expects a language code")]
+    [InlineData("--msaa 4", "--msaa expects auto, on or off, got '4'")]
+    [InlineData("--msaa", "--msaa needs a value")]
     [InlineData("--content ftp://host/x", "--content expects")]
     [InlineData("--content /no/such/folder/zv", "folder not found")]
     [InlineData("play", "play needs a chart file or a song code")]
@@ -117,7 +122,7 @@ public class CommandLineTests
         Assert.Equal(0, Program.Run(["--help"], o, e));
         var help = o.ToString();
         string[] options = ["--windowed", "--fullscreen", "--size WxH", "--data-dir DIR", "--content URL", "--lang CODE", "--editor-services", "--autoplay-harness",
-            "--screenshot FILE --at SECONDS", "--quit-after SECONDS", "--fps N", "--difficulty 0|1|2", "--audio FILE", "--autoplay", "--skin 0|1|2|3",
+            "--screenshot FILE --at SECONDS", "--quit-after SECONDS", "--fps N", "--msaa auto|on|off", "--difficulty 0|1|2", "--audio FILE", "--autoplay", "--skin 0|1|2|3",
             "--headless", "--drive SCRIPT", "--report FILE", "play <chart.json | song code | audio file>", "analyze <audio file>"];
         foreach (var opt in options) Assert.Contains(opt, help);
         // Every option names its default, on its line or the lines that continue it.
@@ -132,6 +137,6 @@ public class CommandLineTests
             Assert.Contains("default", entry);
             checkedOptions++;
         }
-        Assert.Equal(22, checkedOptions);
+        Assert.Equal(23, checkedOptions);
     }
 }

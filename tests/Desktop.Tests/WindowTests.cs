@@ -25,6 +25,24 @@ public sealed class WindowTests : IDisposable
         Assert.Contains("xvfb-run", r.Stderr);
     }
 
+    // Xvfb draws OpenGL with Mesa's software rasteriser: "auto" must open the window again without
+    // multisampling (and still draw), "on" and "off" must keep what they ask for.
+    [WindowFact]
+    public void In_software_rendering_the_window_is_multisampled_only_when_asked()
+    {
+        foreach (var (mode, reopened) in new[] { ("auto", true), ("on", false), ("off", false) })
+        {
+            var data = Path.Combine(_dir, "msaa-" + mode);
+            var shot = Path.Combine(_dir, "msaa-" + mode + ".png");
+            var r = ZvstageProcess.Run(["--msaa", mode, "--screenshot", shot, "--at", "1", "--quit-after", "1.5", "--data-dir", data]);
+            Assert.True(r.ExitCode == 0, $"--msaa {mode}: exit code {r.ExitCode}\n{r.Stderr}");
+            Assert.True(File.Exists(shot), $"--msaa {mode}: no screenshot\n{r.Stderr}");
+            Assert.True(Gray.Load(shot).StdDev() > 5, $"--msaa {mode}: the window drew nothing");
+            var log = File.ReadAllText(Path.Combine(data, "zvstage.log"));
+            Assert.True(reopened == log.Contains("OpenGL is drawn in software (", StringComparison.Ordinal), $"--msaa {mode}:\n{log}");
+        }
+    }
+
     [WindowFact]
     public void Screenshot_shows_the_scene_and_the_cyrillic_text()
     {

@@ -25,12 +25,12 @@ public sealed class WindowTests : IDisposable
         Assert.Contains("xvfb-run", r.Stderr);
     }
 
-    // Xvfb draws OpenGL with Mesa's software rasteriser: "auto" must open the window again without
-    // multisampling (and still draw), "on" and "off" must keep what they ask for.
+    // Xvfb draws OpenGL with Mesa's software rasteriser: "auto" must find that and keep the window it opened
+    // without multisampling (and draw), "on" and "off" must open what they ask for without asking.
     [WindowFact]
     public void In_software_rendering_the_window_is_multisampled_only_when_asked()
     {
-        foreach (var (mode, reopened) in new[] { ("auto", true), ("on", false), ("off", false) })
+        foreach (var (mode, asked) in new[] { ("auto", true), ("on", false), ("off", false) })
         {
             var data = Path.Combine(_dir, "msaa-" + mode);
             var shot = Path.Combine(_dir, "msaa-" + mode + ".png");
@@ -39,7 +39,8 @@ public sealed class WindowTests : IDisposable
             Assert.True(File.Exists(shot), $"--msaa {mode}: no screenshot\n{r.Stderr}");
             Assert.True(Gray.Load(shot).StdDev() > 5, $"--msaa {mode}: the window drew nothing");
             var log = File.ReadAllText(Path.Combine(data, "zvstage.log"));
-            Assert.True(reopened == log.Contains("OpenGL is drawn in software (", StringComparison.Ordinal), $"--msaa {mode}:\n{log}");
+            Assert.True(asked == log.Contains("OpenGL is drawn in software (", StringComparison.Ordinal), $"--msaa {mode}:\n{log}");
+            Assert.DoesNotContain("opened again", log);
         }
     }
 

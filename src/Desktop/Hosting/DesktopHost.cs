@@ -78,18 +78,22 @@ public sealed class DesktopHost
 
         var flags = ConfigFlags.ResizableWindow;
         if (world.Graphics.VSyncCount > 0) flags |= ConfigFlags.VSyncHint;
-        bool msaa = _options.Msaa != Multisampling.Off;
-        Raylib.SetConfigFlags(msaa ? flags | ConfigFlags.Msaa4xHint : flags);
+        // Multisampling multiplies a software rasteriser's work per pixel and rules out its fast copies, so "auto"
+        // opens the window without it and opens it again multisampled only where OpenGL runs on a GPU: the
+        // software case (virtual displays among them) opens one window, as a plain run does.
+        Raylib.SetConfigFlags(_options.Msaa == Multisampling.On ? flags | ConfigFlags.Msaa4xHint : flags);
         WindowOpening.Open(_options.Width, _options.Height, WindowTitle, TraceLogLevel.Warning, why => world.Log.Error(why));
-        // Multisampling multiplies a software rasteriser's work per pixel and rules out its fast copies: where
-        // OpenGL runs on the processor the window is opened again without it, unless asked for.
-        if (msaa && _options.Msaa == Multisampling.Auto && Raylib.IsWindowReady()
-            && GlLibrary.Renderer() is string gl && GlLibrary.IsSoftware(gl))
+        if (_options.Msaa == Multisampling.Auto && Raylib.IsWindowReady() && GlLibrary.Renderer() is string gl)
         {
-            world.Log.Info($"OpenGL is drawn in software ({gl}): the window is opened without multisampling (--msaa on keeps it)");
-            Raylib.CloseWindow();
-            Raylib.SetConfigFlags(flags);
-            WindowOpening.Open(_options.Width, _options.Height, WindowTitle, TraceLogLevel.Warning, why => world.Log.Error(why));
+            if (GlLibrary.IsSoftware(gl))
+                world.Log.Info($"OpenGL is drawn in software ({gl}): the window is not multisampled (--msaa on multisamples it)");
+            else
+            {
+                world.Log.Info($"OpenGL: {gl}; the window is opened again, multisampled 4x");
+                Raylib.CloseWindow();
+                Raylib.SetConfigFlags(flags | ConfigFlags.Msaa4xHint);
+                WindowOpening.Open(_options.Width, _options.Height, WindowTitle, TraceLogLevel.Warning, why => world.Log.Error(why));
+            }
         }
         if (!Raylib.IsWindowReady())
         {

@@ -34,8 +34,8 @@ public static class HelpText
                                    save a PNG of the window SECONDS after start (default: none)
           --quit-after SECONDS     end the run after SECONDS (default: run until the window is closed)
           --fps N                  frame-rate target, turns vertical sync off (default: vertical sync)
-          --msaa auto|on|off       multisample the window 4x; auto: not where OpenGL is drawn in software, which
-                                   it would cost about half the frame rate (default: auto)
+          --msaa auto|on|off       multisample the window 4x; auto: only where OpenGL runs on a GPU (in software
+                                   it costs about half the frame rate) (default: auto)
           --headless               the whole game without a window, simulated clock at 1/60 s steps (default: off)
           --drive SCRIPT           run the game from a script of steps, one a line: wait-scene NAME [S], click TEXT [S],
                                    key NAME, wait S, expect-text TEXT [S], autoplay on|off, screenshot FILE,

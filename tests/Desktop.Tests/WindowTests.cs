@@ -25,6 +25,20 @@ public sealed class WindowTests : IDisposable
         Assert.Contains("xvfb-run", r.Stderr);
     }
 
+    // The game turns vertical sync on when its save file loads; --fps must still be what the run gets.
+    [WindowFact]
+    public void A_frame_rate_target_from_the_command_line_outlasts_the_game_settings()
+    {
+        var data = Path.Combine(_dir, "fps");
+        var r = ZvstageProcess.Run(["--fps", "200", "play", "s01", "--quit-after", "3", "--data-dir", data]);
+        Assert.True(r.ExitCode == 0, $"exit code {r.ExitCode}\n{r.Stderr}");
+        var log = File.ReadAllLines(Path.Combine(data, "zvstage.log"));
+        Assert.Contains(log, l => l.Contains("SetGraphicsSettings to high = True", StringComparison.Ordinal));
+        var applied = log.Where(l => l.Contains(" I Graphics: ", StringComparison.Ordinal)).ToList();
+        Assert.NotEmpty(applied);
+        Assert.All(applied, l => Assert.Contains("Graphics: vsync off, target frame rate 200", l));
+    }
+
     // Xvfb draws OpenGL with Mesa's software rasteriser: "auto" must find that and keep the window it opened
     // without multisampling (and draw), "on" and "off" must open what they ask for without asking.
     [WindowFact]

@@ -227,13 +227,17 @@ public sealed class DesktopHost
     {
         if (world.Graphics.Fullscreen != _fullscreen) ToggleFullscreen(world);
         var g = world.Graphics;
-        var wanted = (g.VSyncCount, g.TargetFrameRate);
+        // --fps is the command line's word over the game's own frame pacing (which turns vertical sync back on
+        // when the save file loads): without this, a run asked to go uncapped stayed at the display's rate.
+        var wanted = _options.Fps is int fps ? (0, fps) : (g.VSyncCount, g.TargetFrameRate);
         if (_appliedGraphics == wanted) return;
         _appliedGraphics = wanted;
-        if (g.VSyncCount > 0) Raylib.SetWindowState(ConfigFlags.VSyncHint);
+        var (vsync, target) = wanted;
+        if (vsync > 0) Raylib.SetWindowState(ConfigFlags.VSyncHint);
         else Raylib.ClearWindowState(ConfigFlags.VSyncHint);
-        Raylib.SetTargetFPS(FrameCap(g.VSyncCount, g.TargetFrameRate, Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor())));
-        world.Log.Info($"Graphics: vsync {(g.VSyncCount > 0 ? "on" : "off")}, target frame rate {g.TargetFrameRate}");
+        Raylib.SetTargetFPS(FrameCap(vsync, target, Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor())));
+        world.Log.Info($"Graphics: vsync {(vsync > 0 ? "on" : "off")}, target frame rate {target}"
+            + (_options.Fps != null && (g.VSyncCount, g.TargetFrameRate) != wanted ? " (--fps over the game's setting)" : ""));
     }
 
     /// <summary>

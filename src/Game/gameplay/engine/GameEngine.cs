@@ -33,6 +33,7 @@ public class GameEngine : BaseBehaviour
     private readonly CallbackList<NoteData> _onEffectRequested = new();
     private readonly CallbackList<NoteData> _onEffectEndRequested = new();
     private readonly CallbackList<EndGameStates> _onGameEnd = new();
+    private readonly CallbackList<float, int> _onNoteTiming = new();
 
     public event Action OnNoteMiss { add => _onNoteMiss.Add(value); remove => _onNoteMiss.Remove(value); }
     public event Action<int> OnProgressChange { add => _onProgressChange.Add(value); remove => _onProgressChange.Remove(value); }
@@ -44,6 +45,8 @@ public class GameEngine : BaseBehaviour
     public event Action<NoteData> OnEffectRequested { add => _onEffectRequested.Add(value); remove => _onEffectRequested.Remove(value); }
     public event Action<NoteData> OnEffectEndRequested { add => _onEffectEndRequested.Add(value); remove => _onEffectEndRequested.Remove(value); }
     public event Action<EndGameStates> OnGameEnd { add => _onGameEnd.Add(value); remove => _onGameEnd.Remove(value); }
+    /// <summary>Every graded tap hit: its signed timing error in seconds (positive: late) and its hit type.</summary>
+    public event Action<float, int> OnNoteTiming { add => _onNoteTiming.Add(value); remove => _onNoteTiming.Remove(value); }
 
     protected SpecialModeController m_specialModeController = null!;
     protected NotesSpawner m_notesSpawner = null!;
@@ -99,6 +102,7 @@ public class GameEngine : BaseBehaviour
         m_saveData.Save();
         Data.songsStartedOnSession = SaturatingInt.Add(Data.songsStartedOnSession, 1);
         m_musicPlayer.Stop();
+        m_musicPlayer.SongOffsetSeconds = AudioOffsets.SongMs(Data.trackSelected) / 1000.0;
         m_musicPlayer.Play(Data.clipSongSelected);
         m_musicPlayer.Pause();
         if (Data.gameType == GameTypes.Local) m_specialModeController.InitLocalSong(m_musicPlayer.Length, m_analyzerBridge?.GetTotalStarNotes() ?? 0);
@@ -158,11 +162,15 @@ public class GameEngine : BaseBehaviour
         camToMove.Transform.Position = new Vector3(p.X, songTime * _unitsPerSecond, p.Z);
     }
 
-    public void OnNotePlayed(int stringIndex, NoteData noteData)
+    public void OnNotePlayed(int stringIndex, NoteData noteData) => OnNotePlayed(stringIndex, noteData, m_musicPlayer.TimeAsDouble);
+
+    /// <summary>A tap hit judged at the song time the press was read at (not the frame's).</summary>
+    public void OnNotePlayed(int stringIndex, NoteData noteData, double songTime)
     {
-        float error = m_musicPlayer.time - noteData.time;
+        float error = (float)(songTime - noteData.time);
         int hitType = m_comboCountContainer.Add(MathF.Abs(error));
         m_comboCountContainer.RecordTiming(error);
+        _onNoteTiming.Invoke(error, hitType);
         int total = m_scoreCountContainer.Add(hitType, m_specialModeController.InSpecialMode, noteData.type);
         if (noteData.isStarNote) m_specialModeController.NoteStarHitted();
         _onScoreChange.Invoke(total);
@@ -327,7 +335,11 @@ public class GameEngine : BaseBehaviour
 
     protected override void OnDestroy()
     {
-        if (m_musicPlayer.Exists()) m_musicPlayer.Stop();
+        if (m_musicPlayer.Exists())
+        {
+            m_musicPlayer.Stop();
+            m_musicPlayer.SongOffsetSeconds = 0;
+        }
         World.Time.TimeScale = 1f;
     }
 }

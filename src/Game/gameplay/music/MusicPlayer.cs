@@ -16,10 +16,31 @@ public class MusicPlayer : BaseBehaviour
     // Seconds, accumulated in double so long songs at high frame rates do not drift.
     private double _clock;
     private Func<double>? _clockReference;
+    // The real time (host clock seconds) at which _clock held; while playing the clock runs on from there.
+    private double _anchorRealtime;
 
     /// <summary>The song clock in seconds, as the gameplay reads it.</summary>
     public float internalTime => (float)_clock;
     public double TimeAsDouble => _clock;
+
+    /// <summary>
+    /// Seconds the music of this song is moved against its notes on top of the stored global offset (a song's
+    /// own offset; positive plays it earlier, as the global one).
+    /// </summary>
+    public double SongOffsetSeconds { get; set; }
+
+    /// <summary>
+    /// The song time at an instant of the host's clock (an input's stamp): the clock runs on in real time from
+    /// the frame it was last advanced in, so a press read between two frames is judged at its own moment.
+    /// While paused the clock stands.
+    /// </summary>
+    public double SongTimeAt(double realtime)
+    {
+        if (!_isPlaying || !double.IsFinite(realtime)) return _clock;
+        // Never before the moment play resumed, and never further than one frame may advance.
+        double dt = Math.Clamp(realtime - _anchorRealtime, -World.Time.MaximumDeltaTime, World.Time.MaximumDeltaTime);
+        return _clock + dt * World.Time.TimeScale;
+    }
 
     public void Construct()
     {
@@ -33,13 +54,18 @@ public class MusicPlayer : BaseBehaviour
     {
         if (audioSource == null)
             audioSource = GetComponent<AudioSource>() ?? GameObject.AddComponent<AudioSource>();
-        _clockReference ??= () => _clock;
+        // The audio is locked to the song clock as it stands at the moment the mixer looks, plus this song's offset.
+        _clockReference ??= () => SongTimeAt(World.Time.Now) + SongOffsetSeconds;
         audioSource.ClockReference = _clockReference;
     }
 
     protected override void Update()
     {
-        if (_isPlaying) _clock += Clock.DeltaTime;
+        if (_isPlaying)
+        {
+            _clock += Clock.DeltaTime;
+            _anchorRealtime = World.Time.RealtimeSinceStartupAsDouble;
+        }
     }
 
     public float time
@@ -48,7 +74,8 @@ public class MusicPlayer : BaseBehaviour
         set
         {
             _clock = value;
-            if (audioSource != null) audioSource.Time = value;
+            _anchorRealtime = World.Time.RealtimeSinceStartupAsDouble;
+            if (audioSource != null) audioSource.TimeAsDouble = value + SongOffsetSeconds;
         }
     }
 
@@ -72,6 +99,7 @@ public class MusicPlayer : BaseBehaviour
         if (_isPlaying) return;
         EnsureSource();
         _clock = 0;
+        _anchorRealtime = World.Time.RealtimeSinceStartupAsDouble;
         audioSource!.Stop();
         audioSource.Clip = clip;
         audioSource.Play();
@@ -87,6 +115,7 @@ public class MusicPlayer : BaseBehaviour
 
     public void Resume()
     {
+        _anchorRealtime = World.Time.RealtimeSinceStartupAsDouble;
         audioSource?.UnPause();
         _isPlaying = true;
     }

@@ -10,7 +10,7 @@ public sealed class LevelWonInstaller : Component, IInstaller
 
 /// <summary>
 /// The results screen: song title, three stars, coins and score, the hit statistics (hit rate, best combo, the
-/// four grades and the timing), the collect-coins popup and the buttons (next song, restart, menu).
+/// four grades and the timing with its histogram and offset suggestion), the collect-coins popup and the buttons (next song, restart, menu).
 /// </summary>
 public static class LevelWonLayout
 {
@@ -25,6 +25,7 @@ public static class LevelWonLayout
         (screen.coinAnimator, screen.scoreText) = Counters(column, ui);
         screen.statsPanel = Stats(column, ui, screen);
         screen.comboStatsPanel = Grades(column, ui, screen);
+        screen.timingPanel = TimingResultsPanel.Build(column.Transform, ui, UiKit.Top, new Vector2(0, -1285)).GameObject;
         screen.buttonsPanel = Buttons(column, ui, screen);
         screen.m_CollectCoinsPopup = CollectPopup(scene, ui);
         // Each popup gets its own canvas above the results, the offer above the rating prompt.
@@ -90,7 +91,7 @@ public static class LevelWonLayout
 
     private static GameObject Stats(RectTransform column, UiKit ui, LevelWonUIControllerZV2 screen)
     {
-        var panel = ui.Panel(column.Transform, "Statistics", UiKit.Top, new Vector2(0, -920), new Vector2(940, 200));
+        var panel = ui.Panel(column.Transform, "Statistics", UiKit.Top, new Vector2(0, -915), new Vector2(940, 175));
         screen.txtHitRate = Pair(ui, panel.Transform, "HitRate", "txtHitRate", new Vector2(0.2f, 0.5f));
         screen.txtMaxCombo = Pair(ui, panel.Transform, "MaxCombo", "txtMaxCombo", new Vector2(0.5f, 0.5f));
         screen.txtTiming = Pair(ui, panel.Transform, "Timing", "txtTiming", new Vector2(0.8f, 0.5f), 38);
@@ -99,7 +100,7 @@ public static class LevelWonLayout
 
     private static GameObject Grades(RectTransform column, UiKit ui, LevelWonUIControllerZV2 screen)
     {
-        var panel = ui.Panel(column.Transform, "ComboStatistics", UiKit.Top, new Vector2(0, -1140), new Vector2(940, 200));
+        var panel = ui.Panel(column.Transform, "ComboStatistics", UiKit.Top, new Vector2(0, -1100), new Vector2(940, 175));
         screen.txtPerfect = Pair(ui, panel.Transform, "Perfect", "txtPerfect", new Vector2(0.14f, 0.5f), color: new Color(0.55f, 0.95f, 1f, 1));
         screen.txtGood = Pair(ui, panel.Transform, "Good", "txtGood", new Vector2(0.38f, 0.5f), color: new Color(0.5f, 1f, 0.55f, 1));
         screen.txtBad = Pair(ui, panel.Transform, "Bad", "txtBad", new Vector2(0.62f, 0.5f), color: new Color(1f, 0.8f, 0.35f, 1));

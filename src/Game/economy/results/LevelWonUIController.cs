@@ -18,6 +18,8 @@ public abstract class LevelWonUIController : BaseBehaviour
     public RichText? scoreText;
     public GameObject? comboStatsPanel;
     public GameObject? statsPanel;
+    /// <summary>The timing histogram and offset suggestion, shown with the statistics.</summary>
+    public GameObject? timingPanel;
     public GameObject? buttonsPanel;
     public RatePopupController? ratePopup;
     public CollectCoinsLevelWonController? m_CollectCoinsPopup;
@@ -69,6 +71,7 @@ public abstract class LevelWonUIController : BaseBehaviour
         ratePopup?.Hide();
         comboStatsPanel?.SetActive(false);
         statsPanel?.SetActive(false);
+        timingPanel?.SetActive(false);
         buttonsPanel?.SetActive(false);
         var d = m_sessionData.Data;
         SetHitRateText(((int)d.Hitrate).ToString(CultureInfo.InvariantCulture) + "%");
@@ -79,7 +82,7 @@ public abstract class LevelWonUIController : BaseBehaviour
         SetComboBadText(Stat(2));
         SetComboMissText(Stat(3));
         SetSongTitleText(d.trackSelected?.TrackListInfo.trackData.TrackName ?? "");
-        Timing = TimingSummary.From(d.hitTimingErrors);
+        Timing = TimingSummary.From(d.hitTimingErrors, TimingStatistics.WidestWindow(m_configurator));
         SetTimingText(Timing.Describe(m_localizationManager.GetText("Early"), m_localizationManager.GetText("Late")));
         if (scoreText != null) scoreText.Text = "0";
         Invoke(ShowStars, 0.2f);
@@ -107,6 +110,7 @@ public abstract class LevelWonUIController : BaseBehaviour
         StartCoroutine(CountScore(d.songWinScore, animationDuration));
         comboStatsPanel?.SetActive(true);
         statsPanel?.SetActive(true);
+        timingPanel?.SetActive(true);
         buttonsPanel?.SetActive(true);
         if (d.isInterRewardedEarned || m_CollectCoinsPopup == null)
         {

@@ -471,6 +471,8 @@ public static class GameSceneLayout
         winTest.AddComponent<Button>().OnClick.AddListener(engine.WIN);
         ui.btnWinTest = winTest;
 
+        HitErrorMeter.Build(uiGo, engine);
+
         var hudCtl = uiGo.AddComponent<HudController>();
         hudCtl.m_InvisibleWhenBanner = Array.Empty<GameObject>();
 

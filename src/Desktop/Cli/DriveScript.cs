@@ -75,8 +75,15 @@ public static class DriveScript
                 if (KeyOf(rest) == null) throw Bad($"'{rest}' is not one of Escape, Backspace, Enter, Space, F11, 1, 2, 3, Left, Down, Right");
                 return new DriveStep(n, verb, rest, null, text);
             case "autoplay":
-                if (rest is not ("on" or "off")) throw Bad("expects on or off");
-                return new DriveStep(n, verb, rest, null, text);
+            {
+                if (rest is "on" or "off") return new DriveStep(n, verb, rest, null, text);
+                // "late MS": presses MS milliseconds after the music is heard (negative: early), like a player whose sound is late.
+                var parts = rest.Split(new[] { ' ', '\t' }, StringSplitOptions.RemoveEmptyEntries);
+                if (parts.Length == 2 && parts[0] == "late" && double.TryParse(parts[1], NumberStyles.Float, CultureInfo.InvariantCulture, out var ms)
+                    && double.IsFinite(ms) && Math.Abs(ms) <= 200)
+                    return new DriveStep(n, verb, "late", ms / 1000.0, text);
+                throw Bad("expects on, off or late MS (-200..200)");
+            }
             case "wheel":
             {
                 // NAME NOTCHES: the last word is the signed number of wheel notches (negative scrolls down).
@@ -240,7 +247,8 @@ public sealed class DriveRunner
                 return false;
             }
             case "autoplay":
-                _app.Options.Autoplay = s.Argument == "on";
+                _app.Options.Autoplay = s.Argument != "off";
+                _app.Options.AutoplayLateSeconds = s.Argument == "late" ? s.Seconds : null;
                 return true;
             case "screenshot":
                 if (_screenshot == null) { failure = "screenshots need a window (this run is headless)"; return true; }

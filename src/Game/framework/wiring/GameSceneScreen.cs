@@ -13,6 +13,7 @@ public static class GameSceneScreen
         GameSceneLayout.Build(scene, new GameSceneLayoutOptions
         {
             Autoplay = app.Options.Autoplay,
+            AutoplayLateSeconds = app.Options.AutoplayLateSeconds,
             Language = loc?.GetLanguage() ?? "en",
             Text = loc == null ? null : loc.GetLocalizedValue,
         });

@@ -10,6 +10,8 @@ public sealed class GameSceneLayoutOptions
 {
     /// <summary>The autoplayer hits the notes.</summary>
     public bool Autoplay;
+    /// <summary>With <see cref="Autoplay"/>: presses this many seconds after the music is heard (null: on the notes).</summary>
+    public double? AutoplayLateSeconds;
     /// <summary>Language of the combo pop-up art.</summary>
     public string Language = "en";
     /// <summary>The skin (0 classic, 1 evolution, 2 gold, 3 powerful): the colour of the countdown.</summary>
@@ -189,6 +191,7 @@ public static class GameSceneLayout
         frets.m_FretTemplate = FretTemplate();
         p.AutoPlay = engineGo.AddComponent<AutoPlayController>();
         p.AutoPlay.m_isActive = options.Autoplay;
+        p.AutoPlay.lateSeconds = options.AutoplayLateSeconds;
 
         // ---- stage behind the board ----
         var bg = Canvas(scene, "StageCanvas", -10, renderBeforeWorld: true);

@@ -37,6 +37,9 @@ public sealed class DesktopHost
     /// <summary>False reads input once a frame at the frame's time, as a plain loop does (a baseline for measurements).</summary>
     public bool StampInput { get; init; } = true;
 
+    /// <summary>Whether the log also goes to the console (benchmarks keep their own output clean).</summary>
+    public bool LogToConsole { get; init; } = true;
+
     /// <summary>The loop's pacer while the window runs (its clock is the one input is stamped on).</summary>
     public FramePacer? Pacer { get; private set; }
 
@@ -68,7 +71,7 @@ public sealed class DesktopHost
             return 1;
         }
 
-        using var world = new World(new WorldOptions { DataDirectory = dataDir, LogToConsole = true, IsDevelopmentBuild = IsDevelopmentBuild });
+        using var world = new World(new WorldOptions { DataDirectory = dataDir, LogToConsole = LogToConsole, IsDevelopmentBuild = IsDevelopmentBuild });
         world.Log.AttachFile(Path.Combine(world.Data.Path, LogFileName));
         world.Log.Info($"zvstage starting ({(IsDevelopmentBuild ? "development" : "release")} build), data folder: {world.Data.Path}");
         world.Services.Set(_options);
@@ -152,13 +155,25 @@ public sealed class DesktopHost
     private int Loop(World world, IWorldRenderer renderer, TextWriter stderr)
     {
         var input = new RaylibInput();
-        var pacer = new FramePacer(input, world.Input) { StampInput = StampInput };
+        using var pacer = new FramePacer(input, world.Input) { StampInput = StampInput };
         Pacer = pacer;
+        if (StampInput)
+        {
+            pacer.UseKeyClock(X11KeyClock.TryStart(WindowTitle, why => world.Log.Info(why)));
+            world.Log.Info(pacer.TimesKeysOnArrival
+                ? "Input: read every half millisecond between frames; key presses timed as they reach the window (X11)"
+                : "Input: read every half millisecond between frames, each event stamped when read");
+        }
         world.Time.UseClock(() => pacer.Now);
         int exitCode = 0;
         bool screenshotPending = _options.ScreenshotFile != null;
         int width = 0, height = 0;
-        world.Draw += () => renderer.Draw(world, width, height);
+        world.Draw += () =>
+        {
+            // Between the world's update and its drawing calls: one more look at the input.
+            if (StampInput) pacer.Poll();
+            renderer.Draw(world, width, height);
+        };
 
         double last = 0;
         var frames = new FrameTimes();
@@ -200,6 +215,9 @@ public sealed class DesktopHost
                 else world.Log.Info($"Screenshot saved: {Path.GetFullPath(_options.ScreenshotFile!)} ({width}x{height}, frame {world.Time.FrameCount})");
             }
             int? ended = AfterFrame?.Invoke(world);
+            // The frame's drawing goes to the rasteriser now, so a software one draws while the pacer reads input.
+            Rlgl.DrawRenderBatchActive();
+            GlLibrary.Flush();
             pacer.BeforeSwap();
             Raylib.EndDrawing();
             pacer.AfterSwap();

@@ -12,7 +12,7 @@ namespace ZV.Desktop.Hosting;
 /// the frame is held before the swap until shortly before the expected refresh, polling, so the swap itself
 /// blocks only for the last few milliseconds (events in those are read as the swap returns).
 /// </summary>
-public sealed class FramePacer
+public sealed class FramePacer : IDisposable
 {
     /// <summary>Seconds between two polls while waiting (about 2 kHz; at least 1 kHz on a loaded machine).</summary>
     public const double PollInterval = 0.0005;
@@ -22,11 +22,35 @@ public sealed class FramePacer
     private readonly long _start = Stopwatch.GetTimestamp();
     private double _nextAt = double.NaN;
 
+    private X11KeyClock? _keyClock;
+
     public FramePacer(RaylibInput input, InputState state)
     {
         _input = input;
         _state = state;
     }
+
+    /// <summary>Times key presses by their arrival on X11 (see <see cref="X11KeyClock"/>); the pacer disposes it.</summary>
+    public void UseKeyClock(X11KeyClock? clock)
+    {
+        _keyClock?.Dispose();
+        _keyClock = clock;
+        _input.PressTime = clock == null ? null : ArrivalOfPress;
+    }
+
+    public bool TimesKeysOnArrival => _keyClock != null;
+
+    private double _lastRead = double.NegativeInfinity;
+
+    // A twin noted before the previous poll cannot be this press's (that poll would have read it): the poll's time then.
+    private double? ArrivalOfPress()
+    {
+        if (_keyClock?.TakePress(Stopwatch.GetTimestamp()) is not long ts) return null;
+        double t = SecondsAt(ts);
+        return t >= _lastRead - 0.001 ? t : null;
+    }
+
+    public void Dispose() => UseKeyClock(null);
 
     /// <summary>Seconds since the pacer was made: the clock frames and input stamps are read on.</summary>
     public double Now => SecondsAt(Stopwatch.GetTimestamp());
@@ -57,7 +81,9 @@ public sealed class FramePacer
     public void Take()
     {
         Polls++;
-        _input.Poll(_state, StampInput ? Now : double.NaN);
+        double now = Now;
+        _input.Poll(_state, StampInput ? now : double.NaN);
+        _lastRead = now;
     }
 
     /// <summary>Polls every <see cref="PollInterval"/> until <paramref name="until"/> (clock seconds).</summary>

@@ -29,6 +29,9 @@ public sealed class RaylibInput
     private Vector2 _lastMouse = new(float.NaN, float.NaN);
     private bool _mouseDown;
 
+    /// <summary>When a key press just read actually came (real-time seconds), if something timed it more closely than the poll; null: the poll's time.</summary>
+    public Func<double?>? PressTime { get; set; }
+
     /// <summary>Window-to-render scale (HiDPI), applied to pointer positions.</summary>
     public Vector2 PointerScale { get; set; } = Vector2.One;
 
@@ -57,11 +60,13 @@ public sealed class RaylibInput
         while ((code = Raylib.GetKeyPressed()) != 0)
         {
             var rk = (KeyboardKey)code;
+            // Every press takes its twin's time, mapped or not, so the pairs stay in step.
+            double at = PressTime?.Invoke() is double t && t <= time ? t : time;
             if (rk == KeyboardKey.F11) _hostKeys[0] = true;
             else if (rk == KeyboardKey.F3) _hostKeys[1] = true;
             var k = Map(rk);
             if (k == Key.None || !_heldKeys.Add(rk)) continue;
-            input.QueueKeyDown(k, time);
+            input.QueueKeyDown(k, at);
         }
         if (_heldKeys.Count == 0) return;
         foreach (var rk in _heldKeys)

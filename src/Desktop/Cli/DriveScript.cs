@@ -77,12 +77,15 @@ public static class DriveScript
             case "autoplay":
             {
                 if (rest is "on" or "off") return new DriveStep(n, verb, rest, null, text);
-                // "late MS": presses MS milliseconds after the music is heard (negative: early), like a player whose sound is late.
+                // "late MS [SPREAD]": presses MS milliseconds after the music is heard (negative: early), like a player
+                // whose sound is late, each straying by up to SPREAD milliseconds.
                 var parts = rest.Split(new[] { ' ', '\t' }, StringSplitOptions.RemoveEmptyEntries);
-                if (parts.Length == 2 && parts[0] == "late" && double.TryParse(parts[1], NumberStyles.Float, CultureInfo.InvariantCulture, out var ms)
-                    && double.IsFinite(ms) && Math.Abs(ms) <= 200)
-                    return new DriveStep(n, verb, "late", ms / 1000.0, text);
-                throw Bad("expects on, off or late MS (-200..200)");
+                double spread = 0;
+                if (parts.Length is 2 or 3 && parts[0] == "late" && double.TryParse(parts[1], NumberStyles.Float, CultureInfo.InvariantCulture, out var ms)
+                    && double.IsFinite(ms) && Math.Abs(ms) <= 200
+                    && (parts.Length == 2 || (double.TryParse(parts[2], NumberStyles.Float, CultureInfo.InvariantCulture, out spread) && spread is >= 0 and <= 100)))
+                    return new DriveStep(n, verb, "late " + (spread / 1000.0).ToString("R", CultureInfo.InvariantCulture), ms / 1000.0, text);
+                throw Bad("expects on, off or late MS [SPREAD] (MS -200..200, SPREAD 0..100)");
             }
             case "wheel":
             {
@@ -248,7 +251,9 @@ public sealed class DriveRunner
             }
             case "autoplay":
                 _app.Options.Autoplay = s.Argument != "off";
-                _app.Options.AutoplayLateSeconds = s.Argument == "late" ? s.Seconds : null;
+                bool late = s.Argument.StartsWith("late", StringComparison.Ordinal);
+                _app.Options.AutoplayLateSeconds = late ? s.Seconds : null;
+                _app.Options.AutoplaySpreadSeconds = late ? double.Parse(s.Argument[5..], CultureInfo.InvariantCulture) : 0;
                 return true;
             case "screenshot":
                 if (_screenshot == null) { failure = "screenshots need a window (this run is headless)"; return true; }

@@ -25,7 +25,7 @@ public static class LevelWonLayout
         (screen.coinAnimator, screen.scoreText) = Counters(column, ui);
         screen.statsPanel = Stats(column, ui, screen);
         screen.comboStatsPanel = Grades(column, ui, screen);
-        screen.timingPanel = TimingResultsPanel.Build(column.Transform, ui, UiKit.Top, new Vector2(0, -1285)).GameObject;
+        screen.timingPanel = TimingResultsPanel.Build(column.Transform, ui, UiKit.Top, new Vector2(0, -1260)).GameObject;
         screen.buttonsPanel = Buttons(column, ui, screen);
         screen.m_CollectCoinsPopup = CollectPopup(scene, ui);
         // Each popup gets its own canvas above the results, the offer above the rating prompt.
@@ -91,7 +91,7 @@ public static class LevelWonLayout
 
     private static GameObject Stats(RectTransform column, UiKit ui, LevelWonUIControllerZV2 screen)
     {
-        var panel = ui.Panel(column.Transform, "Statistics", UiKit.Top, new Vector2(0, -915), new Vector2(940, 175));
+        var panel = ui.Panel(column.Transform, "Statistics", UiKit.Top, new Vector2(0, -910), new Vector2(940, 165));
         screen.txtHitRate = Pair(ui, panel.Transform, "HitRate", "txtHitRate", new Vector2(0.2f, 0.5f));
         screen.txtMaxCombo = Pair(ui, panel.Transform, "MaxCombo", "txtMaxCombo", new Vector2(0.5f, 0.5f));
         screen.txtTiming = Pair(ui, panel.Transform, "Timing", "txtTiming", new Vector2(0.8f, 0.5f), 38);
@@ -100,7 +100,7 @@ public static class LevelWonLayout
 
     private static GameObject Grades(RectTransform column, UiKit ui, LevelWonUIControllerZV2 screen)
     {
-        var panel = ui.Panel(column.Transform, "ComboStatistics", UiKit.Top, new Vector2(0, -1100), new Vector2(940, 175));
+        var panel = ui.Panel(column.Transform, "ComboStatistics", UiKit.Top, new Vector2(0, -1085), new Vector2(940, 165));
         screen.txtPerfect = Pair(ui, panel.Transform, "Perfect", "txtPerfect", new Vector2(0.14f, 0.5f), color: new Color(0.55f, 0.95f, 1f, 1));
         screen.txtGood = Pair(ui, panel.Transform, "Good", "txtGood", new Vector2(0.38f, 0.5f), color: new Color(0.5f, 1f, 0.55f, 1));
         screen.txtBad = Pair(ui, panel.Transform, "Bad", "txtBad", new Vector2(0.62f, 0.5f), color: new Color(1f, 0.8f, 0.35f, 1));

@@ -12,8 +12,8 @@ public class TimingResultsPanel : BaseBehaviour
 {
     public const int Bins = 41;
     public const float Width = 940;
-    public const float Height = 160;
-    private const float PlotWidth = 520, PlotHeight = 80;
+    public const float Height = 182;
+    private const float PlotWidth = 500, PlotHeight = 80;
 
     public Image?[] bars = new Image?[Bins];
     public Image?[] bands = new Image?[3];
@@ -33,8 +33,8 @@ public class TimingResultsPanel : BaseBehaviour
         var panel = ui.Panel(parent, "TimingPanel", anchor, offset, new Vector2(Width, Height));
         var ctl = panel.GameObject.AddComponent<TimingResultsPanel>();
         var plot = UiKit.Child(panel.Transform, "Histogram");
-        UiKit.Place(plot, new Vector2(0, 0.5f), new Vector2(40, 12), new Vector2(PlotWidth, PlotHeight), new Vector2(0, 0.5f));
-        Color[] colors = { new(1f, 0.8f, 0.35f, 0.10f), new(0.5f, 1f, 0.55f, 0.14f), new(0.55f, 0.95f, 1f, 0.20f) };
+        UiKit.Place(plot, new Vector2(0, 0.5f), new Vector2(44, 14), new Vector2(PlotWidth, PlotHeight), new Vector2(0, 0.5f));
+        Color[] colors = { new(1f, 0.75f, 0.2f, 0.22f), new(0.35f, 0.95f, 0.45f, 0.26f), new(0.35f, 0.85f, 1f, 0.34f) };
         for (int i = 0; i < 3; i++)
         {
             var b = UiKit.Child(plot.Transform, "Window" + i);
@@ -50,7 +50,7 @@ public class TimingResultsPanel : BaseBehaviour
             var b = UiKit.Child(plot.Transform, "Bin" + i);
             UiKit.Place(b, new Vector2(0, 0), new Vector2(i * bw + 1, 0), new Vector2(bw - 2, 0), new Vector2(0, 0));
             var img = b.AddComponent<Image>();
-            img.Color = UiArt.Text;
+            img.Color = new Color(1f, 0.97f, 0.92f, 0.95f);
             img.RaycastTarget = false;
             ctl.bars[i] = img;
         }
@@ -64,14 +64,14 @@ public class TimingResultsPanel : BaseBehaviour
         ctl.medianLine = median.AddComponent<Image>();
         ctl.medianLine.Color = UiArt.Accent;
         ctl.medianLine.RaycastTarget = false;
-        ctl.rangeLeft = UiKit.TextLabel(plot, "RangeEarly", "", new Vector2(0, 0), new Vector2(0, -18), new Vector2(160, 30), 24, UiArt.TextDim, align: TextAnchor.MiddleLeft, pivot: new Vector2(0, 0.5f));
-        UiKit.TextLabel(plot, "RangeZero", "0", new Vector2(0.5f, 0), new Vector2(0, -18), new Vector2(80, 30), 24, UiArt.TextDim);
-        ctl.rangeRight = UiKit.TextLabel(plot, "RangeLate", "", new Vector2(1, 0), new Vector2(0, -18), new Vector2(160, 30), 24, UiArt.TextDim, align: TextAnchor.MiddleRight, pivot: new Vector2(1, 0.5f));
+        ctl.rangeLeft = UiKit.TextLabel(plot, "RangeEarly", "", new Vector2(0, 0), new Vector2(0, -16), new Vector2(160, 28), 22, UiArt.TextDim, align: TextAnchor.MiddleLeft, pivot: new Vector2(0, 0.5f));
+        UiKit.TextLabel(plot, "RangeZero", "0", new Vector2(0.5f, 0), new Vector2(0, -16), new Vector2(80, 28), 22, UiArt.TextDim);
+        ctl.rangeRight = UiKit.TextLabel(plot, "RangeLate", "", new Vector2(1, 0), new Vector2(0, -16), new Vector2(160, 28), 22, UiArt.TextDim, align: TextAnchor.MiddleRight, pivot: new Vector2(1, 0.5f));
 
-        ctl.suggestionText = ui.Label(panel.Transform, "txtOffsetSuggestion", "", 30, TextAnchor.MiddleCenter, color: UiArt.Text, literal: true);
+        ctl.suggestionText = ui.Label(panel.Transform, "txtOffsetSuggestion", "", 27, TextAnchor.MiddleCenter, color: UiArt.Text, literal: true);
         ctl.suggestionText.WordWrap = true;
-        UiKit.Place(ctl.suggestionText.GameObject, new Vector2(1, 0.5f), new Vector2(-185, 34), new Vector2(340, 80), UiKit.Center);
-        ctl.btnApplyOffset = ui.Button(panel.Transform, "btnApplyOffset", "ApplyOffset", new Vector2(1, 0.5f), new Vector2(-185, -40), new Vector2(260, 64), ButtonStyle.Secondary);
+        UiKit.Place(ctl.suggestionText.GameObject, new Vector2(1, 0.5f), new Vector2(-200, 28), new Vector2(330, 70), UiKit.Center);
+        ctl.btnApplyOffset = ui.Button(panel.Transform, "btnApplyOffset", "ApplyOffset", new Vector2(1, 0.5f), new Vector2(-200, -34), new Vector2(230, 58), ButtonStyle.Secondary);
         ctl.btnApplyOffset.OnClick.AddListener(ctl.btnApplyOffset_Click);
         return ctl;
     }

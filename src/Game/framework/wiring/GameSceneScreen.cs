@@ -14,6 +14,7 @@ public static class GameSceneScreen
         {
             Autoplay = app.Options.Autoplay,
             AutoplayLateSeconds = app.Options.AutoplayLateSeconds,
+            AutoplaySpreadSeconds = app.Options.AutoplaySpreadSeconds,
             Language = loc?.GetLanguage() ?? "en",
             Text = loc == null ? null : loc.GetLocalizedValue,
         });

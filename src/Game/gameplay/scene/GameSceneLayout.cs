@@ -12,6 +12,7 @@ public sealed class GameSceneLayoutOptions
     public bool Autoplay;
     /// <summary>With <see cref="Autoplay"/>: presses this many seconds after the music is heard (null: on the notes).</summary>
     public double? AutoplayLateSeconds;
+    public double AutoplaySpreadSeconds;
     /// <summary>Language of the combo pop-up art.</summary>
     public string Language = "en";
     /// <summary>The skin (0 classic, 1 evolution, 2 gold, 3 powerful): the colour of the countdown.</summary>
@@ -192,6 +193,7 @@ public static class GameSceneLayout
         p.AutoPlay = engineGo.AddComponent<AutoPlayController>();
         p.AutoPlay.m_isActive = options.Autoplay;
         p.AutoPlay.lateSeconds = options.AutoplayLateSeconds;
+        p.AutoPlay.spreadSeconds = options.AutoplaySpreadSeconds;
 
         // ---- stage behind the board ----
         var bg = Canvas(scene, "StageCanvas", -10, renderBeforeWorld: true);

@@ -4,7 +4,7 @@ namespace ZV.Game.Gameplay;
 
 /// <summary>
 /// The hit-error meter under the fret buttons: a thin bar with the judgement windows around the centre line
-/// (early to the left, late to the right), a tick for each recent hit that fades out, and a marker at the
+/// (early to the left, late to the right, over the second-widest window), a tick for each recent hit that fades out, and a marker at the
 /// median of the recent hits (the statistic the results and the offset suggestion use). Off unless the stored
 /// setting "hit_error_meter" is 1.
 /// </summary>
@@ -15,7 +15,7 @@ public class HitErrorMeter : BaseBehaviour
     /// <summary>Seconds a tick stays before it has faded out.</summary>
     public const float TickLife = 3f;
     public const float Width = 620;
-    public const float Height = 56;
+    public const float Height = 64;
 
     public GameEngine? engine;
     public RectTransform? bar;
@@ -47,16 +47,16 @@ public class HitErrorMeter : BaseBehaviour
         var meter = go.AddComponent<HitErrorMeter>();
         meter.engine = engine;
         var back = go.AddComponent<Image>();
-        back.Color = new Color(0.02f, 0.01f, 0.06f, 0.55f);
+        back.Color = new Color(0.02f, 0.01f, 0.06f, 0.7f);
         back.RaycastTarget = false;
         var barGo = UiKit.Child(go.Transform, "Bar");
-        meter.bar = UiKit.Place(barGo, UiKit.Center, Vector2.Zero, new Vector2(Width - 20, 12), UiKit.Center);
+        meter.bar = UiKit.Place(barGo, UiKit.Center, Vector2.Zero, new Vector2(Width - 20, 14), UiKit.Center);
         // Widest first, so the narrower windows draw over it.
         Color[] colors = { new(1f, 0.8f, 0.35f, 0.55f), new(0.5f, 1f, 0.55f, 0.7f), new(0.55f, 0.95f, 1f, 0.9f) };
         for (int i = 0; i < 3; i++)
         {
             var b = UiKit.Child(barGo.Transform, "Window" + i);
-            UiKit.Place(b, UiKit.Center, Vector2.Zero, new Vector2(Width - 20, 12), UiKit.Center);
+            UiKit.Place(b, UiKit.Center, Vector2.Zero, new Vector2(Width - 20, 14), UiKit.Center);
             var img = b.AddComponent<Image>();
             img.Color = colors[i];
             img.RaycastTarget = false;
@@ -70,14 +70,14 @@ public class HitErrorMeter : BaseBehaviour
         for (int i = 0; i < Ticks; i++)
         {
             var t = UiKit.Child(go.Transform, "Tick" + i);
-            UiKit.Place(t, UiKit.Center, Vector2.Zero, new Vector2(4, 34), UiKit.Center);
+            UiKit.Place(t, UiKit.Center, Vector2.Zero, new Vector2(5, 42), UiKit.Center);
             var img = t.AddComponent<Image>();
             img.Color = new Color(1, 1, 1, 0);
             img.RaycastTarget = false;
             meter.ticks[i] = img;
         }
         var marker = UiKit.Child(go.Transform, "Median");
-        UiKit.Place(marker, UiKit.Center, new Vector2(0, -Height / 2 + 6), new Vector2(16, 16), UiKit.Center);
+        UiKit.Place(marker, UiKit.Center, new Vector2(0, -Height / 2 + 7), new Vector2(18, 18), UiKit.Center);
         var mi = marker.AddComponent<Image>();
         mi.Sprite = UiArt.Ui("slider_knob");
         mi.Color = UiArt.Accent;
@@ -96,7 +96,11 @@ public class HitErrorMeter : BaseBehaviour
         engine ??= World.FindObjectOfType<GameEngine>();
         var windows = m_configurator.ComboHitDistanceValue;
         _widest = TimingStatistics.WidestWindow(m_configurator);
-        _range = double.IsFinite(_widest) ? _widest : 0.25;
+        // The bar spans the second-widest window, where nearly every hit lands (the results' histogram spans the
+        // same); hits beyond it sit at its ends.
+        var finite = windows.Where(float.IsFinite).OrderBy(w => w).ToArray();
+        _range = finite.Length >= 2 ? finite[^2] : double.IsFinite(_widest) ? _widest : 0.25;
+        if (_range <= 0) _range = 0.1;
         float half = (Width - 20) / 2;
         for (int i = 0; i < bands.Length; i++)
         {

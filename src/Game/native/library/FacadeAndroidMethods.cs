@@ -33,7 +33,7 @@ public sealed class FacadeAndroidMethods
     public string getMusicDirectoryPath() => _world.Services.Get<IMusicFolder>()?.MusicDirectory ?? "";
 
     public bool isValidMp3(string path) =>
-        !string.IsNullOrEmpty(path) && path.EndsWith(".mp3", StringComparison.OrdinalIgnoreCase) && Mp3FolderSearch.LooksLikeMp3(path);
+        AudioFileTypes.HasAudioExtension(path) && Mp3FolderSearch.IsRegularFile(path) && AudioFileTypes.LooksLikeAudio(path);
 
     /// <summary>The folders searched: the music folder, then the stored extra folders.</summary>
     public List<string> SearchRoots()

@@ -89,12 +89,12 @@ public sealed class Mp3FolderSearch
     }
 
     /// <summary>
-    /// A regular, non-empty file named *.mp3 whose path can travel in the ";"-separated list (a ";" in the path
+    /// A regular, non-empty song file (*.mp3, *.flac, *.m4a, ...) whose path can travel in the ";"-separated list (a ";" in the path
     /// would split it into two wrong paths).
     /// </summary>
     public static bool IsCandidate(FileInfo f)
     {
-        if (!f.Name.EndsWith(".mp3", StringComparison.OrdinalIgnoreCase)) return false;
+        if (!AudioFileTypes.HasAudioExtension(f.Name)) return false;
         if (f.FullName.Contains(';')) return false;
         try
         {

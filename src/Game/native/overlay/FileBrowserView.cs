@@ -120,7 +120,7 @@ public sealed class FileBrowserView : Component, IScrollHandler
 
     private void OnDropped(IReadOnlyList<string> paths)
     {
-        var song = paths.FirstOrDefault(p => p.EndsWith(".mp3", StringComparison.OrdinalIgnoreCase) && File.Exists(p));
+        var song = paths.FirstOrDefault(p => AudioFileTypes.HasAudioExtension(p) && File.Exists(p));
         if (song != null) Pick(Path.GetFullPath(song));
         else _status.Text = OverlayKit.Text(World, "FileBrowserOnlyMp3", "Only MP3 files can be added.");
     }
@@ -145,7 +145,7 @@ public sealed class FileBrowserView : Component, IScrollHandler
             {
                 if (e.Name.StartsWith('.')) continue;
                 if (e is DirectoryInfo d) _entries.Add(new Entry(d.Name, d.FullName, true, CanRead(d)));
-                else if (e.Name.EndsWith(".mp3", StringComparison.OrdinalIgnoreCase)) _entries.Add(new Entry(e.Name, e.FullName, false, true));
+                else if (AudioFileTypes.HasAudioExtension(e.Name)) _entries.Add(new Entry(e.Name, e.FullName, false, true));
                 if (_entries.Count >= MaxEntries) break;
             }
             _entries.Sort((a, b) => a.IsFolder != b.IsFolder ? (a.IsFolder ? -1 : 1) : string.Compare(a.Name, b.Name, StringComparison.OrdinalIgnoreCase));

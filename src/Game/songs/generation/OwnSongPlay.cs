@@ -8,11 +8,8 @@ namespace ZV.Game.Songs;
 /// </summary>
 public static class OwnSongPlay
 {
-    private static readonly string[] AudioExtensions = { ".mp3", ".ogg", ".wav" };
-
     /// <summary>True when the play target names an audio file rather than a chart or a song code.</summary>
-    public static bool IsAudioFile(string? target) =>
-        !string.IsNullOrEmpty(target) && AudioExtensions.Any(e => target.EndsWith(e, StringComparison.OrdinalIgnoreCase));
+    public static bool IsAudioFile(string? target) => AudioFileTypes.HasAudioExtension(target);
 
     /// <summary>The song's clip; throws <see cref="GameSceneLaunchException"/> with the reason when it cannot be played.</summary>
     public static AudioClip LoadClip(string path)
@@ -21,6 +18,7 @@ public static class OwnSongPlay
         if (!AudioClip.TryLoad(path, out var clip, out var error) || clip == null)
             throw new GameSceneLaunchException($"Audio file '{path}' cannot be played: {error}");
         if (clip.Samples == 0) throw new GameSceneLaunchException($"Audio file '{path}' holds no sound");
+        ZV.Platform.Engine.CurrentOrNull?.Log.Info("Song decoder: " + FileSystemAudioClipLoader.DecoderText(clip) + " for " + path);
         // The same floor as the own-songs list: a shorter song has no room for a chart.
         if (clip.Length <= LocalSongDataBase.MinimumSeconds)
             throw new GameSceneLaunchException(

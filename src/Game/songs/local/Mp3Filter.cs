@@ -4,7 +4,7 @@ namespace ZV.Game.Songs;
 public static class Mp3Filter
 {
     // Temporary files of other formats are dropped the way "temp.mp3" always was.
-    private static readonly string[] TempNames = { "temp.mp3", "temp.ogg", "temp.wav" };
+    private static readonly string[] TempNames = AudioFileTypes.Extensions.Select(e => "temp" + e).ToArray();
 
     public static string[] Filter(string[]? files)
     {

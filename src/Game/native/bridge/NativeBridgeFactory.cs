@@ -194,7 +194,7 @@ public static class NativeBridgeFactory
 
         public override void ShowFileDialog(Action<string> onFileSelected) { }
 
-        public override bool IsValidMp3(string path) => AudioFileTypes.HasAudioExtension(path);
+        public override bool IsValidMp3(string path) => path != null && path.ToLowerInvariant().Contains("mp3");
 
         public override string[] GetMp3Files()
         {
@@ -219,7 +219,7 @@ public static class NativeBridgeFactory
             if (lower.Contains("whatsapp") || lower.Contains("dcim") || !Directory.Exists(folder)) return;
             try
             {
-                foreach (var f in Directory.EnumerateFiles(folder).Where(AudioFileTypes.HasAudioExtension))
+                foreach (var f in Directory.EnumerateFiles(folder, "*.mp3"))
                     if (IsValidMp3(f) && seen.Add(f)) found.Add(f);
                 foreach (var d in Directory.EnumerateDirectories(folder)) Collect(d, depth + 1, found, seen);
             }

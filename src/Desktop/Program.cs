@@ -47,7 +47,7 @@ public static class Program
         var report = cl.Play?.Report;
         int code = new DesktopHost(cl.Options)
         {
-            RendererFactory = w => new WorldRenderer(w.Log),
+            RendererFactory = w => Rendering.WorldRendererSetup.Create(w),
             Setup = w =>
             {
                 try { session = PlaySession.Start(w, new ZV.Platform.DI.ContainerHub(w), GameRun.AppOptions(cl.Options), o); }

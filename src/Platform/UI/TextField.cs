@@ -112,6 +112,8 @@ public sealed class TextField : Component, IPointerDownHandler
         if (State.Text != before) Changed?.Invoke(State.Text);
     }
 
+    protected internal override void Start() => Refresh();
+
     protected internal override void OnDisable() => Blur();
 
     private float Measure(string s)

@@ -61,6 +61,18 @@ public class LocalSongDataBase : ILocalSongDataBase, IInitializable
     /// <summary>True when the player's list already holds a song with this path.</summary>
     public bool IsSaved(string path) => m_saveData.GetLocalSong(path, "") != null;
 
+    /// <summary>
+    /// The paths of every saved own song, for checks over a whole search: asking <see cref="IsSaved"/> per file
+    /// logs every saved song each time, which for a library of thousands is millions of lines.
+    /// </summary>
+    public HashSet<string> SavedPaths()
+    {
+        var set = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var s in m_saveData.PlayerValues.lstLocalSongs ?? new List<LocalSongSaveData>())
+            if (s?.path != null) set.Add(s.path);
+        return set;
+    }
+
     /// <summary>Adds the device search's files, reading each new file's tag here.</summary>
     public void AddMp3sFound(string[]? mp3Paths) => AddMp3sFound(mp3Paths, null);
 
@@ -71,9 +83,10 @@ public class LocalSongDataBase : ILocalSongDataBase, IInitializable
     public void AddMp3sFound(string[]? mp3Paths, IReadOnlyDictionary<string, AudioTags?>? readTags)
     {
         var paths = Mp3Filter.Filter(mp3Paths);
+        var saved = SavedPaths();
         foreach (var path in paths)
         {
-            if (IsSaved(path)) continue;
+            if (!saved.Add(path)) continue;
             AudioTags? tags;
             if (readTags == null || !readTags.TryGetValue(path, out tags)) tags = LocalSongNames.TryReadTags(path);
             else if (tags == null) ZV.Platform.Engine.CurrentOrNull?.Log.Error("Cannot read the tag of " + path);

@@ -12,6 +12,10 @@ public class BigSongListTests
     [Fact]
     public void A_big_list_builds_only_the_rows_in_view_and_rebinds_them_as_it_scrolls()
     {
+        // Every song is a link to one real file: the rows must be playable (a missing file is greyed out).
+        var dir = Directory.CreateTempSubdirectory("zv-big-list-").FullName;
+        var real = Path.GetFullPath(Path.Combine(AppContext.BaseDirectory, "..", "..", "..", "Generation", "Fixtures", "drums-12s.mp3"));
+        Assert.True(File.Exists(real), real);
         using var rig = new AppRig(accepted: true);
         rig.ToMenu();
         var save = rig.Resolve<ISaveData>();
@@ -19,7 +23,9 @@ public class BigSongListTests
         const int count = 500;
         for (int i = 0; i < count; i++)
         {
-            var record = new LocalSongSaveData($"/m/s{i:000}.mp3", $"Song {i:000}", "Pop", 100 + i);
+            var path = Path.Combine(dir, $"s{i:000}.mp3");
+            File.CreateSymbolicLink(path, real);
+            var record = new LocalSongSaveData(path, $"Song {i:000}", "Pop", 100 + i);
             save.AddLocalSong(record);
             db.AddTrackToLocalList(record);
         }
@@ -52,11 +58,12 @@ public class BigSongListTests
 
         // Selecting by key moves through songs that had no row before, and keeps the selection across rebinding.
         list.MoveSelection(-1);
-        rig.Host.Frames(2);
         Assert.Equal("Song 499", list.SelectedTrack!.TrackListInfo.trackData.TrackName);
-        list.MoveSelection(-1);
         rig.Host.Frames(2);
+        list.MoveSelection(-1);
         Assert.Equal("Song 498", list.SelectedTrack!.TrackListInfo.trackData.TrackName);
+        rig.Host.Frames(2);
+        Assert.NotNull(list.SelectedTrack);
         // Scrolled away and back: the rows rebound, the selection shown on its song's row alone.
         list.scrollTracks.VerticalNormalizedPosition = 1;
         rig.Host.Frames(2);
@@ -65,5 +72,6 @@ public class BigSongListTests
         rig.Host.Frames(2);
         var selected = list.Items.Where(i => i.GameObject.ActiveSelf && i.IsSelected).Select(i => i.Track.Code).ToArray();
         Assert.Equal(new[] { list.SelectedTrack!.Code }, selected);
+        Directory.Delete(dir, true);
     }
 }

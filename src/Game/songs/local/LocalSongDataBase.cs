@@ -84,9 +84,11 @@ public class LocalSongDataBase : ILocalSongDataBase, IInitializable
     {
         var paths = Mp3Filter.Filter(mp3Paths);
         var saved = SavedPaths();
+        bool changed = !m_saveData.PlayerValues.localListInnited;
         foreach (var path in paths)
         {
             if (!saved.Add(path)) continue;
+            changed = true;
             AudioTags? tags;
             if (readTags == null || !readTags.TryGetValue(path, out tags)) tags = LocalSongNames.TryReadTags(path);
             else if (tags == null) ZV.Platform.Engine.CurrentOrNull?.Log.Error("Cannot read the tag of " + path);
@@ -98,7 +100,8 @@ public class LocalSongDataBase : ILocalSongDataBase, IInitializable
             }
         }
         m_saveData.PlayerValues.localListInnited = true;
-        m_saveData.Save();
+        // A refresh that found nothing new leaves the save file as it is (writing 10,000 songs takes a frame).
+        if (changed) m_saveData.Save();
     }
 
     /// <summary>

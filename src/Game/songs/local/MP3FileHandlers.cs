@@ -74,7 +74,7 @@ public sealed class MP3FileSearch : IMP3FileHandler
             {
                 var db = m_localSongDataBase!;
                 var saved = db.SavedPaths();
-                var wanted = Mp3Filter.Filter(paths).Where(p => !saved.Contains(p)).ToList();
+                var wanted = Mp3Filter.Filter(paths, log: false).Where(p => !saved.Contains(p)).ToList();
                 tags = Task.Run(() => ReadTags(wanted));
             }
             catch (Exception e) { failure = e; }

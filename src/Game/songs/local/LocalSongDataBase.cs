@@ -65,6 +65,10 @@ public class LocalSongDataBase : ILocalSongDataBase, IInitializable
     /// The paths of every saved own song, for checks over a whole search: asking <see cref="IsSaved"/> per file
     /// logs every saved song each time, which for a library of thousands is millions of lines.
     /// </summary>
+    /// <summary>Files the last search found but could not use (not kept in the save file: the next search looks again).</summary>
+    public IReadOnlyList<UnusableSong> Unusable => _unusable;
+    private readonly List<UnusableSong> _unusable = new();
+
     public HashSet<string> SavedPaths()
     {
         var set = new HashSet<string>(StringComparer.Ordinal);
@@ -85,6 +89,7 @@ public class LocalSongDataBase : ILocalSongDataBase, IInitializable
         var paths = Mp3Filter.Filter(mp3Paths);
         var saved = SavedPaths();
         bool changed = !m_saveData.PlayerValues.localListInnited;
+        _unusable.Clear();
         foreach (var path in paths)
         {
             if (!saved.Add(path)) continue;
@@ -97,6 +102,13 @@ public class LocalSongDataBase : ILocalSongDataBase, IInitializable
             {
                 m_saveData.AddLocalSong(record);
                 AddTrackToLocalList(record);
+            }
+            else
+            {
+                // Listed with the reason instead of vanishing; the save file keeps only songs.
+                saved.Remove(path);
+                _unusable.Add(tags == null ? new UnusableSong(path, "UnusableUnreadable")
+                    : new UnusableSong(path, "UnusableTooShort", record.duration.ToString("0.#", System.Globalization.CultureInfo.InvariantCulture)));
             }
         }
         m_saveData.PlayerValues.localListInnited = true;

@@ -150,6 +150,7 @@ public class SongListController : BaseBehaviour
         if (m_listController.SelectedTrack == null && last != null && list.Any(t => t.Code == last.Code && t.TrackListInfo.trackData.DataDownloaded))
             m_listController.SelectedTrack = last;
         m_listController.LoadList(list);
+        if (!IsClassic) search?.ShowUnusable(m_listController);
         pnlBlockUI?.SetActive(false);
         pnlLoadingSongs?.SetActive(false);
     }

@@ -22,6 +22,14 @@ public sealed class SongListSearch : BaseBehaviour
 
     public SongListFilter Filter { get; } = new();
 
+    private LocalSongDataBase? m_localSongsDataBase;
+
+    public void Construct([InjectOptional] LocalSongDataBase? localSongsDataBase = null) => m_localSongsDataBase = localSongsDataBase;
+
+    /// <summary>Lists the files the last search could not use at the end of <paramref name="list"/>.</summary>
+    public void ShowUnusable(SongListControllerTemp list) =>
+        UnusableSongsFooter.Show(list, m_localSongsDataBase?.Unusable ?? Array.Empty<UnusableSong>(), k => m_localizationManager?.GetText(k) ?? k);
+
     protected override void Start()
     {
         int stored = World.Settings.GetInt(SortSettingKey, 0);

@@ -14,30 +14,18 @@ public class BigSongListTests
     {
         // Every song is a link to one real file: the rows must be playable (a missing file is greyed out).
         var dir = Directory.CreateTempSubdirectory("zv-big-list-").FullName;
-        var real = Path.GetFullPath(Path.Combine(AppContext.BaseDirectory, "..", "..", "..", "Generation", "Fixtures", "drums-12s.mp3"));
+        var real = OwnSongsOnScreen.RealSong();
         Assert.True(File.Exists(real), real);
         using var rig = new AppRig(accepted: true);
         rig.ToMenu();
-        var save = rig.Resolve<ISaveData>();
-        var db = rig.Resolve<LocalSongDataBase>();
         const int count = 500;
-        for (int i = 0; i < count; i++)
+        OwnSongsOnScreen.Add(rig, Enumerable.Range(0, count).Select(i =>
         {
             var path = Path.Combine(dir, $"s{i:000}.mp3");
             File.CreateSymbolicLink(path, real);
-            var record = new LocalSongSaveData(path, $"Song {i:000}", "Pop", 100 + i);
-            save.AddLocalSong(record);
-            db.AddTrackToLocalList(record);
-        }
-        save.PlayerValues.localListInnited = true;
-        rig.Resolve<PlaylistManager>().ReloadLocalPlaylist();
-        rig.Click("btnPlay");
-        rig.WaitFor(Consts.Scenes.ModeSelection);
-        rig.Click("btn_Local");
-        rig.WaitFor(Consts.Scenes.ClassicMusicSelection, 60);
-        rig.Host.Frames(3);
-
-        var list = rig.World.FindObjectsOfType<SongListControllerTemp>().Single();
+            return new LocalSongSaveData(path, $"Song {i:000}", "Pop", 100 + i);
+        }).ToList());
+        var list = OwnSongsOnScreen.OpenLocalList(rig);
         Assert.True(list.IsWindowed);
         Assert.Equal(count, list.Songs.Count);
         Assert.InRange(list.Items.Count, 5, 20);

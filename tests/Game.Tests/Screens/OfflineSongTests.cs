@@ -13,25 +13,16 @@ public class OfflineSongTests
     {
         var dir = Directory.CreateTempSubdirectory("zv-offline-").FullName;
         var disk = Directory.CreateDirectory(Path.Combine(dir, "usb")).FullName;
-        var real = Path.GetFullPath(Path.Combine(AppContext.BaseDirectory, "..", "..", "..", "Generation", "Fixtures", "drums-12s.mp3"));
+        var real = OwnSongsOnScreen.RealSong();
         var song = Path.Combine(disk, "song.mp3");
         File.Copy(real, song);
         try
         {
             using var rig = new AppRig(accepted: true);
             rig.ToMenu();
-            var record = new LocalSongSaveData(song, "On The Disk", "Rock", 12);
-            rig.Resolve<ISaveData>().AddLocalSong(record);
-            rig.Resolve<LocalSongDataBase>().AddTrackToLocalList(record);
-            rig.Resolve<ISaveData>().PlayerValues.localListInnited = true;
-            rig.Resolve<PlaylistManager>().ReloadLocalPlaylist();
+            OwnSongsOnScreen.Add(rig, new[] { new LocalSongSaveData(song, "On The Disk", "Rock", 12) });
             Directory.Move(disk, disk + "-away");
-            rig.Click("btnPlay");
-            rig.WaitFor(Consts.Scenes.ModeSelection);
-            rig.Click("btn_Local");
-            rig.WaitFor(Consts.Scenes.ClassicMusicSelection, 60);
-            rig.Host.Frames(3);
-            var list = rig.World.FindObjectsOfType<SongListControllerTemp>().Single();
+            var list = OwnSongsOnScreen.OpenLocalList(rig);
             var row = Assert.Single(list.Items);
             Assert.False(row.m_Toggle!.Interactable);
             Assert.Equal(0.45f, row.GetComponent<CanvasGroup>()!.Alpha, 3);

@@ -11,6 +11,7 @@ public static class TextFieldLook
         var bg = ui.Panel(parent, name, anchor, offset, size);
         bg.Color = new Color(0.07f, 0.04f, 0.13f, 0.92f);
         var field = bg.GameObject.AddComponent<TextField>();
+        field.Padding = 28;
         var selection = UiKit.Child(bg.Transform, "Selection").AddComponent<Image>();
         selection.Color = new Color(UiArt.Accent.r, UiArt.Accent.g, UiArt.Accent.b, 0.45f);
         selection.RaycastTarget = false;

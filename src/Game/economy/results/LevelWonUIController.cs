@@ -15,7 +15,7 @@ public abstract class LevelWonUIController : BaseBehaviour
     public float animationDuration = 1.2f;
     public StarsLevelWonController starsController = null!;
     public CoinAnimationHolder coinAnimator = null!;
-    public RichText? scoreText;
+    public ScoreAnimator? scoreAnimator;
     public GameObject? comboStatsPanel;
     public GameObject? statsPanel;
     public GameObject? buttonsPanel;
@@ -31,14 +31,22 @@ public abstract class LevelWonUIController : BaseBehaviour
     protected LimitedOfferChecker? m_limitedOfferChecker;
     protected TemplateFactory<LimitedOfferPopup>? m_limitedOfferFactory;
     protected IAdsImplementation m_adsImplementation = null!;
+    protected IFacebookManager? m_facebookManager;
+    protected SocialManager? m_socialManager;
+    protected RemoteConfig? m_remoteConfig;
 
     public bool Persisted { get; private set; }
     public bool Finished { get; private set; }
     public TimingSummary Timing { get; private set; }
 
     public void Construct(IAdsImplementation adsImplementation, [InjectOptional] LimitedOfferChecker? limitedOfferChecker,
-        [InjectOptional] TemplateFactory<LimitedOfferPopup>? limitedOfferFactory = null)
+        [InjectOptional] TemplateFactory<LimitedOfferPopup>? limitedOfferFactory = null,
+        [InjectOptional] IFacebookManager? facebookManager = null, [InjectOptional] SocialManager? socialManager = null,
+        [InjectOptional] RemoteConfig? remoteConfig = null)
     {
+        m_facebookManager = facebookManager;
+        m_socialManager = socialManager;
+        m_remoteConfig = remoteConfig;
         m_adsImplementation = adsImplementation;
         m_limitedOfferChecker = limitedOfferChecker;
         m_limitedOfferFactory = limitedOfferFactory;
@@ -81,7 +89,6 @@ public abstract class LevelWonUIController : BaseBehaviour
         SetSongTitleText(d.trackSelected?.TrackListInfo.trackData.TrackName ?? "");
         Timing = TimingSummary.From(d.hitTimingErrors);
         SetTimingText(Timing.Describe(m_localizationManager.GetText("Early"), m_localizationManager.GetText("Late")));
-        if (scoreText != null) scoreText.Text = "0";
         Invoke(ShowStars, 0.2f);
         PersistData();
     }
@@ -91,6 +98,13 @@ public abstract class LevelWonUIController : BaseBehaviour
         if (Persisted) return;
         Persisted = true;
         LevelResults.Persist(m_sessionData.Data, m_saveData);
+        if (m_socialManager == null)
+        {
+            World.Log.Error("Results: no games service for the achievements and the leaderboard");
+            return;
+        }
+        m_socialManager.CheckAchievements();
+        m_socialManager.SendScoreToLeaderboard();
     }
 
     private void ShowStars()
@@ -104,7 +118,7 @@ public abstract class LevelWonUIController : BaseBehaviour
         starsController.OnAnimationFinish -= onAnimationCoinsFinish;
         var d = m_sessionData.Data;
         coinAnimator.StartAnimation(d.songWinCoins, animationDuration);
-        StartCoroutine(CountScore(d.songWinScore, animationDuration));
+        scoreAnimator?.StartAnimation(d.songWinScore);
         comboStatsPanel?.SetActive(true);
         statsPanel?.SetActive(true);
         buttonsPanel?.SetActive(true);
@@ -116,18 +130,6 @@ public abstract class LevelWonUIController : BaseBehaviour
         m_CollectCoinsPopup.onHide = onHidePopupCoins;
         m_CollectCoinsPopup.onRewardedEarned = coinAnimator.ShowX2;
         m_CollectCoinsPopup.Show(d.songWinCoins);
-    }
-
-    private IEnumerator CountScore(int score, float duration)
-    {
-        float t = 0;
-        while (t < duration)
-        {
-            t += Clock.DeltaTime;
-            if (scoreText != null) scoreText.Text = ((int)(score * Math.Clamp(t / duration, 0f, 1f))).ToString(CultureInfo.InvariantCulture);
-            yield return null;
-        }
-        if (scoreText != null) scoreText.Text = score.ToString(CultureInfo.InvariantCulture);
     }
 
     /// <summary>The end of the results: the rating prompt decides itself; the offer check runs, then maybe the offer.</summary>
@@ -165,6 +167,33 @@ public abstract class LevelWonUIController : BaseBehaviour
     {
         m_sessionData.Data.isInterRewardedEarned = false;
         SceneFlowManager.ChangeScene(Consts.Scenes.ClassicMusicSelection);
+    }
+
+    public void PlayButtonSound() => SfxController.PlaySoundButton();
+
+    public void btnLike_Click()
+    {
+        SfxController.PlaySoundButton();
+        Social()?.OpenPageToLike();
+    }
+
+    public void btnShare_Click()
+    {
+        SfxController.PlaySoundButton();
+        Social()?.ShareGamePageLink();
+    }
+
+    public void btnFollow_Click()
+    {
+        SfxController.PlaySoundButton();
+        Social()?.FollowInstagram(Consts.Scenes.LevelWon);
+    }
+
+    // Said in the log rather than lost when the social services are not wired.
+    private IFacebookManager? Social()
+    {
+        if (m_facebookManager == null) World.Log.Error("Results: no social manager to open the page");
+        return m_facebookManager;
     }
 
     protected override void Update()

@@ -77,16 +77,13 @@ public sealed class GamesServiceLibrary
     public void ShowAchievements()
     {
         Load();
-        var ids = new[]
-        {
-            CorvanaCore.GPSIds.achievement_rookie, CorvanaCore.GPSIds.achievement_street_musician, CorvanaCore.GPSIds.achievement_rock_star,
-            CorvanaCore.GPSIds.achievement_human_metronome, CorvanaCore.GPSIds.achievement_star_player, CorvanaCore.GPSIds.achievement_shopping_day,
-            CorvanaCore.GPSIds.achievement_the_buyer,
-        };
+        // The ones the game awards, then any other the file holds; the two store achievements are never awarded.
+        var ids = Descriptions.Keys.ToArray();
+        var progress = _world.Services.Get<AchievementProgress>();
         var rows = ids.Concat(_achievements!.Keys.Where(k => !ids.Contains(k)))
             .Select(id => _achievements.TryGetValue(id, out var at)
-                ? new Overlay.ListOverlayView.Row(DisplayName(id), at.ToLocalTime().ToString("d MMM yyyy", CultureInfo.InvariantCulture), true)
-                : new Overlay.ListOverlayView.Row(DisplayName(id), "locked", false))
+                ? new Overlay.ListOverlayView.Row(DisplayName(id), at.ToLocalTime().ToString("d MMM yyyy", CultureInfo.InvariantCulture), true, Describe(id))
+                : new Overlay.ListOverlayView.Row(DisplayName(id), Progress(progress?.Of(id)), false, Describe(id)))
             .ToArray();
         Show("Achievements", rows, "No achievements yet.");
     }
@@ -101,6 +98,21 @@ public sealed class GamesServiceLibrary
             .ToArray();
         Show("Best scores", rows, "Play a song to set a score.");
     }
+
+    /// <summary>What earns each achievement the game awards, as the service's own page would say it.</summary>
+    public static readonly IReadOnlyDictionary<string, string> Descriptions = new Dictionary<string, string>
+    {
+        [CorvanaCore.GPSIds.achievement_rookie] = "Set a score on every song at Easy",
+        [CorvanaCore.GPSIds.achievement_street_musician] = "Set a score on every song at Medium",
+        [CorvanaCore.GPSIds.achievement_rock_star] = "Set a score on every song at Hard",
+        [CorvanaCore.GPSIds.achievement_human_metronome] = "Hit every note of every song",
+        [CorvanaCore.GPSIds.achievement_star_player] = "Earn three stars on every song",
+    };
+
+    private static string Describe(string id) => Descriptions.TryGetValue(id, out var d) ? d : "";
+
+    private static string Progress(AchievementProgress.Entry? p) =>
+        p == null || p.Needed <= 0 ? "locked" : string.Format(CultureInfo.InvariantCulture, "{0} / {1} songs", Math.Min(p.Done, p.Needed), p.Needed);
 
     private void Show(string title, IReadOnlyList<Overlay.ListOverlayView.Row> rows, string empty)
     {

@@ -70,6 +70,8 @@ public sealed class ResultsSocialDriveTests : IDisposable
         var games = JsonNode.Parse(File.ReadAllText(Path.Combine(_dir, "games-service.json")))!;
         var board = games["leaderboards"]![CorvanaCore.GPSIds.leaderboard_best_scores]!.AsArray();
         Assert.Equal(save.score, (long)board.Single()!["score"]!);
+        // The entry says which song brought it, at which difficulty.
+        Assert.StartsWith("Backyard Anthem  ·  ", (string)board.Single()!["note"]!);
 
         var events = File.ReadAllLines(Path.Combine(_dir, "analytics.jsonl"));
         Assert.Single(events, l => l.Contains("\"InstagramFollowLvlWon\"", StringComparison.Ordinal));

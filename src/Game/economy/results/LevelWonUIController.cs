@@ -104,6 +104,14 @@ public abstract class LevelWonUIController : BaseBehaviour
             return;
         }
         m_socialManager.CheckAchievements();
+        // The board keeps totals only; the desktop's service notes which song brought this one.
+        var title = m_sessionData.Data.trackSelected?.TrackListInfo.trackData?.TrackName;
+        if (!string.IsNullOrEmpty(title))
+        {
+            var d = Math.Clamp(m_saveData.PlayerValues.difficultySelected, 0, 2);
+            var difficulty = m_localizationManager.GetText(new[] { "EasyDifficulty", "MediumDifficulty", "HardDifficulty" }[d]);
+            World.Services.Set(new ZV.Game.Native.Library.LeaderboardNote(m_saveData.GetScore(), title + "  ·  " + difficulty));
+        }
         m_socialManager.SendScoreToLeaderboard();
     }
 

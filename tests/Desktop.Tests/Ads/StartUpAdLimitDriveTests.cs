@@ -18,8 +18,8 @@ public sealed class StartUpAdLimitDriveTests : IDisposable
     [Fact]
     public void The_time_limit_opens_the_menu_while_the_start_up_ad_is_still_shown()
     {
-        // The ad cannot be closed for a minute: only the limit can end the wait.
-        File.WriteAllText(Path.Combine(_dir, "settings.json"), """{ "ad_network_close_after": {"i": 60} }""");
+        // The ad cannot be closed for 25 s: only the limit can end the wait.
+        File.WriteAllText(Path.Combine(_dir, "settings.json"), """{ "ad_network_close_after": {"i": 25} }""");
         var script = Path.Combine(_dir, "limit.drive");
         File.WriteAllText(script, """
             wait-scene SplashInner 10
@@ -27,8 +27,12 @@ public sealed class StartUpAdLimitDriveTests : IDisposable
             wait-scene LoadingFirstTime 20
             expect-text You can close this ad in 10
             wait-scene Menu 40
-            # still up over the menu, counting down the rest of its minute
-            expect-text You can close this ad in 4
+            # still up over the menu, counting down the rest of its 25 s
+            expect-text You can close this ad in 1
+            # closed late, it leaves a menu that works
+            click CloseButton 30
+            click btnSettings
+            wait-scene Settings 10
             quit
             """);
         var r = ZvstageProcess.Run(new[] { "--headless", "--data-dir", _dir, "--drive", script }, timeoutSeconds: 120);
@@ -40,5 +44,6 @@ public sealed class StartUpAdLimitDriveTests : IDisposable
         Assert.True(shown >= 0 && limit > shown && menu > limit, log);
         // The ad never closed before the menu was asked for.
         Assert.DoesNotContain("OnAdClosed", log[..menu]);
+        Assert.Contains("OnAdClosed", log[menu..]);
     }
 }

@@ -1,6 +1,5 @@
 using ZV.Game.Economy;
 using ZV.Game.Gameplay;
-using ZV.Game.Native.Library.Ads;
 using ZV.Game.Tests.Framework;
 using ZV.Game.Tests.PlayerData;
 using ZV.Platform.UI;
@@ -18,10 +17,7 @@ public class ResultsScoreCountTests : IDisposable
     [Fact]
     public void The_score_counter_counts_from_zero_to_the_songs_score_and_stops_there()
     {
-        var settings = new StoredSettings(Path.Combine(_dir.Path, "settings.json"));
-        (AdNetworkSettings.Defaults with { FillRate = 0f }).Write(settings);
-        settings.Save();
-        using var rig = new AppRig(_dir.Path, accepted: true).ToMenu();
+        using var rig = NoAdsMenu.Start(_dir.Path);
         var d = rig.Resolve<ZV.Game.PlayerData.Session>().Data;
         d.songWinScore = 48_000;
         d.songWinStars = 1;

@@ -1,6 +1,5 @@
 using CorvanaCore;
 using ZV.Game.Native.Library;
-using ZV.Game.Native.Library.Ads;
 using ZV.Game.Native.Overlay;
 using ZV.Game.PlayerData;
 using ZV.Game.Tests.Framework;
@@ -18,13 +17,7 @@ public class ScoresPanelContentTests : IDisposable
 
     public void Dispose() => _dir.Dispose();
 
-    private AppRig Menu()
-    {
-        var settings = new StoredSettings(Path.Combine(_dir.Path, "settings.json"));
-        (AdNetworkSettings.Defaults with { FillRate = 0f }).Write(settings);
-        settings.Save();
-        return new AppRig(_dir.Path, accepted: true).ToMenu();
-    }
+    private AppRig Menu() => NoAdsMenu.Start(_dir.Path);
 
     [Fact]
     public void Before_any_win_nothing_is_sent_and_the_panel_says_why()

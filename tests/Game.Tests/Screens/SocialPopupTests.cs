@@ -1,4 +1,3 @@
-using ZV.Game.Native.Library.Ads;
 using ZV.Game.Tests.Framework;
 using ZV.Game.Tests.PlayerData;
 
@@ -15,10 +14,7 @@ public class SocialPopupTests : IDisposable
     [Fact]
     public void The_popup_follows_likes_and_shares_and_closes_with_its_scene()
     {
-        var settings = new StoredSettings(Path.Combine(_dir.Path, "settings.json"));
-        (AdNetworkSettings.Defaults with { FillRate = 0f }).Write(settings);
-        settings.Save();
-        using var rig = new AppRig(_dir.Path, accepted: true).ToMenu();
+        using var rig = NoAdsMenu.Start(_dir.Path);
         rig.Click("btnSocial");
         Assert.True(rig.Pump(() => rig.World.Scenes.GetSceneByName("SocialPopup") != null && rig.Find("btnFollow") != null, 5));
         Assert.Contains(rig.Texts(), t => t == "Follow us");

@@ -1,5 +1,4 @@
 using CorvanaCore;
-using ZV.Game.Native.Library.Ads;
 using ZV.Game.PlayerData;
 using ZV.Game.Songs;
 using ZV.Game.Tests.Framework;
@@ -17,13 +16,7 @@ public class SongListWidgetsTests : IDisposable
 
     public void Dispose() => _dir.Dispose();
 
-    private AppRig Menu()
-    {
-        var settings = new StoredSettings(Path.Combine(_dir.Path, "settings.json"));
-        (AdNetworkSettings.Defaults with { FillRate = 0f }).Write(settings);
-        settings.Save();
-        return new AppRig(_dir.Path, accepted: true).ToMenu();
-    }
+    private AppRig Menu() => NoAdsMenu.Start(_dir.Path);
 
     private static void Open(AppRig rig, string mode)
     {

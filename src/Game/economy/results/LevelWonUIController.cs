@@ -179,30 +179,12 @@ public abstract class LevelWonUIController : BaseBehaviour
 
     public void PlayButtonSound() => SfxController.PlaySoundButton();
 
-    public void btnLike_Click()
-    {
-        SfxController.PlaySoundButton();
-        Social()?.OpenPageToLike();
-    }
+    public void btnLike_Click() => Social(SocialButtons.Kind.Like);
+    public void btnShare_Click() => Social(SocialButtons.Kind.Share);
+    public void btnFollow_Click() => Social(SocialButtons.Kind.Follow);
 
-    public void btnShare_Click()
-    {
-        SfxController.PlaySoundButton();
-        Social()?.ShareGamePageLink();
-    }
-
-    public void btnFollow_Click()
-    {
-        SfxController.PlaySoundButton();
-        Social()?.FollowInstagram(Consts.Scenes.LevelWon);
-    }
-
-    // Said in the log rather than lost when the social services are not wired.
-    private IFacebookManager? Social()
-    {
-        if (m_facebookManager == null) World.Log.Error("Results: no social manager to open the page");
-        return m_facebookManager;
-    }
+    private void Social(SocialButtons.Kind kind) =>
+        SocialButtons.Press(kind, SfxController, m_facebookManager, World.Log, "Results", Consts.Scenes.LevelWon);
 
     protected override void Update()
     {

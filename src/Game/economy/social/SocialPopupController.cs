@@ -11,36 +11,18 @@ public class SocialPopupController : BaseBehaviour
 
     public void Construct([InjectOptional] IFacebookManager? facebookManager = null) => m_facebookManager = facebookManager;
 
-    public void btnLike_Click()
-    {
-        SfxController.PlaySoundButton();
-        Social()?.OpenPageToLike();
-    }
-
-    public void btnShare_Click()
-    {
-        SfxController.PlaySoundButton();
-        Social()?.ShareGamePageLink();
-    }
-
+    public void btnLike_Click() => Social(SocialButtons.Kind.Like);
+    public void btnShare_Click() => Social(SocialButtons.Kind.Share);
     // Opened from the menu, so its follows count as the menu's.
-    public void btnFollow_Click()
-    {
-        SfxController.PlaySoundButton();
-        Social()?.FollowInstagram(Consts.Scenes.MainMenu);
-    }
+    public void btnFollow_Click() => Social(SocialButtons.Kind.Follow);
+
+    private void Social(SocialButtons.Kind kind) =>
+        SocialButtons.Press(kind, SfxController, m_facebookManager, World.Log, "Social popup", Consts.Scenes.MainMenu);
 
     public void btnClose_Click()
     {
         if (popup == null) return;
         popup.playSoundClick();
         popup.OnCancelPressed();
-    }
-
-    // Said in the log rather than lost when the social services are not wired.
-    private IFacebookManager? Social()
-    {
-        if (m_facebookManager == null) World.Log.Error("Social popup: no social manager to open the page");
-        return m_facebookManager;
     }
 }

@@ -79,4 +79,40 @@ public sealed class ResultsSocialDriveTests : IDisposable
         Assert.Contains("Shared link: ", log);
         Assert.DoesNotContain("Results: no", log);
     }
+
+    [Fact]
+    public void The_win_that_completes_a_set_unlocks_its_achievement_from_the_results()
+    {
+        // Nine of the ten catalog songs already have a score at Easy: winning the tenth earns Rookie.
+        var codes = new[] { "s01", "s03", "s04", "s05", "s06", "s07", "s08", "s09", "s10" };
+        var player = new PlayerValues
+        {
+            difficultySelected = 0,
+            userAlreadyFollowInInstagram = true,
+            songsInfo = codes.Select(c => new SongInfo { Code = c, Score = new[] { 100, 0, 0 }, Stars = new[] { 1, 0, 0 }, Hitrate = new[] { 50f, 0, 0 } }).ToList(),
+        };
+        File.WriteAllText(Path.Combine(_dir, SaveData.FileName), SaveData.Write(player, isSealed: true));
+        File.WriteAllText(Path.Combine(_dir, "settings.json"), """{ "ad_network_fill_rate": {"i": 0}, "GDPR_Accepted": {"i": 1} }""");
+        var script = Path.Combine(_dir, "rookie.drive");
+        File.WriteAllText(script, """
+            wait-scene Menu 30
+            autoplay on
+            click btnPlay
+            wait-scene ModeSelection 10
+            click btnClassic
+            wait-scene ClassicMusicSelection 10
+            click Downloads02 30
+            click Tracks02 60
+            click btnPlay 30
+            wait-scene LevelWon 300
+            expect-text Achievement unlocked: Rookie 10
+            quit
+            """);
+        var r = ZvstageProcess.Run(new[] { "--headless", "--data-dir", _dir, "--drive", script }, timeoutSeconds: 240);
+        Assert.True(r.ExitCode == 0, r.Stdout[Math.Max(0, r.Stdout.Length - 4000)..] + r.Stderr);
+        var games = JsonNode.Parse(File.ReadAllText(Path.Combine(_dir, "games-service.json")))!;
+        Assert.Equal(new[] { CorvanaCore.GPSIds.achievement_rookie }, games["achievements"]!.AsObject().Select(kv => kv.Key));
+        var events = File.ReadAllLines(Path.Combine(_dir, "analytics.jsonl"));
+        Assert.Single(events, l => l.Contains("\"unlock_achievement\"", StringComparison.Ordinal) && l.Contains(CorvanaCore.GPSIds.achievement_rookie, StringComparison.Ordinal));
+    }
 }

@@ -22,11 +22,13 @@ public static class LevelWonLayout
         var screen = column.GameObject.AddComponent<LevelWonUIControllerZV2>();
         screen.txtSongTitle = Value(ui, column.Transform, "txtSongTitle", 56, UiKit.Top, new Vector2(0, -330), new Vector2(900, 90), UiArt.Text);
         screen.starsController = Stars(column);
-        (screen.coinAnimator, screen.scoreText) = Counters(column, ui);
+        (screen.coinAnimator, screen.scoreAnimator) = Counters(column, ui, screen.animationDuration);
         screen.statsPanel = Stats(column, ui, screen);
         screen.comboStatsPanel = Grades(column, ui, screen);
-        screen.timingPanel = TimingResultsPanel.Build(column.Transform, ui, UiKit.Top, new Vector2(0, -1260)).GameObject;
+        // Between the grades and the social row over the buttons.
+        screen.timingPanel = TimingResultsPanel.Build(column.Transform, ui, UiKit.Top, new Vector2(0, -1165)).GameObject;
         screen.buttonsPanel = Buttons(column, ui, screen);
+        LevelWonSocialLayout.Build(column, screen.buttonsPanel, ui, screen);
         screen.m_CollectCoinsPopup = CollectPopup(scene, ui);
         // Each popup gets its own canvas above the results, the offer above the rating prompt.
         var rateCanvas = scene.CreateObject("RatePopupCanvas");
@@ -75,9 +77,9 @@ public static class LevelWonLayout
         return ctl;
     }
 
-    private static (CoinAnimationHolder coins, RichText score) Counters(RectTransform column, UiKit ui)
+    private static (CoinAnimationHolder coins, ScoreAnimator score) Counters(RectTransform column, UiKit ui, float seconds)
     {
-        var panel = ui.Panel(column.Transform, "Counters", UiKit.Top, new Vector2(0, -700), new Vector2(940, 200));
+        var panel = ui.Panel(column.Transform, "Counters", UiKit.Top, new Vector2(0, -665), new Vector2(940, 170));
         var coinsLabel = ui.Label(panel.Transform, "CoinsLabel", "Coins", 38, color: UiArt.TextDim);
         UiKit.Place(coinsLabel.GameObject, new Vector2(0.27f, 0.5f), new Vector2(0, 48), new Vector2(400, 56), UiKit.Center);
         var coinsText = Value(ui, panel.Transform, "txtCoins", 66, new Vector2(0.27f, 0.5f), new Vector2(0, -25), new Vector2(420, 84), UiArt.Accent, bold: true);
@@ -86,12 +88,15 @@ public static class LevelWonLayout
         var scoreLabel = ui.Label(panel.Transform, "ScoreLabel", "Score", 38, color: UiArt.TextDim);
         UiKit.Place(scoreLabel.GameObject, new Vector2(0.73f, 0.5f), new Vector2(0, 48), new Vector2(400, 56), UiKit.Center);
         var score = Value(ui, panel.Transform, "txtScore", 66, new Vector2(0.73f, 0.5f), new Vector2(0, -25), new Vector2(420, 84), UiArt.Text, bold: true);
-        return (holder, score);
+        var counter = score.GameObject.AddComponent<ScoreAnimatorZV2>();
+        counter.m_ScoreText = score;
+        counter.Duration = seconds;
+        return (holder, counter);
     }
 
     private static GameObject Stats(RectTransform column, UiKit ui, LevelWonUIControllerZV2 screen)
     {
-        var panel = ui.Panel(column.Transform, "Statistics", UiKit.Top, new Vector2(0, -910), new Vector2(940, 165));
+        var panel = ui.Panel(column.Transform, "Statistics", UiKit.Top, new Vector2(0, -845), new Vector2(940, 150));
         screen.txtHitRate = Pair(ui, panel.Transform, "HitRate", "txtHitRate", new Vector2(0.2f, 0.5f));
         screen.txtMaxCombo = Pair(ui, panel.Transform, "MaxCombo", "txtMaxCombo", new Vector2(0.5f, 0.5f));
         screen.txtTiming = Pair(ui, panel.Transform, "Timing", "txtTiming", new Vector2(0.8f, 0.5f), 38);
@@ -100,7 +105,7 @@ public static class LevelWonLayout
 
     private static GameObject Grades(RectTransform column, UiKit ui, LevelWonUIControllerZV2 screen)
     {
-        var panel = ui.Panel(column.Transform, "ComboStatistics", UiKit.Top, new Vector2(0, -1085), new Vector2(940, 165));
+        var panel = ui.Panel(column.Transform, "ComboStatistics", UiKit.Top, new Vector2(0, -1005), new Vector2(940, 150));
         screen.txtPerfect = Pair(ui, panel.Transform, "Perfect", "txtPerfect", new Vector2(0.14f, 0.5f), color: new Color(0.55f, 0.95f, 1f, 1));
         screen.txtGood = Pair(ui, panel.Transform, "Good", "txtGood", new Vector2(0.38f, 0.5f), color: new Color(0.5f, 1f, 0.55f, 1));
         screen.txtBad = Pair(ui, panel.Transform, "Bad", "txtBad", new Vector2(0.62f, 0.5f), color: new Color(1f, 0.8f, 0.35f, 1));

@@ -12,7 +12,7 @@ public class TimingResultsPanel : BaseBehaviour
 {
     public const int Bins = 41;
     public const float Width = 940;
-    public const float Height = 182;
+    public const float Height = 175;
     private const float PlotWidth = 500, PlotHeight = 80;
 
     public Image?[] bars = new Image?[Bins];

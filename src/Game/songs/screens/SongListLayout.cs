@@ -38,6 +38,8 @@ public static class SongListLayout
         screen.btnBack = ui.RoundButton(column.Transform, "btnBack", "back", new Vector2(0, 1), new Vector2(110, -150), 130);
 
         Difficulties(column, ui);
+        // Own songs only (shown by LocalStart): the search box and the sort button above the list.
+        screen.search = SongListSearchLayout.Build(column, ui);
         var list = List(column, ui);
         screen.m_listController = list;
         installer.m_listController = list;
@@ -49,6 +51,7 @@ public static class SongListLayout
         add.GameObject.AddComponent<MP3FileHandlerComponent>().m_action = new MP3FilePicker();
         screen.btnAdd = add;
         screen.m_AddButton = add.GameObject;
+        AttentionAnimation.Add(add.GameObject);
         var refresh = ui.Button(column.Transform, "btnRefresh", "SearchSongs", UiKit.Bottom, new Vector2(235, 318), new Vector2(430, 120), ButtonStyle.Secondary);
         refresh.GameObject.AddComponent<MP3FileHandlerComponent>().m_action = new MP3FileSearch();
         screen.btnRefresh = refresh;
@@ -153,10 +156,10 @@ public static class SongListLayout
     public const float ListBottomLocal = 460;
 
     /// <summary>Places the list's viewport between the tabs and <paramref name="bottom"/> units above the column's bottom.</summary>
-    public static void FitList(RectTransform viewport, float bottom)
+    public static void FitList(RectTransform viewport, float bottom, float top = ListTop)
     {
-        viewport.SizeDelta = new Vector2(ListWidth, -(ListTop + bottom));
-        viewport.AnchoredPosition = new Vector2(0, (bottom - ListTop) / 2f);
+        viewport.SizeDelta = new Vector2(ListWidth, -(top + bottom));
+        viewport.AnchoredPosition = new Vector2(0, (bottom - top) / 2f);
     }
 
     private const float RowPadding = 10;
@@ -225,20 +228,8 @@ public static class SongListLayout
         return t;
     }
 
-    private static Image[] Stars(GameObject item)
-    {
-        var stars = new Image[3];
-        for (int i = 0; i < 3; i++)
-        {
-            var s = UiKit.Child(item.Transform, "Star" + i);
-            UiKit.Place(s, new Vector2(0, 1), new Vector2(585 + i * 58, -36), new Vector2(54, 54), new Vector2(0, 1));
-            var img = s.AddComponent<Image>();
-            img.Sprite = SongIcons.Star;
-            img.RaycastTarget = false;
-            stars[i] = img;
-        }
-        return stars;
-    }
+    private static StarTrackBar Stars(GameObject item) =>
+        StarBarLayout.Build(item.Transform, "Stars", new Vector2(0, 1), new Vector2(585, -36), 54, 58, new Vector2(0, 1), SongIcons.Star);
 
     // The right-hand end of a row: an icon (and a text under it, for the price or the progress).
     private static GameObject Overlay(GameObject item, string name, Sprite icon, Color tint)
@@ -270,6 +261,8 @@ public static class SongListLayout
         var panel = ui.Panel(column.Transform, "pnlLoadingSongs", UiKit.Center, Vector2.Zero, new Vector2(700, 260));
         var t = ui.Label(panel.Transform, "Label", "Loading", 60, bold: true);
         t.GameObject.GetComponent<RectTransform>()!.Stretch();
+        // While the song search runs in the background, the count of songs found so far.
+        t.GameObject.AddComponent<LibrarySearchCountLabel>();
         return panel.GameObject;
     }
 

@@ -15,6 +15,8 @@ public sealed class PointerEventData
     /// <summary>When the event being handled was read (real-time seconds of the world's clock, see <see cref="InputState.EventTime"/>).</summary>
     public double Time { get; internal set; }
 
+    internal bool Pooled;
+
     internal void Clear()
     {
         PointerId = 0;
@@ -86,6 +88,7 @@ public sealed class EventSystem
     private PointerEventData Rent(int id, double time)
     {
         var e = _free.Count > 0 ? _free.Pop() : new PointerEventData();
+        e.Pooled = false;
         e.PointerId = id;
         e.Time = time;
         return e;
@@ -94,7 +97,10 @@ public sealed class EventSystem
     // Handlers may keep a record for comparison after the pointer lifts; it is reused only for a later press.
     private void Return(PointerEventData e)
     {
+        // A handler that lifted the same finger again from inside its own lift returns it twice: pool it once.
+        if (e.Pooled) return;
         e.Clear();
+        e.Pooled = true;
         if (_free.Count < 32) _free.Push(e);
     }
 

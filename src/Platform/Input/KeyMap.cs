@@ -108,9 +108,11 @@ public sealed class KeyMap
 
     private void Lift(Finger f, double time)
     {
-        _input.Events.KeyFingerUp(f.Event, time);
-        f.Slots.Clear();
+        var e = f.Event;
+        if (e == null) return; // lifted already, from inside a handler of this lift
         f.Event = null!;
+        _input.Events.KeyFingerUp(e, time);
+        f.Slots.Clear();
         if (_freeFingers.Count < 16) _freeFingers.Push(f);
     }
 

@@ -106,6 +106,47 @@ public class StampedInputTests
         Assert.Equal(new[] { ("enter", t + 0.004), ("down", t + 0.004), ("up", t + 0.009) }, r.Seen.Skip(r.Seen.Count - 3).Select(s => (s.what, s.time)));
     }
 
+    private sealed class Resetter : Component, IPointerDownHandler, IPointerUpHandler
+    {
+        public GameObject?[] Row = Array.Empty<GameObject?>();
+        public readonly List<PointerEventData> Downs = new();
+        public void OnPointerDown(PointerEventData e) => Downs.Add(e);
+        // Lifting one finger resets the row, which lifts every finger, this one again among them.
+        public void OnPointerUp(PointerEventData e) => Input.KeyMap.SetRow(Row);
+    }
+
+    [Fact]
+    public void A_row_reset_from_inside_a_lift_leaves_every_later_press_its_own_record()
+    {
+        using var host = new HeadlessHost();
+        var a = host.Add<Resetter>("a");
+        var b = host.Add<Resetter>("b");
+        var c = host.Add<Resetter>("c");
+        var row = new GameObject?[] { a.GameObject, b.GameObject, c.GameObject };
+        a.Row = b.Row = c.Row = row;
+        host.Input.KeyMap.SetRow(row);
+        host.Input.KeyMap.Bind(Key.J, 0);
+        host.Input.KeyMap.Bind(Key.L, 2);
+        for (int round = 0; round < 3; round++)
+        {
+            host.PressKey(Key.J);
+            host.PressKey(Key.L);
+            host.Frame();
+            host.ReleaseKey(Key.J);
+            host.Frame();
+            host.ReleaseKey(Key.L);
+            host.Frame();
+        }
+        host.PressKey(Key.J);
+        host.PressKey(Key.L);
+        host.Frame();
+        var (da, dc) = (a.Downs[^1], c.Downs[^1]);
+        Assert.NotSame(da, dc);
+        Assert.NotEqual(da.PointerId, dc.PointerId);
+        Assert.Same(a.GameObject, da.PressTarget);
+        Assert.Same(c.GameObject, dc.PressTarget);
+    }
+
     private static void Cycle(HeadlessHost host, int i)
     {
         double t = host.Time.RealtimeSinceStartupAsDouble;

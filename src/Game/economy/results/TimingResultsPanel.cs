@@ -34,7 +34,7 @@ public class TimingResultsPanel : BaseBehaviour
         var ctl = panel.GameObject.AddComponent<TimingResultsPanel>();
         var plot = UiKit.Child(panel.Transform, "Histogram");
         UiKit.Place(plot, new Vector2(0, 0.5f), new Vector2(44, 14), new Vector2(PlotWidth, PlotHeight), new Vector2(0, 0.5f));
-        Color[] colors = { new(1f, 0.75f, 0.2f, 0.22f), new(0.35f, 0.95f, 0.45f, 0.26f), new(0.35f, 0.85f, 1f, 0.34f) };
+        Color[] colors = { new(1f, 0.75f, 0.2f, 0.16f), new(0.35f, 0.95f, 0.45f, 0.18f), new(0.35f, 0.85f, 1f, 0.26f) };
         for (int i = 0; i < 3; i++)
         {
             var b = UiKit.Child(plot.Transform, "Window" + i);
@@ -71,7 +71,7 @@ public class TimingResultsPanel : BaseBehaviour
         ctl.suggestionText = ui.Label(panel.Transform, "txtOffsetSuggestion", "", 27, TextAnchor.MiddleCenter, color: UiArt.Text, literal: true);
         ctl.suggestionText.WordWrap = true;
         UiKit.Place(ctl.suggestionText.GameObject, new Vector2(1, 0.5f), new Vector2(-200, 28), new Vector2(330, 70), UiKit.Center);
-        ctl.btnApplyOffset = ui.Button(panel.Transform, "btnApplyOffset", "ApplyOffset", new Vector2(1, 0.5f), new Vector2(-200, -34), new Vector2(230, 58), ButtonStyle.Secondary);
+        ctl.btnApplyOffset = ui.Button(panel.Transform, "btnApplyOffset", "ApplyOffset", new Vector2(1, 0.5f), new Vector2(-85, -36), new Vector2(230, 58), ButtonStyle.Secondary);
         ctl.btnApplyOffset.OnClick.AddListener(ctl.btnApplyOffset_Click);
         return ctl;
     }

@@ -13,6 +13,7 @@ public static class MenuLayout
         ui.Logo(column.Transform, UiKit.Top, new Vector2(0, -380), 940);
         menu.coinsText = Coins(ui, column);
         Buttons(ui, column, menu);
+        MenuWideLayout.Apply(column);
         menu.globalScoresPopup = GlobalScoresPopup(ui, column);
         menu.exitPopupGroup = ExitPopup(ui, column);
         menu.messagePopup = MessagePopup(ui, column.Transform);

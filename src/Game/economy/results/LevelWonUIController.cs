@@ -164,6 +164,13 @@ public abstract class LevelWonUIController : BaseBehaviour
     public void PlayNextSongOnClick()
     {
         m_sessionData.Data.isInterRewardedEarned = false;
+        // The list opens on the next song that can be played, not on the one just finished.
+        var d = m_sessionData.Data;
+        if (GameApplication.Of(World)?.Services.TryResolve<PlaylistManager>() is { } playlists && d.trackSelected is { } played)
+        {
+            var filter = played.TrackListInfo.trackData.isFromPhone ? PlaylistManager.PlaylistFilter.Local : PlaylistManager.PlaylistFilter.BuiltIn;
+            if (NextSong.After(playlists.GetPlaylist(filter), played.Code) is { } next) d.trackSelected = next;
+        }
         SceneFlowManager.ChangeScene(Consts.Scenes.ClassicMusicSelection);
     }
 

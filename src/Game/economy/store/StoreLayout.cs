@@ -11,7 +11,8 @@ public static class StoreLayout
     {
         SceneWiring.Context<StoreInstaller>(scene);
         var column = ui.Screen(scene, "StoreCanvas");
-        Build(column.GameObject);
+        var ctl = Build(column.GameObject);
+        StoreWideLayout.Apply(column, ctl.GameObject);
     }
 
     /// <summary>Builds the store into a 1080x1920 column; the controller is injected by the scene's container.</summary>

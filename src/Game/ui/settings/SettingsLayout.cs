@@ -35,6 +35,7 @@ public static class SettingsLayout
         Links(ui, column, settings, y);
         settings.popupRevoke = RevokePopup(ui, column);
         keys.calibration = CalibrationPopup(ui, column);
+        SettingsWideLayout.Apply(column);
     }
 
     private static void SkinChooserPanel(UiKit ui, RectTransform column)

@@ -32,7 +32,13 @@ public static class SongListWideLayout
             wide.Switched += isWide =>
             {
                 if (isWide) FitWide(vrt);
-                else SongListLayout.FitList(vrt, list.PortraitBottom);
+                else
+                {
+                    vrt.AnchorMin = new Vector2(0.5f, 0);
+                    vrt.AnchorMax = new Vector2(0.5f, 1);
+                    vrt.Pivot = new Vector2(0.5f, 0.5f);
+                    SongListLayout.FitList(vrt, list.PortraitBottom);
+                }
             };
         }
         return panel;

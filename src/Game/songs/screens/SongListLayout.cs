@@ -222,7 +222,8 @@ public static class SongListLayout
         item.m_TxtSongName = Text(ui, go, "TxtSongName", 58, new Vector2(40, -28), new Vector2(560, 80), UiArt.Text, bold: true);
         item.m_SongGenre = Text(ui, go, "SongGenre", 40, new Vector2(40, -112), new Vector2(330, 60), UiArt.TextDim);
         item.m_SongDuration = Text(ui, go, "SongDuration", 40, new Vector2(380, -112), new Vector2(200, 60), UiArt.TextDim);
-        item.m_SongScore = Text(ui, go, "SongScore", 44, new Vector2(600, -112), new Vector2(220, 60), UiArt.Accent, bold: true);
+        // The best score in the text colour: gold is the coins' colour.
+        item.m_SongScore = Text(ui, go, "SongScore", 44, new Vector2(600, -112), new Vector2(220, 60), UiArt.Text, bold: true);
         item.trackStarsBar = Stars(go);
 
         item.m_GoUnlocked = Overlay(go, "GoUnlocked", SongIcons.Tick, new Color(0.45f, 0.95f, 0.55f, 1));

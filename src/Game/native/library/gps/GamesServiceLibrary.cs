@@ -85,10 +85,10 @@ public sealed class GamesServiceLibrary
         };
         var rows = ids.Concat(_achievements!.Keys.Where(k => !ids.Contains(k)))
             .Select(id => _achievements.TryGetValue(id, out var at)
-                ? new Overlay.ListOverlayView.Row(DisplayName(id), at.ToLocalTime().ToString("d MMM yyyy", CultureInfo.InvariantCulture), true)
-                : new Overlay.ListOverlayView.Row(DisplayName(id), "locked", false))
+                ? new Overlay.ListOverlayView.Row(T(id, DisplayName(id)), at.ToLocalTime().ToString("d MMM yyyy", CultureInfo.InvariantCulture), true)
+                : new Overlay.ListOverlayView.Row(T(id, DisplayName(id)), T("AchievementLocked", "locked"), false))
             .ToArray();
-        Show("Achievements", rows, "No achievements yet.");
+        Show(T("GlobalScoresAchievements", "Achievements"), rows, T("AchievementsNone", "No achievements yet."));
     }
 
     public void ShowLeaderboards()
@@ -99,8 +99,11 @@ public sealed class GamesServiceLibrary
             .Select((x, i) => new Overlay.ListOverlayView.Row((i + 1) + ".  " + x.score.ToString("N0", CultureInfo.InvariantCulture),
                 x.at.ToLocalTime().ToString("d MMM yyyy", CultureInfo.InvariantCulture), i == 0))
             .ToArray();
-        Show("Best scores", rows, "Play a song to set a score.");
+        Show(T("BestScores", "Best scores"), rows, T("BestScoresNone", "Play a song to set a score."));
     }
+
+    // In the player's language when the tables have the key.
+    private string T(string key, string english) => Overlay.OverlayKit.Text(_world, key, english);
 
     private void Show(string title, IReadOnlyList<Overlay.ListOverlayView.Row> rows, string empty)
     {

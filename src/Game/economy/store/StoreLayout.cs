@@ -65,6 +65,10 @@ public static class StoreLayout
         ctl.rewardImage = watch.GameObject.GetComponent<Image>();
         ctl.rewardSprite = ctl.rewardImage?.Sprite;
         ctl.rewardDisabledSprite = GameSkinLoader.Resource("ui/button_disabled");
+        // Under the cards, shown while billing is not connected.
+        ctl.billingNotice = ZV.Game.UI.UiKit.TextLabel(root, "BillingNotice", "", new Vector2(0.5f, 0), new Vector2(0, 260), new Vector2(940, 160), 44,
+            Muted, wrap: true, bestFit: true, minFontSize: 26);
+        ctl.billingNotice.GameObject.SetActive(false);
         return ctl;
     }
 

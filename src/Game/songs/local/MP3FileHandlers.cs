@@ -142,6 +142,12 @@ public class MP3FileHandlerComponent : BaseBehaviour
         if (World.Services.Get<ZV.Platform.SystemPorts.DroppedFiles>() is { } drops) drops.Dropped -= OnFilesDropped;
     }
 
+    // Songs dropped on the main menu wait for this list.
+    protected override void Start()
+    {
+        if (m_action is MP3FilePicker && PendingDrops.Of(World) is { Count: > 0 } pending) OnFilesDropped(pending.Take());
+    }
+
     private void OnFilesDropped(IReadOnlyList<string> paths)
     {
         if (m_action is not MP3FilePicker picker || m_localSongsDataBase == null || m_playlistManager == null) return;

@@ -10,6 +10,7 @@ public static class MenuLayout
         SceneWiring.Context<MenuInstaller>(scene);
         var column = ui.Screen(scene, "MenuCanvas");
         var menu = column.GameObject.AddComponent<MenuUIControllerZV2>();
+        column.GameObject.AddComponent<MenuFileDrop>();
         ui.Logo(column.Transform, UiKit.Top, new Vector2(0, -380), 940);
         menu.coinsText = Coins(ui, column);
         Buttons(ui, column, menu);

@@ -80,7 +80,9 @@ public static class StoreLayout
         var b = back.GameObject.AddComponent<Button>();
         b.TargetGraphic = img;
         b.OnClick.AddListener(ctl.GoToLastMenu);
-        Label(root, "Heading", "STORE", new Vector2(0.5f, 1), new Vector2(0, -115), new Vector2(440, 130), 96, Color.White, bold: true, key: "StoreHeading");
+        // The same title as every other screen: size, colour, place and case.
+        var heading = Label(root, "Heading", "Store", new Vector2(0.5f, 1), new Vector2(0, -150), new Vector2(560, 130), 84, ZV.Game.UI.UiArt.Accent, bold: true, key: "StoreHeading");
+        heading.WordWrap = false;
         CoinsPanel(root, new Vector2(1, 1), new Vector2(-170, -115));
     }
 

@@ -66,7 +66,7 @@ public class CoinsX2ActivatorController : BaseBehaviour
         if (m_gameEngine == null || m_gameEngine.ActualState != GameEngine.GameState.PLAYING || m_DuplicatePopup == null) return;
         // Already doubled: the button stays off for the rest of the song.
         if (IsActivated) return;
-        GameSceneSounds.Button(m_menuSoundsController);
+        m_menuSoundsController?.PlaySoundButton();
         // No video stops the song half way: the results offer to double the coins when it ends.
         if (DeferToResults)
         {

@@ -327,7 +327,7 @@ public static class SongListLayout
         UiKit.Place(title.GameObject, UiKit.Top, new Vector2(0, -270), new Vector2(780, 100));
         popup.txtSongPrice = ui.Label(panel.Transform, "txtSongPrice", "", 54, literal: true);
         // The song's name over its price.
-        UiKit.Place(popup.txtSongPrice.GameObject, UiKit.Top, new Vector2(0, -400), new Vector2(780, 160));
+        UiKit.Place(popup.txtSongPrice.GameObject, UiKit.Top, new Vector2(0, -372), new Vector2(780, 106));
         popup.btnUnlock = ui.Button(panel.Transform, "btnUnlock", "Unlock", UiKit.Bottom, new Vector2(0, 260), new Vector2(640, 160), ButtonStyle.Positive);
         popup.btnTryFree = ui.Button(panel.Transform, "btnTryFree", "TryFree", UiKit.Bottom, new Vector2(0, 80), new Vector2(640, 160), ButtonStyle.Secondary);
         popup.tryFreeSprite = (popup.btnTryFree.TargetGraphic as Image)?.Sprite;

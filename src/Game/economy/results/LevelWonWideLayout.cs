@@ -24,6 +24,7 @@ public static class LevelWonWideLayout
         wide.Move(Find("Counters"), new Vector2(LeftX, 1), new Vector2(0, -1050), scale: s);
         wide.Move(Find("Statistics"), new Vector2(RightX, 1), new Vector2(0, -450), scale: s);
         wide.Move(Find("ComboStatistics"), new Vector2(RightX, 1), new Vector2(0, -760), scale: s);
-        wide.Move(Find("Buttons"), new Vector2(RightX, 0), new Vector2(0, 400), scale: s);
+        // Low enough that the social row above the buttons stays clear of the grades.
+        wide.Move(Find("Buttons"), new Vector2(RightX, 0), new Vector2(0, 250), scale: s);
     }
 }

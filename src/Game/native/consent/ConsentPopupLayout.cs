@@ -10,6 +10,8 @@ public static class ConsentPopupLayout
     {
         var popup = UiKit.Child(column.Transform, "ConsentPopup");
         popup.GetComponent<RectTransform>()!.Stretch();
+        // The shade covers the whole window, the stage beside the column of a wide one too.
+        popup.AddComponent<WindowFill>();
         var shade = popup.AddComponent<Image>();
         shade.Color = UiArt.Shade;
 

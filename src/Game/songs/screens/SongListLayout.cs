@@ -39,6 +39,8 @@ public static class SongListLayout
 
         ZV.Game.UI.CoinBalance.Build(column.Transform, ui, new Vector2(1, 1), new Vector2(-20, -105), new Vector2(240, 90));
         Difficulties(column, ui);
+        // Own songs only (shown by LocalStart): the search box and the sort button above the list.
+        screen.search = SongListSearchLayout.Build(column, ui);
         var list = List(column, ui);
         screen.m_listController = list;
         installer.m_listController = list;
@@ -156,13 +158,17 @@ public static class SongListLayout
     public const float ListBottomLocal = 460;
 
     /// <summary>Places the list's viewport between the tabs and <paramref name="bottom"/> units above the column's bottom.</summary>
-    public static void FitList(RectTransform viewport, float bottom)
+    public static void FitList(RectTransform viewport, float bottom, float top = ListTop)
     {
         // A wide window has its own list place; the portrait one is kept for when the window narrows.
-        if (viewport.GameObject.GetComponent<SongListControllerTemp>() is { } list) list.PortraitBottom = bottom;
+        if (viewport.GameObject.GetComponent<SongListControllerTemp>() is { } list)
+        {
+            list.PortraitBottom = bottom;
+            list.PortraitTop = top;
+        }
         if (viewport.GameObject.GetComponentInParent<WideLayout>() is { IsWideNow: true }) return;
-        viewport.SizeDelta = new Vector2(ListWidth, -(ListTop + bottom));
-        viewport.AnchoredPosition = new Vector2(0, (bottom - ListTop) / 2f);
+        viewport.SizeDelta = new Vector2(ListWidth, -(top + bottom));
+        viewport.AnchoredPosition = new Vector2(0, (bottom - top) / 2f);
     }
 
     private const float RowPadding = 10;
@@ -280,6 +286,8 @@ public static class SongListLayout
         var panel = ui.Panel(column.Transform, "pnlLoadingSongs", UiKit.Center, Vector2.Zero, new Vector2(700, 260));
         var t = ui.Label(panel.Transform, "Label", "Loading", 60, bold: true);
         t.GameObject.GetComponent<RectTransform>()!.Stretch();
+        // While the song search runs in the background, the count of songs found so far.
+        t.GameObject.AddComponent<LibrarySearchCountLabel>();
         return panel.GameObject;
     }
 

@@ -24,6 +24,9 @@ public static class SongListWideLayout
         wide.Move(c.Find("btnPlay")?.GameObject, new Vector2(PanelX, 0), new Vector2(0, 170));
         wide.Move(c.Find("btnAdd")?.GameObject, new Vector2(PanelX, 0), new Vector2(-235, 370));
         wide.Move(c.Find("btnRefresh")?.GameObject, new Vector2(PanelX, 0), new Vector2(235, 370));
+        // Own songs: the search box and sort sit at the head of the list.
+        var searchRow = c.Find("SearchRow")?.GameObject;
+        wide.Move(searchRow, new Vector2(ListX, 1), new Vector2(0, -ListTop), pivot: new Vector2(0.5f, 1));
         var panel = Panel(column, ui, list);
         wide.WideOnly(panel.GameObject);
         if (list.scrollTracks?.Viewport is { } viewport)
@@ -31,13 +34,13 @@ public static class SongListWideLayout
             var vrt = viewport;
             wide.Switched += isWide =>
             {
-                if (isWide) FitWide(vrt);
+                if (isWide) FitWide(vrt, searchRow != null && searchRow.ActiveSelf);
                 else
                 {
                     vrt.AnchorMin = new Vector2(0.5f, 0);
                     vrt.AnchorMax = new Vector2(0.5f, 1);
                     vrt.Pivot = new Vector2(0.5f, 0.5f);
-                    SongListLayout.FitList(vrt, list.PortraitBottom);
+                    SongListLayout.FitList(vrt, list.PortraitBottom, list.PortraitTop);
                 }
             };
         }
@@ -45,13 +48,14 @@ public static class SongListWideLayout
     }
 
     /// <summary>The list from under the heading to near the bottom of the left half.</summary>
-    public static void FitWide(RectTransform viewport)
+    public static void FitWide(RectTransform viewport, bool underSearch = false)
     {
+        float top = ListTop + (underSearch ? SongListSearchLayout.ListTopWithSearch - SongListLayout.ListTop : 0);
         viewport.AnchorMin = new Vector2(ListX, 0);
         viewport.AnchorMax = new Vector2(ListX, 1);
         viewport.Pivot = new Vector2(0.5f, 0.5f);
-        viewport.SizeDelta = new Vector2(1500, -(ListTop + ListBottom));
-        viewport.AnchoredPosition = new Vector2(0, (ListBottom - ListTop) / 2f);
+        viewport.SizeDelta = new Vector2(1500, -(top + ListBottom));
+        viewport.AnchoredPosition = new Vector2(0, (ListBottom - top) / 2f);
     }
 
     private static SongDetailsPanel Panel(RectTransform column, UiKit ui, SongListControllerTemp list)

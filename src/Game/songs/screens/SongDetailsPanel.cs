@@ -55,7 +55,8 @@ public sealed class SongDetailsPanel : BaseBehaviour
         if (track == null) return;
         var data = track.TrackListInfo.trackData;
         if (title != null) title.Text = data.TrackName;
-        if (subtitle != null) subtitle.Text = data.Style + "  ·  " + SongTrackScript.FormatDuration(data.Duration);
+        if (subtitle != null)
+            subtitle.Text = string.Join("  ·  ", new[] { data.Style, SongTrackScript.FormatDuration(data.Duration) }.Where(p => !string.IsNullOrWhiteSpace(p)));
         var info = track.SongInfoPersisted;
         int starCount = info.Stars is { Length: > 2 } st ? st[d] : 0;
         int score = info.Score is { Length: > 2 } sc ? sc[d] : 0;

@@ -84,6 +84,10 @@ public static class Program
         }
     }
 
+    /// <summary>What --version prints: the version, then the commit and the build date on lines of their own.</summary>
+    public static string VersionText() =>
+        $"zvstage {ZV.Platform.BuildInfo.Version}\ncommit {ZV.Platform.BuildInfo.Commit}\nbuilt {ZV.Platform.BuildInfo.BuildDate}";
+
     public static int Run(string[] args, TextWriter stdout, TextWriter stderr)
     {
         CommandLine cl;
@@ -102,6 +106,9 @@ public static class Program
         {
             case CommandKind.Help:
                 stdout.WriteLine(HelpText.Build());
+                return 0;
+            case CommandKind.Version:
+                stdout.WriteLine(VersionText());
                 return 0;
             case CommandKind.Analyze when ZV.Game.Songs.AnalyzeChartCommand.WantsChart(cl.CommandArgs):
                 return ZV.Game.Songs.AnalyzeChartCommand.Run(cl.CommandArgs, stdout, stderr);

@@ -3,7 +3,7 @@ using System.Text.RegularExpressions;
 
 namespace ZV.Desktop.Cli;
 
-public enum CommandKind { Run, Help, Play, Analyze, Demo }
+public enum CommandKind { Run, Help, Play, Analyze, Demo, Version }
 
 /// <summary>Whether the window is multisampled: always, never, or unless OpenGL is drawn in software.</summary>
 public enum Multisampling { Auto, On, Off }
@@ -89,6 +89,7 @@ public sealed class CommandLine
                 break;
             }
             if (args[i] is "--help" or "-h") return new CommandLine { Command = CommandKind.Help };
+            if (args[i] == "--version") return new CommandLine { Command = CommandKind.Version };
             if (!args[i].StartsWith('-')) throw new CommandLineException($"unknown command '{args[i]}' (commands: play, analyze, demo)");
             // Skip the value of a global option so "--data-dir play" is read as a folder named play.
             if (GlobalTakesValue(args[i])) i++;

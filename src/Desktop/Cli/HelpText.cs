@@ -16,6 +16,7 @@ public static class HelpText
                                                      a drawing and sound check: text (Latin and Cyrillic), a plane in
                                                      perspective, a looping theme and a click on Space
           zvstage --help                             this text
+          zvstage --version                          the version, the commit and the build date
 
         Options:
           --windowed               run in a window (default)

@@ -185,6 +185,7 @@ public static class PlayCommand
         using (var world = new World(new WorldOptions { DataDirectory = dir, LogToConsole = false }))
         {
             world.Log.AttachFile(Path.Combine(dir, "zvstage.log"));
+            world.Log.Info($"zvstage {BuildInfo.Summary} starting a headless play, data folder: {dir}");
             AudioMixer.Of(world);
             ZV.Platform.SystemPorts.SystemPortsSetup.InstallHeadless(world);
             PlaySession session;

@@ -191,7 +191,7 @@ public static class GameSceneLauncher
 
     /// <summary>
     /// The chart file of a catalog song code for a difficulty, under the content folder (given, or found beside
-    /// the program or up from the working folder). Throws <see cref="GameSceneLaunchException"/> with the reason.
+    /// the program, or the source tree's). Throws <see cref="GameSceneLaunchException"/> with the reason.
     /// </summary>
     public static string CatalogChartPath(string code, int difficulty, string? contentRoot, string? dataDirectory = null)
     {
@@ -254,18 +254,6 @@ public static class GameSceneLauncher
         if (path == null || !File.Exists(path)) return null;
         var info = SongDataBase.Load(path, log).Tracks.FirstOrDefault(t => t.internalCode == code);
         return info == null ? null : new PlaylistTrackData(info, save);
-    }
-
-    // Beside the program first (an installed game), then up from the working folder (a checkout).
-    private static string? FindUp(string folder)
-    {
-        foreach (var start in new[] { AppContext.BaseDirectory, Directory.GetCurrentDirectory() })
-            for (var d = new DirectoryInfo(start); d != null; d = d.Parent)
-            {
-                var p = Path.Combine(d.FullName, folder);
-                if (Directory.Exists(p) && File.Exists(Path.Combine(p, "catalog.json"))) return p;
-            }
-        return null;
     }
 }
 

@@ -86,18 +86,9 @@ public static class GameSkinLoader
         return Png(Path.GetDirectoryName(full), Path.GetFileName(full), log);
     }
 
-    public static string? FindResources()
-    {
-        foreach (var start in new[] { AppContext.BaseDirectory, Directory.GetCurrentDirectory() })
-        {
-            for (var d = new DirectoryInfo(start); d != null; d = d.Parent)
-            {
-                var r = Path.Combine(d.FullName, "resources");
-                if (Directory.Exists(Path.Combine(r, SkinNames[0]))) return r;
-            }
-        }
-        return null;
-    }
+    /// <summary>The built-in resources beside the program (an installed game), else the source tree's (a checkout).</summary>
+    public static string? FindResources() =>
+        ShippedFolders.Find("resources", r => Directory.Exists(Path.Combine(r, SkinNames[0])));
 
     private static Color Hex(int rgb) => new(((rgb >> 16) & 255) / 255f, ((rgb >> 8) & 255) / 255f, (rgb & 255) / 255f, 1);
 }

@@ -16,13 +16,15 @@ public class CommandLineTests
     [InlineData("--help", CommandKind.Help, false, 540, 960, false)]
     [InlineData("--fullscreen -h", CommandKind.Help, false, 540, 960, false)]
     [InlineData("play s01 --help", CommandKind.Help, false, 540, 960, false)]
+    [InlineData("--version", CommandKind.Version, false, 540, 960, false)]
+    [InlineData("--fullscreen --version", CommandKind.Version, false, 540, 960, false)]
     [InlineData("--size 600x900 play s01", CommandKind.Play, false, 600, 900, true)]
     [InlineData("analyze song.mp3 --events out.txt --whatever", CommandKind.Analyze, false, 540, 960, false)]
     public void Parses_command_and_window_options(string line, CommandKind kind, bool fullscreen, int w, int h, bool sizeGiven)
     {
         var cl = P(line);
         Assert.Equal(kind, cl.Command);
-        if (kind == CommandKind.Help) return;
+        if (kind is CommandKind.Help or CommandKind.Version) return;
         Assert.Equal((fullscreen, w, h, sizeGiven), (cl.Options.Fullscreen, cl.Options.Width, cl.Options.Height, cl.Options.SizeGiven));
     }
 

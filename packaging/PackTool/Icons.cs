@@ -55,10 +55,10 @@ public static class Icons
                     [new SKColor(0x5a, 0x1e, 0x8c), new SKColor(0x1a, 0x08, 0x30)], SKShaderTileMode.Clamp),
             };
             c.DrawRoundRect(rect, big * 0.2f, big * 0.2f, fill);
-            // The logo is wide (1024x400): at small sizes its words would be a smudge, so the square shows it
-            // cropped to its middle, where the pick and the big letters are.
-            float crop = size <= 48 ? 0.62f : 1f;
-            var src = new SKRect(art.Width * (1 - crop) / 2, 0, art.Width * (1 + crop) / 2, art.Height);
+            // The logo is wide (1024x400) with a glow around the words: cropped to the words and the pick, so
+            // they fill the square's width.
+            const float crop = 0.68f;
+            var src = new SKRect(art.Width * (1 - crop) / 2, art.Height * 0.08f, art.Width * (1 + crop) / 2, art.Height * 0.92f);
             float w = rect.Width * 0.94f, h = w * src.Height / src.Width;
             var dst = new SKRect(big / 2f - w / 2, big / 2f - h / 2, big / 2f + w / 2, big / 2f + h / 2);
             using var image = SKImage.FromBitmap(art);

@@ -10,7 +10,8 @@ namespace ZV.Bench.Framework;
 /// in the window run and are reported apart.
 /// With `--exe PATH` (an installed or published zvstage) both that program and the build beside the benchmark
 /// (what `dotnet run -c Release --project src/Desktop` starts) are measured, their runs taking turns, and the
-/// build's time is given as a multiple of the other's.
+/// build's time is given as a multiple of the other's. `--dotnet-run` also times `dotnet run -c Release` itself
+/// (its check that the build is up to date included), as a developer starts the game.
 /// </summary>
 public sealed class StartTimeBenchmark : IBenchmark
 {
@@ -19,7 +20,7 @@ public sealed class StartTimeBenchmark : IBenchmark
 
     private const double FixedWaits = 0.3 + 0.01 + 0.1 + 0.1;
 
-    private sealed record Program(string Label, string Exe)
+    private sealed record Program(string Label, string Exe, string[] Prefix)
     {
         public readonly List<double> Help = [], Headless = [], Window = [];
     }
@@ -28,19 +29,29 @@ public sealed class StartTimeBenchmark : IBenchmark
     {
         int runs = 5;
         string? other = null;
+        bool dotnetRun = false;
         for (int i = 0; i < args.Length; i++)
         {
             if (args[i] == "--exe" && i + 1 < args.Length) other = args[++i];
+            else if (args[i] == "--dotnet-run") dotnetRun = true;
             else if (int.TryParse(args[i], out var n) && n > 0) runs = n;
-            else { Console.Error.WriteLine("usage: start-to-menu [RUNS] [--exe PATH]"); return 2; }
+            else { Console.Error.WriteLine("usage: start-to-menu [RUNS] [--exe PATH] [--dotnet-run]"); return 2; }
         }
         var build = Path.Combine(AppContext.BaseDirectory, OperatingSystem.IsWindows() ? "zvstage.exe" : "zvstage");
         if (!File.Exists(build)) { Console.Error.WriteLine("zvstage not built beside the benchmark: " + build); return 1; }
-        var programs = new List<Program> { new("build", build) };
+        var programs = new List<Program> { new("build", build, []) };
         if (other != null)
         {
             if (!File.Exists(other)) { Console.Error.WriteLine("no such program: " + other); return 1; }
-            programs.Add(new Program("exe", Path.GetFullPath(other)));
+            programs.Add(new Program("exe", Path.GetFullPath(other), []));
+        }
+        if (dotnetRun)
+        {
+            var tree = new DirectoryInfo(AppContext.BaseDirectory);
+            while (tree != null && !File.Exists(Path.Combine(tree.FullName, "ZarvexStage.sln"))) tree = tree.Parent;
+            if (tree == null) { Console.Error.WriteLine("--dotnet-run: the benchmark is not inside the source tree"); return 1; }
+            programs.Add(new Program("dotnet run", "dotnet",
+                ["run", "--project", Path.Combine(tree.FullName, "src", "Desktop"), "-c", "Release", "--no-restore", "--"]));
         }
         var dir = Path.Combine(Path.GetTempPath(), "zv-bench-start-" + Environment.ProcessId);
         Directory.CreateDirectory(dir);
@@ -56,19 +67,19 @@ public sealed class StartTimeBenchmark : IBenchmark
             // Started from a folder of its own, as from a desktop entry.
             var cwd = Path.Combine(dir, "cwd");
             Directory.CreateDirectory(cwd);
-            foreach (var p in programs) Time(p.Exe, cwd, ["--help"]); // warm the disk cache
+            foreach (var p in programs) Time(p, cwd, ["--help"]); // warm the disk cache
             for (int r = 0; r < runs; r++)
                 foreach (var p in programs)
                 {
-                    p.Help.Add(Time(p.Exe, cwd, ["--help"]));
-                    p.Headless.Add(Time(p.Exe, cwd, ["--headless", "--editor-services", "--drive", script, "--data-dir", data]));
-                    if (window) p.Window.Add(Time(p.Exe, cwd, ["--editor-services", "--drive", script, "--data-dir", data, "--size", "540x960"]));
+                    p.Help.Add(Time(p, cwd, ["--help"]));
+                    p.Headless.Add(Time(p, cwd, ["--headless", "--editor-services", "--drive", script, "--data-dir", data]));
+                    if (window) p.Window.Add(Time(p, cwd, ["--editor-services", "--drive", script, "--data-dir", data, "--size", "540x960"]));
                 }
             string F(double s) => s.ToString("0.000", CultureInfo.InvariantCulture);
             foreach (var p in programs)
             {
                 double help = Median(p.Help), headless = Median(p.Headless);
-                Console.WriteLine($"{p.Label}: {p.Exe}");
+                Console.WriteLine($"{p.Label}: {p.Exe} {string.Join(' ', p.Prefix)}");
                 Console.WriteLine($"  zvstage --help:            {F(help)} s (median of {runs})");
                 Console.WriteLine($"  headless start to menu:    {F(headless)} s = {F(headless / help)} x --help");
                 if (window)
@@ -78,16 +89,14 @@ public sealed class StartTimeBenchmark : IBenchmark
                 }
                 else Console.WriteLine("  window start to menu:      no display (run under xvfb-run)");
             }
-            if (programs.Count == 2)
-            {
-                var (b, e) = (programs[0], programs[1]);
-                Console.WriteLine($"build / exe, headless start to menu:             {F(Median(b.Headless) / Median(e.Headless))} x");
-                if (window)
+            if (programs.FirstOrDefault(p => p.Label == "exe") is { } e)
+                foreach (var b in programs.Where(p => p != e))
                 {
-                    Console.WriteLine($"build / exe, window start to menu:               {F(Median(b.Window) / Median(e.Window))} x");
-                    Console.WriteLine($"build / exe, window without the fixed waits:     {F((Median(b.Window) - FixedWaits) / (Median(e.Window) - FixedWaits))} x");
+                    Console.WriteLine($"{b.Label} / exe, headless start to menu:          {F(Median(b.Headless) / Median(e.Headless))} x");
+                    if (!window) continue;
+                    Console.WriteLine($"{b.Label} / exe, window start to menu:            {F(Median(b.Window) / Median(e.Window))} x");
+                    Console.WriteLine($"{b.Label} / exe, window without the fixed waits:  {F((Median(b.Window) - FixedWaits) / (Median(e.Window) - FixedWaits))} x");
                 }
-            }
             return 0;
         }
         finally
@@ -102,10 +111,11 @@ public sealed class StartTimeBenchmark : IBenchmark
         return s[s.Length / 2];
     }
 
-    private static double Time(string exe, string cwd, string[] args)
+    private static double Time(Program program, string cwd, string[] args)
     {
+        var exe = program.Exe;
         var psi = new ProcessStartInfo(exe) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false, WorkingDirectory = cwd };
-        foreach (var a in args) psi.ArgumentList.Add(a);
+        foreach (var a in program.Prefix.Concat(args)) psi.ArgumentList.Add(a);
         var sw = Stopwatch.StartNew();
         using var p = Process.Start(psi)!;
         var o = p.StandardOutput.ReadToEndAsync();

@@ -44,16 +44,34 @@ echo "Zarvex Stage $version (commit $commit, built $build_date) -> $out"
 dotnet build "$repo/packaging/PackTool" -c Release -o "$work/packtool" -v quiet -nologo >/dev/null
 packtool=("$work/packtool/PackTool")
 
+# The archives carry the text font (DejaVu Sans with Cyrillic, from Debian's fonts-dejavu-core) in fonts/, where
+# the game looks first: Windows, macOS and other Linux systems may have no such font. The .deb depends on the
+# Debian package instead.
+font_package=fonts-dejavu-core
+font_dir=/usr/share/fonts/truetype/dejavu
+fonts=(DejaVuSans.ttf DejaVuSans-Bold.ttf)
+for f in "${fonts[@]}"; do
+  [ -f "$font_dir/$f" ] || { echo "packaging/build.sh: $font_dir/$f is missing (install $font_package)" >&2; exit 1; }
+done
+
+# THIRD-PARTY-NOTICES.txt for a game folder, from its deps.json and the fonts in it.
+notices() { # DIR COPYRIGHT_OUT [--font-package PKG]
+  local dir=$1 copyright=$2
+  shift 2
+  "${packtool[@]}" notices --deps "$dir/zvstage.deps.json" --licenses "$repo/packaging/licenses" \
+    --scan "$dir" --out "$dir/THIRD-PARTY-NOTICES.txt" --debian-copyright "$copyright" "$@"
+}
+
 # One publish at a time: they share the project's obj folder.
 for rid in "${rids[@]}"; do
   echo "== publish $rid"
   dotnet publish "$repo/src/Desktop/ZV.Desktop.csproj" -c Release -r "$rid" --self-contained \
     -p:ZvCommit="$commit" -p:ZvBuildDate="$build_date" -o "$work/publish/$rid" -v quiet -nologo
-  "${packtool[@]}" notices --deps "$work/publish/$rid/zvstage.deps.json" --licenses "$repo/packaging/licenses" \
-    --scan "$work/publish/$rid" --out "$work/publish/$rid/THIRD-PARTY-NOTICES.txt" \
-    --debian-copyright "$work/copyright-$rid"
   # The runtime's LTTng tracing provider: loaded only to trace the runtime, and it alone would pull in liblttng-ust.
   rm -f "$work/publish/$rid/libcoreclrtraceptprovider.so"
+  mkdir -p "$work/publish/$rid/fonts"
+  for f in "${fonts[@]}"; do cp "$font_dir/$f" "$work/publish/$rid/fonts/"; done
+  notices "$work/publish/$rid" "$work/copyright-$rid" --font-package "$font_package"
 done
 
 # Plain permissions: directories and executables 755, everything else 644 (NuGet leaves 744 on some files).
@@ -88,6 +106,9 @@ lib="$root/usr/lib/$package"
 mkdir -p "$lib" "$root/usr/bin" "$root/usr/share/applications" "$root/usr/share/metainfo" \
   "$root/usr/share/doc/$package" "$root/usr/share/man/man6" "$root/DEBIAN"
 cp -a "$work/publish/linux-x64/." "$lib/"
+# Debian's own font package rather than a copy (the game finds it through fontconfig).
+rm -rf "$lib/fonts"
+notices "$lib" "$work/copyright-deb"
 normalize "$lib"
 # The native libraries come stripped of symbols except raylib's, which NuGet ships with them; none needs its
 # .comment section (compiler versions).
@@ -101,7 +122,7 @@ sed -e "s/@VERSION@/$version/" -e "s/@DATE@/${build_date%%T*}/" "$repo/packaging
 mkdir -p "$root/usr/share/lintian/overrides"
 install -m 644 "$repo/packaging/linux/lintian-overrides" "$root/usr/share/lintian/overrides/$package"
 gzip -9n < "$repo/packaging/linux/zvstage.6" > "$root/usr/share/man/man6/zvstage.6.gz"
-install -m 644 "$work/copyright-linux-x64" "$root/usr/share/doc/$package/copyright"
+install -m 644 "$work/copyright-deb" "$root/usr/share/doc/$package/copyright"
 printf '%s (%s) unstable; urgency=medium\n\n  * Release %s (commit %s).\n\n -- Zarvex Stage maintainers <feedback@pelbrook.example>  %s\n' \
   "$package" "$version" "$version" "$commit" "$(date -u -d "@$epoch" -R)" | gzip -9n > "$root/usr/share/doc/$package/changelog.gz"
 find "$root/usr/share" -type d -exec chmod 755 {} +

@@ -170,7 +170,7 @@ if command -v desktop-file-validate >/dev/null; then
   desktop-file-validate "$root/usr/share/applications/$app_id.desktop"
 fi
 if command -v appstreamcli >/dev/null; then
-  appstreamcli validate --no-net --explain "$root/usr/share/metainfo/$app_id.metainfo.xml" || true
+  appstreamcli validate --no-net --explain "$root/usr/share/metainfo/$app_id.metainfo.xml"
 fi
 if command -v lintian >/dev/null; then
   echo "== lintian"

@@ -34,6 +34,7 @@ public static class Program
             ContentRoot = cl.Options.ContentUrl,
             DataDirectory = cl.Options.DataDir,
             SceneRequested = s => stdout.WriteLine("scene: " + s),
+            Request = RequestOf(cl.Play),
         };
         // A song that cannot be played is a failure, not a bad command line.
         if (GameSceneLauncher.Check(o) is { } why)
@@ -68,6 +69,23 @@ public static class Program
         if (setupError != null) stderr.WriteLine("zvstage play: " + setupError);
         if (report != null && !reported && session != null && code == 0 && !WriteReport(session.Report(), report, stderr)) return 1;
         return code;
+    }
+
+    // The play options of the command line over the saved ones; null when none was given.
+    private static PlayRequestBuilder? RequestOf(PlayOptions? p) => p is not { HasPlayerOptions: true } ? null : new PlayRequestBuilder
+    {
+        NoFail = p.NoFail, Lefty = p.Lefty, PracticeSections = p.Practice, Speed = p.Speed, RecordReplay = p.RecordReplay, ReplayFile = p.Replay,
+    };
+
+    private static int PlayHeadlessWithOptions(CommandLine cl, TextWriter stdout, TextWriter stderr)
+    {
+        var p = cl.Play!;
+        var play = new GameScenePlayOptions
+        {
+            Chart = p.Target, Difficulty = p.Difficulty, AudioFile = p.Audio, Autoplay = p.Autoplay, Skin = p.Skin,
+            ContentRoot = cl.Options.ContentUrl, Request = RequestOf(p),
+        };
+        return PlayCommand.RunInProgram(play, GameRun.AppOptions(cl.Options), cl.Options.DataDir, p.Fps ?? 60, p.Report, stdout, stderr);
     }
 
     private static bool WriteReport(PlayReport r, string path, TextWriter stderr)
@@ -110,6 +128,8 @@ public static class Program
             case CommandKind.Play when cl.Play!.Headless && ZV.Game.Songs.OwnSongPlay.IsAudioFile(cl.Play.Target):
                 return ZV.Game.Songs.OwnSongPlay.RunHeadless(cl.Play.Target, cl.Play.Difficulty, cl.Play.Autoplay, cl.Play.Fps ?? 60,
                     cl.Play.Report, stdout, stderr);
+            case CommandKind.Play when cl.Play!.Headless && cl.Play.HasPlayerOptions:
+                return PlayHeadlessWithOptions(cl, stdout, stderr);
             case CommandKind.Play when cl.Play!.Headless:
                 return ZV.Game.Gameplay.PlayCommand.RunHeadless(cl.CommandArgs, stdout, stderr);
             case CommandKind.Play:

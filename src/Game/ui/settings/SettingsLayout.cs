@@ -33,6 +33,7 @@ public static class SettingsLayout
         FretKeysRow(ui, column, keys, ref y);
         OffsetRow(ui, column, keys, ref y);
         Links(ui, column, settings, y);
+        PlayerOptionsEntry.Build(ui, column);
         settings.popupRevoke = RevokePopup(ui, column);
         keys.calibration = CalibrationPopup(ui, column);
     }

@@ -85,6 +85,8 @@ public static class Program
             Chart = p.Target, Difficulty = p.Difficulty, AudioFile = p.Audio, Autoplay = p.Autoplay, Skin = p.Skin,
             ContentRoot = cl.Options.ContentUrl, Request = RequestOf(p),
         };
+        // Headless practice plays its range once and reports that loop.
+        if (play.Request != null) play.Request.PracticeLoops = 1;
         return PlayCommand.RunInProgram(play, GameRun.AppOptions(cl.Options), cl.Options.DataDir, p.Fps ?? 60, p.Report, stdout, stderr);
     }
 

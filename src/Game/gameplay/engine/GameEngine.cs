@@ -94,16 +94,30 @@ public class GameEngine : BaseBehaviour
         _unitsPerSecond /= _tempo;
     }
 
+    /// <summary>Changes the song speed (practice): the clock's rate while playing, with the notes' speed on screen kept.</summary>
+    public void SetTempo(float tempo)
+    {
+        if (!(tempo > 0) || !float.IsFinite(tempo)) return;
+        float full = _unitsPerSecond * _tempo;
+        _tempo = tempo;
+        _unitsPerSecond = full / tempo;
+        if (_actualState == GameState.PLAYING) World.Time.TimeScale = tempo;
+    }
+
     /// <summary>The scroll speed at full song speed: the timing windows' distances are measured with it.</summary>
     public float JudgeUnitsPerSecond => _unitsPerSecond * _tempo;
     public PlayRequest Play => Data.currentPlay;
 
     public void StartGame()
     {
-        m_firebaseManager?.LogStartLevel();
-        m_saveData.PlayerValues.playCounter = SaturatingInt.Add(m_saveData.PlayerValues.playCounter, 1);
-        m_saveData.Save();
-        Data.songsStartedOnSession = SaturatingInt.Add(Data.songsStartedOnSession, 1);
+        // Practice and watched replays are not plays: they count for no pacing of ads or offers.
+        if (!Play.IsPractice && !Play.IsReplay)
+        {
+            m_firebaseManager?.LogStartLevel();
+            m_saveData.PlayerValues.playCounter = SaturatingInt.Add(m_saveData.PlayerValues.playCounter, 1);
+            m_saveData.Save();
+            Data.songsStartedOnSession = SaturatingInt.Add(Data.songsStartedOnSession, 1);
+        }
         m_musicPlayer.Stop();
         m_musicPlayer.Play(Data.clipSongSelected);
         m_musicPlayer.Pause();
@@ -198,7 +212,7 @@ public class GameEngine : BaseBehaviour
             if (_mania <= 0) _mania = 0;
         }
         _onManiaChange.Invoke(_mania);
-        if (_mania == 0 && !Play.Options.NoFail) onGameEnd(false);
+        if (_mania == 0 && !Play.Options.NoFail && !Play.IsPractice) onGameEnd(false);
     }
 
     public void onGameEnd(bool win)

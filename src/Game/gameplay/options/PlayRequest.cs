@@ -9,6 +9,10 @@ public sealed class PlayRequest
     public PlayerOptions Options = new();
     /// <summary>Set for practice: the song time range looped, with its lead-in.</summary>
     public PracticeRange? Practice;
+    /// <summary>Practice opens on its section picker before the countdown (from the song list).</summary>
+    public bool PracticeSetup;
+    /// <summary>Practice loops before it ends as a finished song (0: until the player leaves).</summary>
+    public int PracticeLoops;
     /// <summary>Set when watching a replay: its inputs are fed to the game instead of the player's.</summary>
     public Replay? Watch;
     /// <summary>Where the finished play's replay is written besides the replay folder (the command line's --record-replay).</summary>

@@ -13,6 +13,8 @@ public sealed class PlayRequestBuilder
     public float? Speed;
     public string? RecordReplay;
     public string? ReplayFile;
+    /// <summary>Practice loops before the run ends (0: until the player leaves).</summary>
+    public int PracticeLoops;
 
     private Replay? _replay;
 
@@ -49,6 +51,7 @@ public sealed class PlayRequestBuilder
             if (s.last > sections.Count)
                 throw new GameSceneLaunchException($"The song has {sections.Count} practice sections; --practice {s.first}-{s.last} asks for more");
             r.Practice = new PracticeRange { Start = sections[s.first - 1].Start, End = sections[s.last - 1].End };
+            r.PracticeLoops = PracticeLoops;
             options.SongSpeed = Speed ?? 1f;
         }
         return r;

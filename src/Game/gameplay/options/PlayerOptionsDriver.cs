@@ -22,8 +22,11 @@ public sealed class PlayerOptionsDriver : BaseBehaviour
     public ReplayPlayer? Player { get; private set; }
     public ButtonControllerScript?[] buttons = Array.Empty<ButtonControllerScript?>();
 
-    public void Construct(MusicPlayer music, GameEngine engine, GameInputChecker checker, ComboCountContainer combo)
+    private NotesSpawner m_spawner = null!;
+
+    public void Construct(MusicPlayer music, GameEngine engine, GameInputChecker checker, ComboCountContainer combo, NotesSpawner spawner)
     {
+        m_spawner = spawner;
         m_music = music;
         m_engine = engine;
         m_checker = checker;
@@ -48,7 +51,26 @@ public sealed class PlayerOptionsDriver : BaseBehaviour
         if (play.Options.Lefty) Mirror();
         if (play.Options.LaneColours != LaneColourProfile.Skin) Paint(play.Options.LaneColours);
         if (play.Watch != null) Watch(play.Watch);
-        else if (!play.IsPractice) Record(play);
+        else if (play.IsPractice) Practise(play);
+        else Record(play);
+    }
+
+    public PracticeController? Practice { get; private set; }
+
+    private void Practise(PlayRequest play)
+    {
+        var c = GameObject.AddComponent<PracticeController>();
+        c.music = m_music;
+        c.engine = m_engine;
+        c.spawner = m_spawner;
+        c.session = m_sessionData.Data;
+        c.maxLoops = play.PracticeLoops;
+        c.Begin(play);
+        Practice = c;
+        var overlay = GameObject.AddComponent<PracticeOverlay>();
+        // Added while the scene wakes: it gets the scene's services as its siblings did.
+        ZV.Platform.DI.ContainerHub.ContainerOf(GameObject.Scene)?.Inject(overlay);
+        overlay.Bind(c, play.PracticeSetup);
     }
 
     private void Record(PlayRequest play)

@@ -10,7 +10,7 @@ namespace ZV.Game.Gameplay;
 /// </summary>
 public sealed class PracticeOverlay : BaseBehaviour
 {
-    private const int VisibleSections = 9;
+    private const int VisibleSections = 8;
 
     private PracticeController _c = null!;
     private bool _holdFirstCountdown;
@@ -52,14 +52,25 @@ public sealed class PracticeOverlay : BaseBehaviour
             _held = true;
             ui.Pause();
             ui.pausePanel?.SetActive(false);
+            _picker.SetActive(true);
             Show();
         }
         bool paused = ui != null && ui.IsPausePanelShown;
-        bool picking = _held && _picker.ActiveSelf;
         if (_marks.ActiveSelf != paused) { _marks.SetActive(paused); Show(); }
-        if (paused && !_picker.ActiveSelf) { _picker.SetActive(true); Show(); }
-        if (!paused && !picking && _picker.ActiveSelf) _picker.SetActive(false);
     }
+
+    /// <summary>While paused: the picker in place of the pause panel.</summary>
+    public void OpenPicker()
+    {
+        SfxController.PlaySoundButton();
+        _fromPause = true;
+        UIController.Instance?.pausePanel?.SetActive(false);
+        _marks.SetActive(false);
+        _picker.SetActive(true);
+        Show();
+    }
+
+    private bool _fromPause;
 
     private GameEngine? m_gameEngine() => _c.engine;
 
@@ -68,8 +79,10 @@ public sealed class PracticeOverlay : BaseBehaviour
 
     public void Step(ref int v, int d, int max) => v = Math.Clamp(v + d, 0, max);
 
-    public void FromStep(int d) { Step(ref _first, d, Math.Max(0, _c.Sections.Count - 1)); if (_last < _first) _last = _first; Show(); }
-    public void ToStep(int d) { Step(ref _last, d, Math.Max(0, _c.Sections.Count - 1)); if (_first > _last) _first = _last; Show(); }
+    private bool _sectionsChanged;
+
+    public void FromStep(int d) { _sectionsChanged = true; Step(ref _first, d, Math.Max(0, _c.Sections.Count - 1)); if (_last < _first) _last = _first; Show(); }
+    public void ToStep(int d) { _sectionsChanged = true; Step(ref _last, d, Math.Max(0, _c.Sections.Count - 1)); if (_first > _last) _first = _last; Show(); }
 
     public void SpeedStep(int d)
     {
@@ -81,7 +94,10 @@ public sealed class PracticeOverlay : BaseBehaviour
     public void Play()
     {
         SfxController.PlaySoundButton();
-        _c.ChooseSections(_first, _last, _speed);
+        // Sections picked here replace the range (an A-B range too); otherwise only the speed changes.
+        if (_sectionsChanged || Waiting) _c.ChooseSections(_first, _last, _speed);
+        else _c.Choose(_c.Range.Start, _c.Range.End, _speed);
+        _sectionsChanged = false;
         _picker.SetActive(false);
         var ui = UIController.Instance;
         if (ui == null) return;
@@ -90,7 +106,13 @@ public sealed class PracticeOverlay : BaseBehaviour
             _started = true;
             ui.StartCountDown(3, true);
         }
-        else if (ui.IsPausePanelShown) ui.Pause();
+        else if (_fromPause)
+        {
+            // Back through the pause panel, so the flow counts down into play as it does from a pause.
+            _fromPause = false;
+            ui.pausePanel?.SetActive(true);
+            ui.Pause();
+        }
     }
 
     public void MarkA() { _c.SetA(); Show(); }
@@ -136,10 +158,10 @@ public sealed class PracticeOverlay : BaseBehaviour
         var ui = new UiKit(m_localizationManager);
         var root = GameObject;
         // Status line under the top bar.
-        _status = UiKit.TextLabel(root, "PracticeStatus", "", new Vector2(0.5f, 1), new Vector2(0, -300), new Vector2(1000, 60), 40, UiArt.Accent, bold: true, bestFit: true);
-        _loops = UiKit.TextLabel(root, "PracticeLoops", "", new Vector2(0.5f, 1), new Vector2(0, -355), new Vector2(1000, 50), 32, Color.White, bestFit: true);
+        _status = UiKit.TextLabel(root, "PracticeStatus", "", new Vector2(0.5f, 1), new Vector2(0, -410), new Vector2(1000, 60), 40, UiArt.Accent, bold: true, bestFit: true);
+        _loops = UiKit.TextLabel(root, "PracticeLoops", "", new Vector2(0.5f, 1), new Vector2(0, -465), new Vector2(1000, 50), 34, Color.White, bestFit: true);
 
-        var picker = ui.Panel(root.Transform, "PracticePicker", UiKit.Center, new Vector2(0, 60), new Vector2(980, 1280));
+        var picker = ui.Panel(root.Transform, "PracticePicker", UiKit.Center, new Vector2(0, 40), new Vector2(980, 1400));
         _picker = picker.GameObject;
         var title = ui.Label(picker.Transform, "PracticeTitle", "Practice", 70, bold: true, color: UiArt.Accent);
         UiKit.Place(title.GameObject, UiKit.Top, new Vector2(0, -80), new Vector2(860, 100));
@@ -148,26 +170,27 @@ public sealed class PracticeOverlay : BaseBehaviour
         for (int i = 0; i < VisibleSections; i++)
         {
             var rowGo = UiKit.Child(picker.Transform, "PracticeSection" + i);
-            UiKit.Place(rowGo, UiKit.Top, new Vector2(0, -230 - i * 66), new Vector2(860, 60));
+            UiKit.Place(rowGo, UiKit.Top, new Vector2(0, -225 - i * 62), new Vector2(860, 56));
             var back = rowGo.AddComponent<Image>();
             back.RaycastTarget = false;
             var text = UiKit.TextLabel(rowGo, "Text", "", new Vector2(0, 0.5f), new Vector2(30, 0), new Vector2(800, 56), 36, Color.White, align: TextAnchor.MiddleLeft, pivot: new Vector2(0, 0.5f));
             _rows.Add((text, back));
         }
-        float y = -230 - VisibleSections * 66 - 30;
+        float y = -225 - VisibleSections * 62 - 30;
         _from = StepRow(ui, picker, "PracticeFrom", "btnPracticeFrom", ref y, FromStep);
         _to = StepRow(ui, picker, "PracticeTo", "btnPracticeTo", ref y, ToStep);
         _speedLabel = StepRow(ui, picker, "PracticeSpeed", "btnPracticeSpeed", ref y, SpeedStep);
-        ui.Button(picker.Transform, "btnPracticeStart", "PracticeStart", UiKit.Bottom, new Vector2(0, 90), new Vector2(520, 130), ButtonStyle.Positive)
+        ui.Button(picker.Transform, "btnPracticeStart", "PracticeStart", UiKit.Bottom, new Vector2(0, 110), new Vector2(520, 130), ButtonStyle.Positive)
             .OnClick.AddListener(Play);
         picker.GameObject.SetActive(false);
 
         var marks = UiKit.Child(root.Transform, "PracticeMarks");
         UiKit.Place(marks, UiKit.Bottom, new Vector2(0, 110), new Vector2(1000, 140), new Vector2(0.5f, 0));
         _marks = marks;
-        ui.Button(marks.Transform, "btnPracticeA", "PracticeSetA", new Vector2(0, 0.5f), new Vector2(180, 0), new Vector2(320, 120), ButtonStyle.Secondary).OnClick.AddListener(MarkA);
-        ui.Button(marks.Transform, "btnPracticeB", "PracticeSetB", new Vector2(1, 0.5f), new Vector2(-180, 0), new Vector2(320, 120), ButtonStyle.Secondary).OnClick.AddListener(MarkB);
-        _markLabel = UiKit.TextLabel(marks, "PracticeMarkA", "", UiKit.Center, Vector2.Zero, new Vector2(300, 100), 40, UiArt.Accent, bold: true);
+        ui.Button(marks.Transform, "btnPracticeA", "PracticeSetA", UiKit.Center, new Vector2(-340, 0), new Vector2(300, 120), ButtonStyle.Secondary).OnClick.AddListener(MarkA);
+        ui.Button(marks.Transform, "btnPracticeB", "PracticeSetB", UiKit.Center, new Vector2(340, 0), new Vector2(300, 120), ButtonStyle.Secondary).OnClick.AddListener(MarkB);
+        _markLabel = UiKit.TextLabel(marks, "PracticeMarkA", "", UiKit.Center, new Vector2(0, 110), new Vector2(300, 80), 40, UiArt.Accent, bold: true);
+        ui.Button(marks.Transform, "btnPracticeSections", "PracticeSections", UiKit.Center, Vector2.Zero, new Vector2(300, 120), ButtonStyle.Primary).OnClick.AddListener(OpenPicker);
         marks.SetActive(false);
         _built = true;
     }

@@ -1,0 +1,51 @@
+using ZV.Platform.UI;
+
+namespace ZV.Game.Songs;
+
+/// <summary>
+/// "Practice" beside Play on the song list: loads the selected song's chart like Play does, then opens the
+/// game scene in practice, on its section picker. No ad offer comes before it: practice is not a play.
+/// </summary>
+public sealed class PracticeButton : BaseBehaviour
+{
+    public SongListController? screen;
+    public Button? button;
+    private TrackLevelVersionManager m_charts = null!;
+    private bool _loading;
+
+    public void Construct(TrackLevelVersionManager charts) => m_charts = charts;
+
+    protected override void Start() => button?.OnClick.AddListener(Click);
+
+    protected override void Update()
+    {
+        if (button == null || screen == null) return;
+        bool on = screen.IsPlayEnabled && !_loading;
+        if (button.Interactable == on) return;
+        button.Interactable = on;
+        if (button.TargetGraphic != null) button.TargetGraphic.Color = on ? Color.White : new Color(1, 1, 1, 0.45f);
+    }
+
+    public void Click()
+    {
+        var track = screen?.m_listController.SelectedTrack;
+        if (screen == null || track == null || !screen.IsPlayEnabled || screen.IsLoadingChart || _loading) return;
+        _loading = true;
+        m_charts.GetTrackLevelVersionAsync(track, m_saveData.PlayerValues.difficultySelected, null, chart =>
+        {
+            _loading = false;
+            if (!this.Exists() || screen == null) return;
+            if (chart == null)
+            {
+                World.Log.Error("The chart of " + track.Code + " could not be loaded for practice");
+                NativeBridge.ShowToast(m_localizationManager.GetText("Retry"));
+                return;
+            }
+            var data = m_sessionData.Data;
+            data.trackLevelVersion = chart;
+            data.isInterRewardedEarned = false;
+            data.nextPlay = new PlayRequest { Options = PlayerOptions.Load(World.Settings), Practice = new PracticeRange(), PracticeSetup = true };
+            screen.GoToGameSceneAndPlay(track);
+        });
+    }
+}

@@ -27,6 +27,7 @@ public sealed class PracticeController : Component
     private bool _running;
     private Action? _onStart, _onReset;
     private bool _restarting;
+    private bool _awaitPlay;
 
     public List<PracticeSection> Sections { get; private set; } = new();
     public List<PracticeLoop> Loops { get; } = new();
@@ -71,6 +72,8 @@ public sealed class PracticeController : Component
     protected override void Update()
     {
         if (!_running || Finished || engine.ActualState != GameEngine.GameState.PLAYING) return;
+        // A loop's time counts from its first playing frame (not from the countdown before it).
+        if (_awaitPlay) { _awaitPlay = false; _loopStartedReal = World.Time.UnscaledTimeAsDouble - World.Time.UnscaledDeltaTime; }
         if (music.time < LoopEnd) return;
         Loops.Add(new PracticeLoop(Loops.Count + 1, engine.NotesHitted - _hitsAtStart, engine.NotesMisses - _missesAtStart,
             World.Time.UnscaledTimeAsDouble - _loopStartedReal));
@@ -150,6 +153,7 @@ public sealed class PracticeController : Component
         _hitsAtStart = engine.NotesHitted;
         _missesAtStart = engine.NotesMisses;
         _loopStartedReal = World.Time.UnscaledTimeAsDouble;
+        _awaitPlay = engine.ActualState != GameEngine.GameState.PLAYING;
         engine.SetTempo(_speed);
     }
 

@@ -54,13 +54,15 @@ public static class PracticeSectionFinder
     {
         if (b - a < 2 || l[b - 1].end - l[a].start <= MaxSectionSeconds) { into.Add((a, b)); return; }
         int best = -1;
-        float widest = -1;
+        float widest = -1, bestMid = float.MaxValue;
         for (int i = a + 1; i < b; i++)
         {
             // Only cuts that leave both sides long enough to practise.
             if (l[i].start - l[a].start < MinSectionSeconds || l[b - 1].end - l[i].start < MinSectionSeconds) continue;
+            // The widest gap; among equal ones the nearest the middle, so the parts come out even.
             float g = l[i].start - l[i - 1].start;
-            if (g > widest) { widest = g; best = i; }
+            float mid = MathF.Abs(l[i].start - (l[a].start + l[b - 1].end) / 2);
+            if (g > widest + 1e-4f || (MathF.Abs(g - widest) <= 1e-4f && mid < bestMid)) { widest = MathF.Max(g, widest); best = i; bestMid = mid; }
         }
         if (best < 0) { into.Add((a, b)); return; }
         SplitLong(l, a, best, into);

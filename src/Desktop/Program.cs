@@ -63,6 +63,8 @@ public static class Program
                     reported = true;
                     if (!WriteReport(session.Report(), report, stderr)) return 1;
                 }
+                // A watched replay says whether it reached the recorded play, and the run ends with it.
+                if (session is { Ended: true } && cl.Play?.Replay != null) return PlayCommand.CheckReplay(w, stdout, stderr) ? 1 : 0;
                 return setupError != null ? 1 : null;
             },
         }.Run(stdout, stderr);

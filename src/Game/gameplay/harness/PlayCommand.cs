@@ -213,7 +213,7 @@ public static class PlayCommand
     }
 
     // A watched replay must reach what was recorded: says so, and true when it did not.
-    private static bool CheckReplay(World world, TextWriter stdout, TextWriter stderr)
+    public static bool CheckReplay(World world, TextWriter stdout, TextWriter stderr)
     {
         var player = world.FindObjectOfType<ReplayPlayer>();
         if (player?.Replay == null) return false;

@@ -143,6 +143,7 @@ public static class GameSceneLauncher
         try
         {
             if (options.Difficulty is < 0 or > 2) return $"Difficulty must be 0, 1 or 2, not {options.Difficulty}";
+            options.Request?.Prepare(options);
             TuningFile tuning;
             try { tuning = TuningFile.LoadShipped(); }
             catch (TuningFormatException e) { return "The built-in tuning cannot be read: " + e.Message; }

@@ -26,6 +26,7 @@ public static class LevelWonLayout
         screen.statsPanel = Stats(column, ui, screen);
         screen.comboStatsPanel = Grades(column, ui, screen);
         screen.buttonsPanel = Buttons(column, ui, screen);
+        ResultsPlayMarks.Build(ui, column, 545);
         screen.m_CollectCoinsPopup = CollectPopup(scene, ui);
         // Each popup gets its own canvas above the results, the offer above the rating prompt.
         var rateCanvas = scene.CreateObject("RatePopupCanvas");

@@ -17,6 +17,8 @@ public sealed class PlayRequest
     public Replay? Watch;
     /// <summary>Where the finished play's replay is written besides the replay folder (the command line's --record-replay).</summary>
     public string? RecordTo;
+    /// <summary>The replay of this play once it ended (for "Watch replay").</summary>
+    public Replay? Recorded;
 
     internal Scene? OpenedIn;
 

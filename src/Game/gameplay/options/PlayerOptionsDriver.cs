@@ -98,6 +98,7 @@ public sealed class PlayerOptionsDriver : BaseBehaviour
         p.combo = m_combo;
         p.buttons = buttons;
         p.session = m_sessionData.Data;
+        p.autoPlay = World.FindObjectOfType<AutoPlayController>(true);
         p.Load(replay);
         GameObject.AddComponent<ReplayLateFeed>().player = p;
         Player = p;

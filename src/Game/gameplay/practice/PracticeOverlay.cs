@@ -158,8 +158,8 @@ public sealed class PracticeOverlay : BaseBehaviour
         var ui = new UiKit(m_localizationManager);
         var root = GameObject;
         // Status line under the top bar.
-        _status = UiKit.TextLabel(root, "PracticeStatus", "", new Vector2(0.5f, 1), new Vector2(0, -410), new Vector2(1000, 60), 40, UiArt.Accent, bold: true, bestFit: true);
-        _loops = UiKit.TextLabel(root, "PracticeLoops", "", new Vector2(0.5f, 1), new Vector2(0, -465), new Vector2(1000, 50), 34, Color.White, bestFit: true);
+        _status = UiKit.TextLabel(root, "PracticeStatus", "", new Vector2(0.5f, 1), new Vector2(0, -480), new Vector2(1000, 60), 40, UiArt.Accent, bold: true, bestFit: true);
+        _loops = UiKit.TextLabel(root, "PracticeLoops", "", new Vector2(0.5f, 1), new Vector2(0, -535), new Vector2(1000, 50), 34, Color.White, bestFit: true);
 
         var picker = ui.Panel(root.Transform, "PracticePicker", UiKit.Center, new Vector2(0, 40), new Vector2(980, 1400));
         _picker = picker.GameObject;

@@ -87,8 +87,12 @@ public sealed class ReplayPlayer : Component
         if (World.Time.ScaledDeltaOverride == _override) World.Time.ScaledDeltaOverride = null;
     }
 
+    /// <summary>The autoplayer stays off: only the replay's inputs play.</summary>
+    public AutoPlayController? autoPlay;
+
     protected override void Update()
     {
+        if (autoPlay != null) autoPlay.m_isActive = false;
         Feed();
         if (music._isPlaying && _step < _steps.Count) _step++;
     }

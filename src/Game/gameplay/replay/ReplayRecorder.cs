@@ -70,6 +70,7 @@ public sealed class ReplayRecorder : Component, IPlayInputSink
         r.SetSteps(_steps);
         r.SetInputs(_inputs);
         Last = r;
+        play.Recorded = r;
         try
         {
             if (store != null) LastPath = store.Add(r, DateTime.UtcNow);

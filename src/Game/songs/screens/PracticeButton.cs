@@ -11,9 +11,14 @@ public sealed class PracticeButton : BaseBehaviour
     public SongListController? screen;
     public Button? button;
     private TrackLevelVersionManager m_charts = null!;
+    private AnalyzerBridge? m_analyzer;
     private bool _loading;
 
-    public void Construct(TrackLevelVersionManager charts) => m_charts = charts;
+    public void Construct(TrackLevelVersionManager charts, [InjectOptional] AnalyzerBridge? analyzer = null)
+    {
+        m_charts = charts;
+        m_analyzer = analyzer;
+    }
 
     protected override void Start() => button?.OnClick.AddListener(Click);
 
@@ -42,10 +47,25 @@ public sealed class PracticeButton : BaseBehaviour
                 return;
             }
             var data = m_sessionData.Data;
+            if (track.TrackListInfo.trackData.isFromPhone)
+            {
+                // An own song's chart is generated while it plays; practice needs all of it first, for its sections.
+                m_analyzer?.StopAudioAnalysis();
+                var path = track.TrackListInfo.trackData.GetFileSystemPath();
+                if (Uri.TryCreate(path, UriKind.Absolute, out var uri) && uri.IsFile) path = uri.LocalPath;
+                try { chart = OfflineChartGenerator.Generate(path, m_saveData.PlayerValues.difficultySelected).Chart; }
+                catch (Exception e) when (e is AudioLoadException or IOException or UnauthorizedAccessException or ArgumentException)
+                {
+                    World.Log.Error("The chart of " + track.Code + " could not be generated for practice: " + e.Message);
+                    NativeBridge.ShowToast(m_localizationManager.GetText("Retry"));
+                    return;
+                }
+            }
             data.trackLevelVersion = chart;
             data.isInterRewardedEarned = false;
             data.nextPlay = new PlayRequest { Options = PlayerOptions.Load(World.Settings), Practice = new PracticeRange(), PracticeSetup = true };
-            screen.GoToGameSceneAndPlay(track);
+            // On the next frame: the generator ran a world of its own.
+            World.Post(() => { if (this.Exists() && screen.Exists()) screen.GoToGameSceneAndPlay(track); });
         });
     }
 }

@@ -12,11 +12,19 @@ public sealed class ResultsPlayMarks : BaseBehaviour
     public Button? watch;
 
     /// <summary>Puts the line and the button on a results column at <paramref name="bottom"/> units above its foot.</summary>
-    public static ResultsPlayMarks Build(UiKit ui, RectTransform column, float bottom)
+    public static ResultsPlayMarks Build(UiKit ui, RectTransform column, float bottom) =>
+        Build(ui, column, UiKit.Bottom, new Vector2(0, bottom + 95), UiKit.Bottom, new Vector2(0, bottom), new Vector2(460, 100));
+
+    /// <summary>The line under the heading, the button in the top left corner (a full results screen).</summary>
+    public static ResultsPlayMarks BuildTop(UiKit ui, RectTransform column) =>
+        Build(ui, column, UiKit.Top, new Vector2(0, -250), new Vector2(0, 1), new Vector2(150, -150), new Vector2(250, 100));
+
+    private static ResultsPlayMarks Build(UiKit ui, RectTransform column, Vector2 marksAnchor, Vector2 marksAt, Vector2 watchAnchor, Vector2 watchAt, Vector2 watchSize)
     {
         var m = column.GameObject.AddComponent<ResultsPlayMarks>();
-        m.marks = UiKit.TextLabel(column.GameObject, "PlayMarks", "", UiKit.Bottom, new Vector2(0, bottom + 95), new Vector2(900, 56), 38, UiArt.Accent, bold: true, bestFit: true);
-        m.watch = ui.Button(column.Transform, "btnWatchReplay", "WatchReplay", UiKit.Bottom, new Vector2(0, bottom), new Vector2(460, 100), ButtonStyle.Secondary);
+        m.marks = UiKit.TextLabel(column.GameObject, "PlayMarks", "", marksAnchor, marksAt, new Vector2(900, 50), 34, UiArt.Accent, bold: true, bestFit: true);
+        m.watch = ui.Button(column.Transform, "btnWatchReplay", "WatchReplay", watchAnchor, watchAt, watchSize, ButtonStyle.Secondary);
+        if (m.watch.GameObject.Transform.Find("Label")?.GameObject.GetComponent<RichText>() is { } label) label.MinFontSize = 16;
         m.watch.OnClick.AddListener(m.Watch);
         return m;
     }

@@ -17,12 +17,12 @@ public sealed class ResultsPlayMarks : BaseBehaviour
 
     /// <summary>The line under the heading, the button in the top left corner (a full results screen).</summary>
     public static ResultsPlayMarks BuildTop(UiKit ui, RectTransform column) =>
-        Build(ui, column, UiKit.Top, new Vector2(0, -250), new Vector2(0, 1), new Vector2(150, -150), new Vector2(250, 100));
+        Build(ui, column, UiKit.Top, new Vector2(0, -262), new Vector2(0, 1), new Vector2(170, -100), new Vector2(260, 100));
 
     private static ResultsPlayMarks Build(UiKit ui, RectTransform column, Vector2 marksAnchor, Vector2 marksAt, Vector2 watchAnchor, Vector2 watchAt, Vector2 watchSize)
     {
         var m = column.GameObject.AddComponent<ResultsPlayMarks>();
-        m.marks = UiKit.TextLabel(column.GameObject, "PlayMarks", "", marksAnchor, marksAt, new Vector2(900, 50), 34, UiArt.Accent, bold: true, bestFit: true);
+        m.marks = UiKit.TextLabel(column.GameObject, "PlayMarks", "", marksAnchor, marksAt, new Vector2(900, 44), 30, UiArt.Accent, bold: true, bestFit: true);
         m.watch = ui.Button(column.Transform, "btnWatchReplay", "WatchReplay", watchAnchor, watchAt, watchSize, ButtonStyle.Secondary);
         if (m.watch.GameObject.Transform.Find("Label")?.GameObject.GetComponent<RichText>() is { } label) label.MinFontSize = 16;
         m.watch.OnClick.AddListener(m.Watch);

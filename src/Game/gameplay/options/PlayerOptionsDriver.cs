@@ -48,6 +48,8 @@ public sealed class PlayerOptionsDriver : BaseBehaviour
     protected override void Awake()
     {
         var play = PlayRequest.Take(m_sessionData.Data, World.Settings, GameObject.Scene);
+        if (!play.Options.IsDefault || play.IsPractice || play.IsReplay)
+            World.Log.Info($"Player options: no fail {play.Options.NoFail}, hit window {play.Options.HitWindow}, lefty {play.Options.Lefty}, lane colours {play.Options.LaneColours}, speed {play.Options.SongSpeed}{(play.IsPractice ? ", practice" : "")}{(play.IsReplay ? ", replay" : "")}");
         if (play.Options.Lefty) Mirror();
         if (play.Options.LaneColours != LaneColourProfile.Skin) Paint(play.Options.LaneColours);
         if (play.Watch != null) Watch(play.Watch);

@@ -20,6 +20,9 @@ public static class GameSkinLoader
         (new[] { Hex(0xFF1744), Hex(0xD500F9), Hex(0x00B0FF) }, Hex(0xD500F9)),
     };
 
+    /// <summary>The lane colours skin <paramref name="skinIndex"/>'s art is drawn in.</summary>
+    public static Color[] SkinLaneColours(int skinIndex) => (Color[])SkinColors[skinIndex is >= 0 and < 4 ? skinIndex : 0].lanes.Clone();
+
     /// <summary>Loads skin <paramref name="skinIndex"/> (0..3; others fall back to 0) into the session record.</summary>
     /// <param name="resourcesRoot">The resources folder; null looks beside the program and up from the working folder.</param>
     public static void Load(SessionData data, int skinIndex, string? resourcesRoot = null, Log? log = null)

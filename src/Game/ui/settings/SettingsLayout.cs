@@ -34,6 +34,7 @@ public static class SettingsLayout
         OffsetRow(ui, column, keys, ref y);
         Links(ui, column, settings, y);
         VersionLine(column);
+        PlayerOptionsEntry.Build(ui, column);
         settings.popupRevoke = RevokePopup(ui, column);
         keys.calibration = CalibrationPopup(ui, column);
     }

@@ -61,6 +61,7 @@ public static class GameOverLayout
         run.WordWrap = true;
         screen.btnRestart = ui.Button(column.Transform, "btnRestart", "Restart", UiKit.Center, new Vector2(0, -60), new Vector2(680, 190), ButtonStyle.Positive);
         screen.btnMenu = ui.Button(column.Transform, "btnMenu", "Menu", UiKit.Center, new Vector2(0, -290), new Vector2(680, 190), ButtonStyle.Secondary);
+        ResultsPlayMarks.Build(ui, column, 330);
         return screen;
     }
 }

@@ -21,7 +21,10 @@ public static class SongListWideLayout
         wide.Move(c.Find("Heading")?.GameObject, new Vector2(ListX, 1), new Vector2(0, -130), new Vector2(900, 130));
         wide.Move(c.Find("EmptyListHint")?.GameObject, new Vector2(ListX, 1), new Vector2(0, -520));
         wide.Move(c.Find("PanelDifficulty")?.GameObject, new Vector2(PanelX, 1), new Vector2(0, -150), pivot: new Vector2(0.5f, 1));
-        wide.Move(c.Find("btnPlay")?.GameObject, new Vector2(PanelX, 0), new Vector2(0, 170));
+        // Play and Practice side by side under the details, as in portrait.
+        foreach (var child in new[] { c.Find("btnPlay"), c.Find("btnPractice") })
+            if (child?.GameObject.GetComponent<RectTransform>() is { } rt)
+                wide.Move(rt, new Vector2(PanelX, 0), new Vector2(rt.AnchoredPosition.X, 170));
         wide.Move(c.Find("btnAdd")?.GameObject, new Vector2(PanelX, 0), new Vector2(-235, 370));
         wide.Move(c.Find("btnRefresh")?.GameObject, new Vector2(PanelX, 0), new Vector2(235, 370));
         // Own songs: the search box and sort sit at the head of the list.

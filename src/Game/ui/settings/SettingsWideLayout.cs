@@ -23,6 +23,8 @@ public static class SettingsWideLayout
         wide.Move(Find("SkinChooser"), new Vector2(LeftX, 1), new Vector2(0, -360), pivot: new Vector2(0.5f, 1), scale: 1.45f);
         foreach (var (name, x) in new[] { ("btnPrivacyPolicy", -230f), ("btnReviewConsent", 230f) })
             wide.Move(Find(name), new Vector2(LeftX, 1), new Vector2(x * RowsScale, -1260), scale: RowsScale);
+        // The player options page's button under the links, on the left.
+        wide.Move(Find("btnPlayerOptions"), new Vector2(LeftX, 1), new Vector2(0, -1450), scale: RowsScale);
         foreach (var child in c.Children)
         {
             var rt = child.GameObject.GetComponent<RectTransform>();

@@ -37,7 +37,7 @@ public class MusicPlayer : BaseBehaviour
     public double SongTimeAt(double realtime)
     {
         if (!_isPlaying || !double.IsFinite(realtime)) return _clock;
-        // Never before the moment play resumed, and never further than one frame may advance.
+        // Never further than one frame may advance.
         double dt = Math.Clamp(realtime - _anchorRealtime, -World.Time.MaximumDeltaTime, World.Time.MaximumDeltaTime);
         return _clock + dt * World.Time.TimeScale;
     }
@@ -54,8 +54,9 @@ public class MusicPlayer : BaseBehaviour
     {
         if (audioSource == null)
             audioSource = GetComponent<AudioSource>() ?? GameObject.AddComponent<AudioSource>();
-        // The audio is locked to the song clock as it stands at the moment the mixer looks, plus this song's offset.
-        _clockReference ??= () => SongTimeAt(World.Time.Now) + SongOffsetSeconds;
+        // The audio is locked to the song clock as it stands at the moment the mixer looks, plus this song's offset
+        // (offsets are heard seconds, so they add after the practice clip's mapping).
+        _clockReference ??= () => (SongTimeAt(World.Time.Now) - _audioFrom) / _audioRate + SongOffsetSeconds;
         audioSource.ClockReference = _clockReference;
     }
 
@@ -75,11 +76,38 @@ public class MusicPlayer : BaseBehaviour
         {
             _clock = value;
             _anchorRealtime = World.Time.RealtimeSinceStartupAsDouble;
-            if (audioSource != null) audioSource.TimeAsDouble = value + SongOffsetSeconds;
+            if (audioSource != null) audioSource.TimeAsDouble = (value - _audioFrom) / _audioRate + SongOffsetSeconds;
         }
     }
 
-    public float Length => audioSource?.Clip?.Length ?? 0f;
+    public float Length => _songLength ?? audioSource?.Clip?.Length ?? 0f;
+
+    // A practice clip covers part of the song at another rate: clip time = (song time - from) / rate.
+    private double _audioFrom;
+    private double _audioRate = 1;
+    private float? _songLength;
+
+    /// <summary>
+    /// Plays <paramref name="clip"/> in place of the song's audio: clip second 0 is song time
+    /// <paramref name="songFrom"/>, and one clip second is <paramref name="rate"/> song seconds. The song's
+    /// length stays what it was. <see cref="Play"/> goes back to the song's own audio.
+    /// </summary>
+    public void MapAudio(AudioClip clip, double songFrom, double rate)
+    {
+        EnsureSource();
+        _songLength = Length;
+        bool playing = _isPlaying;
+        audioSource!.Stop();
+        audioSource.Clip = clip;
+        _audioFrom = songFrom;
+        _audioRate = rate > 0 && double.IsFinite(rate) ? rate : 1;
+        audioSource.Play();
+        audioSource.TimeAsDouble = Math.Max(0, (_clock - _audioFrom) / _audioRate + SongOffsetSeconds);
+        if (!playing) audioSource.Pause();
+    }
+
+    /// <summary>The song time the listener hears now (differs from <see cref="time"/> by the audio's lock error).</summary>
+    public double HeardSongTime => audioSource == null ? _clock : _audioFrom + audioSource.TimeAsDouble * _audioRate;
 
     public float Tempo
     {
@@ -100,6 +128,9 @@ public class MusicPlayer : BaseBehaviour
         EnsureSource();
         _clock = 0;
         _anchorRealtime = World.Time.RealtimeSinceStartupAsDouble;
+        _audioFrom = 0;
+        _audioRate = 1;
+        _songLength = null;
         audioSource!.Stop();
         audioSource.Clip = clip;
         audioSource.Play();

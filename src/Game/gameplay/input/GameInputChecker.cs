@@ -72,6 +72,8 @@ public class GameInputChecker : BaseBehaviour
     /// <summary>A press judged at <paramref name="songTime"/>: the song time of the instant it was read.</summary>
     public NoteData? InputPressDown(int index, double songTime)
     {
+        // Judged at the time a replay records (single precision), so watching it judges exactly the same.
+        songTime = (float)songTime;
         InputSink?.Consumed(InputKind.Press, index, (float)songTime);
         var note = Candidate(index, songTime);
         if (note == null)
@@ -94,6 +96,7 @@ public class GameInputChecker : BaseBehaviour
 
     public NoteData? InputSlideIn(int index, double songTime)
     {
+        songTime = (float)songTime;
         InputSink?.Consumed(InputKind.Slide, index, (float)songTime);
         var note = Candidate(index, songTime);
         if (note == null || !note.noteData!.isNode) return null;

@@ -120,12 +120,15 @@ public class TimingResultsPanel : BaseBehaviour
             }
         }
         string ms = ((int)Math.Round(Range * 1000)).ToString(CultureInfo.InvariantCulture);
-        if (rangeLeft != null) rangeLeft.Text = "-" + ms + " ms";
-        if (rangeRight != null) rangeRight.Text = "+" + ms + " ms";
+        if (rangeLeft != null) rangeLeft.Text = "-" + ms + " " + Ms;
+        if (rangeRight != null) rangeRight.Text = "+" + ms + " " + Ms;
 
         Suggestion = OffsetSuggestion.From(errors, widest, AudioOffsets.GlobalMs(World));
         ShowSuggestion(applied: false);
     }
+
+    // The language's unit of milliseconds.
+    private string Ms => m_localizationManager.GetText("Milliseconds") is { Length: > 0 } u && u != "Milliseconds" ? u : "ms";
 
     private int Bin(float error)
     {
@@ -137,10 +140,10 @@ public class TimingResultsPanel : BaseBehaviour
     {
         var s = Suggestion;
         string text;
-        if (applied) text = Format("OffsetApplied", AudioOffsets.Format(s.SuggestedMs), s.Hits);
+        if (applied) text = Format("OffsetApplied", AudioOffsets.Format(s.SuggestedMs, Ms), s.Hits);
         else if (!s.IsReady) text = Format("OffsetTooFewHits", s.Hits.ToString(CultureInfo.InvariantCulture), OffsetSuggestion.MinHits);
-        else if (!s.Changes) text = Format("OffsetFits", AudioOffsets.Format(s.CurrentMs), s.Hits);
-        else text = Format("OffsetSuggested", AudioOffsets.Format(s.SuggestedMs), s.Hits);
+        else if (!s.Changes) text = Format("OffsetFits", AudioOffsets.Format(s.CurrentMs, Ms), s.Hits);
+        else text = Format("OffsetSuggested", AudioOffsets.Format(s.SuggestedMs, Ms), s.Hits);
         if (suggestionText != null) suggestionText.Text = text;
         btnApplyOffset?.GameObject.SetActive(!applied && s.Changes);
     }

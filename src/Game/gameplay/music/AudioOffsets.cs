@@ -32,6 +32,6 @@ public static class AudioOffsets
         track.Save();
     }
 
-    /// <summary>"+25 ms", "0 ms", "-12 ms".</summary>
-    public static string Format(int ms) => (ms > 0 ? "+" : "") + ms.ToString(System.Globalization.CultureInfo.InvariantCulture) + " ms";
+    /// <summary>"+25 ms", "0 ms", "-12 ms" (with the language's unit when given).</summary>
+    public static string Format(int ms, string unit = "ms") => (ms > 0 ? "+" : "") + ms.ToString(System.Globalization.CultureInfo.InvariantCulture) + " " + unit;
 }

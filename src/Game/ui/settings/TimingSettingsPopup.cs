@@ -89,7 +89,7 @@ public class TimingSettingsPopup : PopupController
 
     private void Refresh()
     {
-        if (globalValue != null) globalValue.Text = AudioOffsets.Format(AudioOffsets.GlobalMs(World));
+        if (globalValue != null) globalValue.Text = AudioOffsets.Format(AudioOffsets.GlobalMs(World), Ms);
         var song = Song;
         if (songTitle != null)
             songTitle.Text = song == null
@@ -98,11 +98,13 @@ public class TimingSettingsPopup : PopupController
         if (songValue != null)
         {
             songValue.GameObject.SetActive(song != null);
-            songValue.Text = AudioOffsets.Format(AudioOffsets.SongMs(song));
+            songValue.Text = AudioOffsets.Format(AudioOffsets.SongMs(song), Ms);
         }
         songButtons?.SetActive(song != null);
         meterSwitch?.IsSelectedWithoutNotify(HitErrorMeter.IsOn(World));
     }
+
+    private string Ms => m_localizationManager.GetText("Milliseconds") is { Length: > 0 } u && u != "Milliseconds" ? u : "ms";
 
     public void StepGlobal(int by)
     {

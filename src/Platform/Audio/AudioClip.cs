@@ -136,7 +136,7 @@ public sealed class AudioClip
             if (check.Channels != probe.Channels || check.SampleRate != probe.SampleRate)
                 encoded = new AudioClip(name, open, probe, check.Channels, check.SampleRate);
         }
-        if (encoded.Samples * encoded.Channels <= InMemoryLimitFloats)
+        if (encoded.Samples <= InMemoryLimitFloats / encoded.Channels)
         {
             var pcm = new float[encoded.Samples * encoded.Channels];
             using var s = encoded.OpenStream();

@@ -117,6 +117,10 @@ internal static class AudioSniffer
         int channels = 0, rate = 0;
         uint serial = 0;
         long lastGranule = 0;
+        // Most frames the packets seen so far can decode to: a granule position beyond it is a lie, and the
+        // decoder would try to produce (or skip to) it and never end.
+        long mostFrames = 0;
+        int longBlock = 0;
         bool first = true;
         while (pos + 27 <= len)
         {
@@ -149,10 +153,19 @@ internal static class AudioSniffer
                 serial = ser;
                 first = false;
                 if (channels < 1 || rate < 1000 || rate > 384000) { error = "Damaged Ogg Vorbis header"; return null; }
+                int shortExp = id[28] & 0x0F, longExp = id[28] >> 4;
+                if (shortExp is < 6 or > 13 || longExp is < 6 or > 13 || shortExp > longExp || (id[29] & 1) == 0)
+                {
+                    error = "Damaged Ogg Vorbis header: impossible block sizes";
+                    return null;
+                }
+                longBlock = 1 << longExp;
             }
-            else if (ser == serial && granule > 0)
+            else if (ser == serial)
             {
-                lastGranule = granule;
+                for (int i = 0; i < nseg; i++) if (seg[i] < 255) mostFrames += longBlock / 2;
+                if (granule > mostFrames) break; // the rest of the file cannot be trusted either
+                if (granule > 0) lastGranule = granule;
             }
             pos = bodyStart + body;
         }

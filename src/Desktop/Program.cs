@@ -84,6 +84,23 @@ public static class Program
         }
     }
 
+    /// <summary>How long a second run on one data folder waits for the first to end before it gives up.</summary>
+    internal static TimeSpan DataFolderWait = TimeSpan.FromSeconds(60);
+
+    private static ZV.Platform.DataFolderLock? LockDataFolder(CommandLine cl, TextWriter stderr)
+    {
+        // Own-song plays and the analyzer keep nothing in a data folder.
+        bool usesData = cl.Command switch
+        {
+            CommandKind.Run or CommandKind.Demo => true,
+            CommandKind.Play => !(cl.Play!.Headless && ZV.Game.Songs.OwnSongPlay.IsAudioFile(cl.Play.Target)),
+            _ => false,
+        };
+        if (!usesData) return null;
+        var folder = cl.Options.DataDir != null ? Path.GetFullPath(cl.Options.DataDir) : ZV.Platform.DataFolder.DefaultPath();
+        return ZV.Platform.DataFolderLock.Acquire(folder, DataFolderWait, m => stderr.WriteLine("zvstage: " + m));
+    }
+
     public static int Run(string[] args, TextWriter stdout, TextWriter stderr)
     {
         CommandLine cl;
@@ -96,6 +113,13 @@ public static class Program
             stderr.WriteLine("zvstage: " + e.Message);
             stderr.WriteLine("Try 'zvstage --help' for the list of options.");
             return 2;
+        }
+
+        using var folderLock = LockDataFolder(cl, stderr);
+        if (folderLock?.Refusal is { } busy)
+        {
+            stderr.WriteLine("zvstage: " + busy);
+            return 1;
         }
 
         switch (cl.Command)

@@ -34,8 +34,12 @@ public sealed class ContentStore : IDisposable
         AutomaticDecompression = DecompressionMethods.None,
         ConnectTimeout = TimeSpan.FromSeconds(30),
         PooledConnectionLifetime = TimeSpan.FromMinutes(5),
+        // Followed here, so that a redirect away from http(s) is refused with a message of ours.
+        AllowAutoRedirect = false,
     })
     { Timeout = Timeout.InfiniteTimeSpan };
+
+    private const int MaxRedirects = 5;
 
     private readonly World? _world;
     private readonly Log _log;
@@ -377,8 +381,7 @@ public sealed class ContentStore : IDisposable
         }
         using var cts = CancellationTokenSource.CreateLinkedTokenSource(ct);
         cts.CancelAfter(_timeout);
-        using var req = new HttpRequestMessage(HttpMethod.Get, uri);
-        using var resp = await Http.SendAsync(req, HttpCompletionOption.ResponseHeadersRead, cts.Token).ConfigureAwait(false);
+        using var resp = await GetAsync(uri, null, cts.Token).ConfigureAwait(false);
         if (!resp.IsSuccessStatusCode) throw new ContentException(StatusText(resp));
         if (resp.Content.Headers.ContentLength > limit) throw new ContentException("larger than " + limit + " bytes: " + uri);
         await using var body = await resp.Content.ReadAsStreamAsync(cts.Token).ConfigureAwait(false);
@@ -393,6 +396,27 @@ public sealed class ContentStore : IDisposable
             ms.Write(buffer, 0, n);
         }
         return ms.ToArray();
+    }
+
+    /// <summary>A GET that follows up to <see cref="MaxRedirects"/> redirects, to http(s) addresses only.</summary>
+    private static async Task<HttpResponseMessage> GetAsync(Uri uri, Action<HttpRequestMessage>? prepare, CancellationToken ct)
+    {
+        for (int hop = 0; ; hop++)
+        {
+            using var req = new HttpRequestMessage(HttpMethod.Get, uri);
+            prepare?.Invoke(req);
+            var resp = await Http.SendAsync(req, HttpCompletionOption.ResponseHeadersRead, ct).ConfigureAwait(false);
+            int code = (int)resp.StatusCode;
+            if (code is not (301 or 302 or 303 or 307 or 308)) return resp;
+            var location = resp.Headers.Location;
+            resp.Dispose();
+            if (location == null) throw new ContentException($"{uri}: redirected without an address");
+            var next = location.IsAbsoluteUri ? location : new Uri(uri, location);
+            if (next.Scheme != Uri.UriSchemeHttp && next.Scheme != Uri.UriSchemeHttps)
+                throw new ContentException($"{uri}: redirected to a {next.Scheme} address, which is not followed");
+            if (hop >= MaxRedirects) throw new ContentException($"{uri}: more than {MaxRedirects} redirects");
+            uri = next;
+        }
     }
 
     private static string StatusText(HttpResponseMessage r) => "HTTP/1.1 " + (int)r.StatusCode + " " + r.ReasonPhrase;
@@ -537,10 +561,11 @@ public sealed class ContentStore : IDisposable
 
         using var cts = CancellationTokenSource.CreateLinkedTokenSource(ct);
         cts.CancelAfter(_timeout);
-        using var req = new HttpRequestMessage(HttpMethod.Get, uri);
-        req.Headers.AcceptEncoding.Add(new StringWithQualityHeaderValue("identity"));
-        if (offset > 0) req.Headers.Range = new RangeHeaderValue(offset, null);
-        using var resp = await Http.SendAsync(req, HttpCompletionOption.ResponseHeadersRead, cts.Token).ConfigureAwait(false);
+        using var resp = await GetAsync(uri, req =>
+        {
+            req.Headers.AcceptEncoding.Add(new StringWithQualityHeaderValue("identity"));
+            if (offset > 0) req.Headers.Range = new RangeHeaderValue(offset, null);
+        }, cts.Token).ConfigureAwait(false);
         if (resp.StatusCode == HttpStatusCode.RequestedRangeNotSatisfiable)
         {
             // The kept part no longer fits what the server holds: the next attempt starts over.

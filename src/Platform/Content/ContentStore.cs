@@ -502,15 +502,47 @@ public sealed class ContentStore : IDisposable
         var final = FilePath(e.Key);
         var dir = Path.GetDirectoryName(final)!;
         PrepareDirectory(dir);
-        RemoveIfPlanted(final);
         var part = Path.Combine(dir, "." + Path.GetFileName(final) + ".part");
-        long have = 0;
-        if (IsPlainFile(part)) have = new FileInfo(part).Length;
+        // The partial file is locked while it is written: another process fetching the same key waits for it,
+        // then finds the file in place.
+        // A link, pipe or folder planted under the partial file's name is not opened.
+        if (RegularFile.KindOf(part) is not (RegularFile.Kind.Regular or RegularFile.Kind.Missing)) RemoveIfPlanted(part);
+        FileStream? output = null;
+        var waited = System.Diagnostics.Stopwatch.StartNew();
+        while (output == null)
+        {
+            try
+            {
+                output = new FileStream(part, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None, BufferSize);
+            }
+            catch (IOException x) when (x.HResult is 11 or unchecked((int)0x80070020))
+            {
+                if (waited.Elapsed > _timeout + _timeout) throw new ContentException(e.Key + ": being downloaded by another process");
+                await Task.Delay(100, ct).ConfigureAwait(false);
+                lock (_lock) _verified.Remove(VerifiedId(e));
+                if (IsCachedAndValid(e)) return;
+            }
+        }
+        try
+        {
+            await FetchIntoAsync(e, final, part, output, bytes, ct).ConfigureAwait(false);
+        }
+        finally
+        {
+            await output.DisposeAsync().ConfigureAwait(false);
+        }
+    }
+
+    private async Task FetchIntoAsync(ContentEntry e, string final, string part, FileStream output, Action<long> bytes, CancellationToken ct)
+    {
+        // Fetched meanwhile by another process, which held the partial file until it was in place.
+        if (IsCachedAndValid(e)) return;
+        RemoveIfPlanted(final);
+        long have = output.Length;
         // Nothing worth resuming, too long, or not a file we wrote: start over.
-        if (have == 0 || have > e.Size) { RemoveIfPlanted(part); have = 0; }
+        if (!IsPlainFile(part) || have > e.Size) { output.SetLength(0); have = 0; }
 
         using var hash = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
-        await using (var output = new FileStream(part, have > 0 ? FileMode.Open : FileMode.CreateNew, FileAccess.ReadWrite, FileShare.None, BufferSize))
         {
             if (have > 0)
             {
@@ -535,9 +567,11 @@ public sealed class ContentStore : IDisposable
         var actual = Convert.ToHexStringLower(hash.GetHashAndReset());
         if (actual != e.Sha256)
         {
+            output.SetLength(0);
             TryDelete(part);
             throw new ContentException($"{e.Key}: content does not match the catalog's hash");
         }
+        // Moved while still held, so no other process starts on it in between.
         File.Move(part, final, true);
         lock (_lock) _verified.Add(VerifiedId(e));
     }

@@ -206,6 +206,38 @@ public class ContentStoreTests
     }
 
     [Fact]
+    public void A_redirect_is_followed_to_http_only_and_a_file_address_refused_with_a_message()
+    {
+        using var f = new StoreFixture();
+        using var server = new LoopbackContentServer(f.StoreDir);
+        server.Faults["/s01/EasyDifficulty.asset"] = ServeFault.RedirectToFile;
+        server.Faults["/big.bin"] = ServeFault.Redirect;
+        var store = new ContentStore(new Log(), new ContentStoreOptions { RootUrl = server.Url, CacheDirectory = f.CacheDir, TimeoutSeconds = 5 });
+        // The tools' and the play command's path, which let the runtime's own exception through before.
+        var refused = Assert.Throws<ContentException>(() => store.FetchAsync("s01/EasyDifficulty.asset").GetAwaiter().GetResult());
+        Assert.Contains("redirected to a file address, which is not followed", refused.Message);
+        Assert.False(File.Exists(f.Cached("s01/EasyDifficulty.asset")));
+        var path = store.FetchAsync("big.bin").GetAwaiter().GetResult();
+        Assert.Equal(File.ReadAllBytes(Path.Combine(f.StoreDir, "big.bin")), File.ReadAllBytes(path));
+    }
+
+    [Fact]
+    public void Two_stores_on_one_cache_fetching_the_same_key_at_once_both_succeed()
+    {
+        using var f = new StoreFixture();
+        using var server = new LoopbackContentServer(f.StoreDir) { FaultBytes = 30_000 };
+        server.Faults["/big.bin"] = ServeFault.Slow;
+        // Two processes of the game on one data folder: separate stores, one cache folder.
+        var stores = Enumerable.Range(0, 2).Select(_ =>
+            new ContentStore(new Log(), new ContentStoreOptions { RootUrl = server.Url, CacheDirectory = f.CacheDir, TimeoutSeconds = 5 })).ToList();
+        var fetches = stores.Select(s => Task.Run(() => s.FetchAsync("big.bin"))).ToArray();
+        Assert.True(Task.WaitAll(fetches, TimeSpan.FromSeconds(30)), "fetches did not end");
+        var expected = File.ReadAllBytes(Path.Combine(f.StoreDir, "big.bin"));
+        foreach (var t in fetches) Assert.Equal(expected, File.ReadAllBytes(t.Result));
+        Assert.Empty(Directory.GetFiles(f.CacheDir, "*.part", SearchOption.AllDirectories));
+    }
+
+    [Fact]
     public void A_server_that_ignores_ranges_restarts_the_body_and_still_verifies()
     {
         using var f = new StoreFixture();

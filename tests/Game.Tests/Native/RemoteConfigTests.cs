@@ -207,6 +207,30 @@ public sealed class RemoteConfigTests : IDisposable
         }
     }
 
+    [Theory]
+    [InlineData("2147483648", 2147483647)]
+    [InlineData("9223372036854775807", 2147483647)]
+    [InlineData("-2147483649", -2147483648)]
+    public void An_interval_beyond_32_bits_is_held_at_the_end_of_the_range_never_wrapped(string served, int expected)
+    {
+        _server.Answer("wide.json", LoopbackServer.Mode.Ok, "{\"inter_interval\": " + served + "}");
+        var (remote, _, host) = Start("wide.json");
+        using (host)
+        {
+            Assert.True(host.WaitFor(() => remote.IsLoaded, realSeconds: 30));
+            Assert.Equal(expected, ZV.Game.Ads.AdsRemote.Int(remote, "inter_interval"));
+            Assert.True(host.LogContains("inter_interval = " + served + " is out of range", isError: true));
+            // Five songs in: no interstitial is due (a wrapped, negative interval made one due after every song).
+            var pacing = new ZV.Game.Ads.AdsIntervalController(remote, host.World.Settings);
+            if (expected > 0)
+                for (int played = 0; played < 5; played++)
+                {
+                    pacing.CheckAndActivateAdWithInterval(played, "inter_interval");
+                    Assert.False(pacing.IsAdActiveToShow("inter_interval"), $"due after song {played + 1}");
+                }
+        }
+    }
+
     [Fact]
     public void Editor_values_are_the_defaults_and_load_at_once()
     {

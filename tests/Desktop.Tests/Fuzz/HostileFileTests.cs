@@ -85,6 +85,23 @@ public class HostileFileTests : IDisposable
         Assert.Equal(new[] { "input" }, Directory.GetFileSystemEntries(_dir).Select(Path.GetFileName));
     }
 
+    /// <summary>A drive script is read before the game starts; one that is no file is a bad command line (exit 2).</summary>
+    [Theory]
+    [InlineData("link:/dev/zero")]
+    [InlineData("link:/dev/urandom")]
+    [InlineData("fifo")]
+    public void A_drive_script_that_is_no_file_is_refused_before_reading(string plant)
+    {
+        var file = Path.Combine(_dir, "input");
+        if (plant == "fifo")
+            using (var p = Process.Start(new ProcessStartInfo("mkfifo") { ArgumentList = { file }, UseShellExecute = false })!) p.WaitForExit();
+        else File.CreateSymbolicLink(file, plant["link:".Length..]);
+        var r = ZvstageProcess.Run(["--headless", "--drive", file, "--data-dir", Path.Combine(_dir, "data")], timeoutSeconds: 30);
+        Assert.Equal(2, r.ExitCode);
+        Assert.Contains("is not a drive script: is not a regular file", r.Stderr);
+        Assert.DoesNotContain("   at ", r.Stderr);
+    }
+
     private static string ChainOf(int n) => Chart(Enumerable.Range(1, n).Select(i =>
         i == 1 ? Note(1, 0, 1, "NoteConnected", to: 2) : Note(i, i % 3, 1 + i * 0.02, "NoteNode", to: i < n ? i + 1 : 0, parent: i - 1)));
 

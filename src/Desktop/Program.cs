@@ -10,13 +10,16 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        // Messages that quote a value given on the command line (or found in a file) stay readable however long it is.
+        using var stderr = new ShortLineWriter(Console.Error);
         try
         {
-            return Run(args, Console.Out, Console.Error);
+            return Run(args, Console.Out, stderr);
         }
         catch (Exception e)
         {
             // Last line of defence: never die without saying why.
+            stderr.Flush();
             Console.Error.WriteLine("zvstage: unexpected error: " + e);
             return 1;
         }

@@ -102,6 +102,25 @@ public class HostileFileTests : IDisposable
         Assert.DoesNotContain("   at ", r.Stderr);
     }
 
+    /// <summary>A 100 KB value on the command line is quoted back shortened, with how much was left out.</summary>
+    [Theory]
+    [InlineData("--lang {v}")]
+    [InlineData("play s01 --difficulty {v}")]
+    [InlineData("play {v} --headless")]
+    [InlineData("play s01 --headless --audio {v}")]
+    [InlineData("{v}")]
+    public void A_huge_value_on_the_command_line_is_not_echoed_back_whole(string command)
+    {
+        var v = new string('a', 100_000);
+        var args = command.Split(' ').Select(w => w == "{v}" ? v : w).Append("--data-dir").Append(Path.Combine(_dir, "data"));
+        var r = ZvstageProcess.Run(args, timeoutSeconds: 60);
+        Assert.True(r.ExitCode is 1 or 2, $"exit {r.ExitCode}");
+        var lines = r.Stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.NotEmpty(lines);
+        Assert.All(lines, l => Assert.True(l.Length <= 400, $"a line of {l.Length} characters"));
+        Assert.Contains("characters left out", r.Stderr);
+    }
+
     private static string ChainOf(int n) => Chart(Enumerable.Range(1, n).Select(i =>
         i == 1 ? Note(1, 0, 1, "NoteConnected", to: 2) : Note(i, i % 3, 1 + i * 0.02, "NoteNode", to: i < n ? i + 1 : 0, parent: i - 1)));
 

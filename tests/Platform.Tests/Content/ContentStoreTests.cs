@@ -154,8 +154,8 @@ public class ContentStoreTests
         {
             foreach (var key in new[] { "../x", "/etc/x", "ok/../../x" })
                 Assert.Equal(ContentStatus.Failed, Wait(host, store.DownloadDependenciesAsync(key)).Status);
-            // An entry naming an unsafe dependency is dropped whole.
-            Assert.Contains("not in catalog", Wait(host, store.DownloadDependenciesAsync("s01.ogg")).OperationException!.Message);
+            // An entry naming an unsafe dependency is dropped whole, and asking for it says why.
+            Assert.Contains("the catalog's entry for s01.ogg was refused: dependency '../x'", Wait(host, store.DownloadDependenciesAsync("s01.ogg")).OperationException!.Message);
             Assert.Equal(ContentStatus.Succeeded, Wait(host, store.DownloadDependenciesAsync("x")).Status);
             Assert.Equal(4, store.Catalog!.Rejected.Count);
             Assert.True(host.LogContains("Content catalog entry refused: '../x'", true));
@@ -326,6 +326,22 @@ public class ContentStoreTests
             // A cycle ends: each key once.
             Assert.Equal(ContentStatus.Succeeded, Wait(host, store.DownloadDependenciesAsync("loop/x")).Status);
         }
+    }
+
+    [Theory]
+    [InlineData("-5", "bad size")]
+    [InlineData("1e30", "bad size")]
+    [InlineData("\"many\"", "bad size")]
+    public void A_key_whose_entry_was_refused_says_why_not_that_it_is_unknown(string size, string why)
+    {
+        var a = StoreFixture.RandomBytes(300);
+        using var f = new StoreFixture(("odd.bin", a));
+        f.WriteCatalog("{\"key\":\"odd.bin\",\"size\":" + size + ",\"sha256\":\"" + new string('0', 64) + "\"}");
+        var store = new ContentStore(new Log(), new ContentStoreOptions { RootUrl = new Uri(f.StoreDir).AbsoluteUri, CacheDirectory = f.CacheDir });
+        var e = Assert.Throws<ContentException>(() => store.FetchAsync("odd.bin").GetAwaiter().GetResult());
+        Assert.Equal("the catalog's entry for odd.bin was refused: " + why, e.Message);
+        Assert.Equal(why, store.GetCatalogAsync().Result.RefusalOf("odd.bin"));
+        Assert.Contains("key not in catalog: gone.bin", Assert.Throws<ContentException>(() => store.FetchAsync("gone.bin").GetAwaiter().GetResult()).Message);
     }
 
     [Fact]

@@ -360,7 +360,13 @@ public sealed class ContentStore : IDisposable
             var reason = Describe(e).Message;
             var copy = CatalogCopy;
             if (!IsPlainFile(copy)) throw new ContentException("content catalog unavailable: " + reason);
-            catalog = ContentCatalog.Parse(File.ReadAllBytes(copy));
+            byte[] kept;
+            try { kept = RegularFile.ReadAllBytes(copy, ContentCatalog.MaxCatalogBytes); }
+            catch (Exception x) when (x is IOException or UnauthorizedAccessException)
+            {
+                throw new ContentException("content catalog unavailable: " + reason + "; the kept copy " + x.Message);
+            }
+            catalog = ContentCatalog.Parse(kept);
             _log.Error("Content catalog unavailable (" + reason + "), using the copy from the last visit");
         }
         foreach (var r in catalog.Rejected) _log.Error("Content catalog entry refused: " + r);
@@ -377,7 +383,8 @@ public sealed class ContentStore : IDisposable
             if (!fi.Exists) throw new ContentException("not found: " + p);
             if (fi.Length > limit) throw new ContentException("larger than " + limit + " bytes: " + p);
             if (fi.Length == 0) throw new ContentException("empty: " + p);
-            return await File.ReadAllBytesAsync(p, ct).ConfigureAwait(false);
+            if (RegularFile.Refusal(p) is { } notAFile) throw new ContentException(p + " " + notAFile);
+            return await Task.Run(() => RegularFile.ReadAllBytes(p, limit), ct).WaitAsync(ct).ConfigureAwait(false);
         }
         using var cts = CancellationTokenSource.CreateLinkedTokenSource(ct);
         cts.CancelAfter(_timeout);
@@ -585,6 +592,7 @@ public sealed class ContentStore : IDisposable
             var source = uri.LocalPath;
             var fi = new FileInfo(source);
             if (!fi.Exists) throw new ContentException(e.Key + ": not found in the store");
+            if (RegularFile.Refusal(source) is { } notAFile) throw new ContentException(e.Key + ": the store's file " + notAFile);
             // Checked before opening: a pipe or device never has the size the catalog names.
             if (fi.Length != e.Size) throw new ContentException($"{e.Key}: the store's file has {fi.Length} bytes, the catalog says {e.Size}");
             await using var input = new FileStream(source, FileMode.Open, FileAccess.Read, FileShare.Read, BufferSize);

@@ -344,6 +344,25 @@ public class ContentStoreTests
         Assert.Contains("key not in catalog: gone.bin", Assert.Throws<ContentException>(() => store.FetchAsync("gone.bin").GetAwaiter().GetResult()).Message);
     }
 
+    [Theory]
+    [InlineData("fifo")]
+    [InlineData("/dev/zero")]
+    public void Offline_a_catalog_copy_that_is_no_file_fails_with_a_reason_instead_of_blocking(string plant)
+    {
+        using var f = new StoreFixture();
+        Directory.CreateDirectory(f.CacheDir);
+        var copy = Path.Combine(f.CacheDir, ContentCatalog.FileName);
+        if (plant == "fifo") { using var p = System.Diagnostics.Process.Start("mkfifo", copy)!; p.WaitForExit(); Assert.Equal(0, p.ExitCode); }
+        else File.CreateSymbolicLink(copy, plant);
+        string url;
+        using (var gone = new LoopbackContentServer(f.StoreDir)) url = gone.Url;
+        var store = new ContentStore(new Log(), new ContentStoreOptions { RootUrl = url, CacheDirectory = f.CacheDir, TimeoutSeconds = 2 });
+        var read = store.GetCatalogAsync();
+        Assert.True(((Task)read).ContinueWith(_ => { }).Wait(TimeSpan.FromSeconds(15)), "the catalog read did not end");
+        var e = Assert.IsType<ContentException>(read.Exception!.GetBaseException());
+        Assert.Contains("content catalog unavailable", e.Message);
+    }
+
     [Fact]
     public void Offline_the_catalog_copy_of_the_last_visit_serves_what_is_cached()
     {

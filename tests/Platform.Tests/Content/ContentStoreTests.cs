@@ -363,6 +363,23 @@ public class ContentStoreTests
         Assert.Contains("content catalog unavailable", e.Message);
     }
 
+    [Theory]
+    [InlineData("/dev/zero")]
+    [InlineData("/dev/urandom")]
+    public void A_file_store_whose_catalog_is_a_device_fails_at_once_without_reading_it(string device)
+    {
+        using var f = new StoreFixture();
+        var catalog = Path.Combine(f.StoreDir, ContentCatalog.FileName);
+        File.Delete(catalog);
+        File.CreateSymbolicLink(catalog, device);
+        var store = new ContentStore(new Log(), new ContentStoreOptions { RootUrl = new Uri(f.StoreDir).AbsoluteUri, CacheDirectory = f.CacheDir });
+        long allocated = GC.GetTotalAllocatedBytes();
+        var read = store.GetCatalogAsync();
+        Assert.True(((Task)read).ContinueWith(_ => { }).Wait(TimeSpan.FromSeconds(15)), "the catalog read did not end");
+        Assert.Contains("is not a regular file", read.Exception!.GetBaseException().Message);
+        Assert.InRange(GC.GetTotalAllocatedBytes() - allocated, 0, 300L << 20);
+    }
+
     [Fact]
     public void Offline_the_catalog_copy_of_the_last_visit_serves_what_is_cached()
     {

@@ -16,6 +16,7 @@ HERE = os.path.dirname(os.path.abspath(__file__))
 REPO = os.path.dirname(os.path.dirname(HERE))
 
 MENU = "wait-scene Menu 60\nwait 2\nquit\n"
+SCORES = "wait-scene Menu 60\nclick btnGlobalScores 20\nclick btnShowAchievements 10\nwait 1\nquit\n"
 FIRST = "click AcceptAndPlay 30\nclick CloseButton 20\nwait-scene Menu 60\nquit\n"
 
 DATA_FILES = ["settings.json", "prefs.json", "billing.json", "games-service.json", "analytics.jsonl",
@@ -61,16 +62,29 @@ def plant(path, how):
     return True
 
 
-def said(stdout, stderr, data, name):
-    """What the run said: its error line, else the log's first error about the file, else its outcome."""
+# How the log names what each file holds, besides the file's own name.
+LOG_WORDS = {"remote-config": "Remote config", "games-service": "Games service", "analytics": "Analytics",
+             "billing": "Billing", "settings": "settings", "zvstage": "Log file", "catalog": "catalog", "prefs": "SaveData"}
+
+
+def log_size(data):
+    log = os.path.join(data, "zvstage.log")
+    return os.path.getsize(log) if os.path.isfile(log) and not os.path.islink(log) else 0
+
+
+def said(stdout, stderr, data, name, log_from):
+    """What the run said: its error line, else the log's first error of this run about the file, else its outcome."""
     lines = [l.strip() for l in stderr.splitlines() if l.strip() and not l.startswith("drive:") and "Try 'zvstage" not in l]
     failed = [l for l in (stdout + stderr).splitlines() if "FAILED" in l]
     log = os.path.join(data, "zvstage.log")
-    base = os.path.basename(name)
+    stem = os.path.basename(name).split(".")[0]
+    words = [stem, LOG_WORDS.get(stem, stem)]
     errs = []
     if os.path.isfile(log) and not os.path.islink(log):
-        with open(log, errors="replace") as f:
-            errs = [l.split(" E ", 1)[1].strip() for l in f if " E " in l[:30] and base.split(".")[0] in l]
+        with open(log, "rb") as f:
+            f.seek(log_from if log_from <= os.path.getsize(log) else 0)
+            new = f.read().decode(errors="replace").splitlines()
+        errs = [l.split(" E ", 1)[1].strip() for l in new if " E " in l[:30] and any(w in l for w in words)]
     parts = []
     if lines:
         parts.append(lines[-1])
@@ -107,9 +121,10 @@ def main():
         content = os.path.join(work, "content")
         shutil.copytree(os.path.join(REPO, "content"), content)
         base = os.path.join(work, "base")
-        first, menu = os.path.join(work, "first.drive"), os.path.join(work, "menu.drive")
+        first, menu, scores = (os.path.join(work, n + ".drive") for n in ("first", "menu", "scores"))
         open(first, "w").write(FIRST)
         open(menu, "w").write(MENU)
+        open(scores, "w").write(SCORES)
         # A data folder as a player's looks after a while: consent given, a song won, the menu seen, a purchase.
         run([z, "--headless", "--drive", first, "--data-dir", base, "--content", content], a.limit)
         settings = os.path.join(base, "settings.json")
@@ -119,23 +134,28 @@ def main():
         run([z, "play", "s01", "--headless", "--autoplay", "--data-dir", base, "--content", content], a.limit)
         run([z, "--headless", "--drive", menu, "--data-dir", base, "--content", content], a.limit)
         json.dump({"owned": {"s": "com.pelbrook.zarvexstage2.removeads"}}, open(os.path.join(base, "billing.json"), "w"))
+        gs = os.path.join(base, "games-service.json")
+        if not os.path.exists(gs):
+            json.dump({"player": "local", "achievements": {"achievement_rock_star": "2027-01-01T00:00:00.0000000Z"},
+                       "leaderboards": {"leaderboard_score": [{"score": 22476, "at": "2027-01-01T00:00:00.0000000Z"}]}}, open(gs, "w"))
 
         def case(where, name, how, scenario, data, content_root, extra_env=None):
             label = f"{where} {name} {how} {scenario}"
             if a.only and a.only not in label:
                 return
-            if scenario == "menu":
-                script = first if name == "settings.json" and where == "data" else menu
+            if scenario in ("menu", "scores"):
+                script = scores if scenario == "scores" else first if name == "settings.json" and where == "data" else menu
                 cmd = [z, "--headless", "--drive", script, "--data-dir", data, "--content", content_root]
             else:
                 cmd = [z, "play", "s01", "--headless", "--autoplay", "--data-dir", data, "--content", content_root]
+            before = log_size(data)
             code, secs, peak, out, err = run(cmd, a.limit, extra_env)
-            rows.append((where, name, how, scenario, code, secs, peak, said(out, err, data, name)))
+            rows.append((where, name, how, scenario, code, secs, peak, said(out, err, data, name, before)))
             print(f"{label}: {code} {secs:.1f} s {peak:.0f} MB", file=sys.stderr)
 
         for name in DATA_FILES:
             for how in PLANTS:
-                for scenario in ("menu", "play"):
+                for scenario in ("menu", "play") + (("scores",) if name == "games-service.json" else ()):
                     data = os.path.join(work, "d")
                     shutil.rmtree(data, ignore_errors=True)
                     shutil.copytree(base, data, symlinks=True)

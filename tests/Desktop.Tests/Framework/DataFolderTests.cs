@@ -51,6 +51,26 @@ public sealed class DataFolderTests : IDisposable
         Assert.True(waited, "neither run of a pair said it waited for the other");
     }
 
+    [Fact]
+    public void Two_runs_downloading_the_same_song_at_once_both_play_it()
+    {
+        var content = ZV.Game.Songs.RemoteContent.FindShippedContent()!;
+        using var server = new ZV.Tests.Shared.LoopbackContentServer(content) { FaultBytes = 256 * 1024 };
+        // Slow enough that the second run starts while the first is still fetching.
+        server.Faults["/s03.ogg"] = ZV.Tests.Shared.ServeFault.Slow;
+        var data = Path.Combine(_dir, "shared");
+        string[] play = ["play", "s03", "--headless", "--autoplay", "--data-dir", data, "--content", server.Url];
+        var a = ZvstageProcess.Start(play);
+        var b = ZvstageProcess.Start(play);
+        foreach (var r in new[] { a.Finish(), b.Finish() })
+        {
+            Assert.True(r.ExitCode == 0, r.Stderr);
+            Assert.Equal(1, Wins(r.Stdout));
+        }
+        // Fetched once: the second run found it in the cache.
+        Assert.Equal(1, server.CountRequests("/s03.ogg"));
+    }
+
     [Theory]
     [InlineData("fifo")]
     [InlineData("/dev/zero")]

@@ -12,17 +12,23 @@ public sealed class LoopbackServer : IDisposable
 {
     public enum Mode { Ok, NotFound, NeverAnswer, CutShort, GzipBomb, Endless, RedirectToFile }
 
-    /// <summary>What <see cref="Mode.GzipBomb"/> sends: 1 GB of spaces, gzip-compressed to about 1 MB.</summary>
+    /// <summary>
+    /// What <see cref="Mode.GzipBomb"/> sends: 4 GB of spaces as 64 gzip members of 64 MB each (a reader takes
+    /// concatenated members as one stream), about 4 MB on the wire; more than a byte array can hold.
+    /// </summary>
     private static readonly Lazy<byte[]> Bomb = new(() =>
     {
-        var ms = new MemoryStream();
-        using (var gz = new System.IO.Compression.GZipStream(ms, System.IO.Compression.CompressionLevel.SmallestSize, leaveOpen: true))
+        var member = new MemoryStream();
+        using (var gz = new System.IO.Compression.GZipStream(member, System.IO.Compression.CompressionLevel.SmallestSize, leaveOpen: true))
         {
             var spaces = new byte[1 << 20];
             Array.Fill(spaces, (byte)' ');
-            for (int i = 0; i < 1024; i++) gz.Write(spaces);
+            for (int i = 0; i < 64; i++) gz.Write(spaces);
         }
-        return ms.ToArray();
+        var one = member.ToArray();
+        var all = new byte[one.Length * 64];
+        for (int i = 0; i < 64; i++) one.CopyTo(all, i * one.Length);
+        return all;
     });
 
     private readonly TcpListener _listener = new(IPAddress.Loopback, 0);

@@ -108,7 +108,6 @@ public sealed class RemoteConfigTests : IDisposable
     public void An_answer_too_large_to_read_is_refused_while_it_arrives(LoopbackServer.Mode mode)
     {
         _server.Answer("huge.json", mode);
-        long allocated = GC.GetTotalAllocatedBytes();
         var clock = System.Diagnostics.Stopwatch.StartNew();
         var (remote, _, host) = Start("huge.json");
         using (host)
@@ -120,8 +119,6 @@ public sealed class RemoteConfigTests : IDisposable
                 Assert.True(host.LogContains("larger than " + RemoteConfigLibrary.MaxBodyBytes + " bytes", isError: true));
             Assert.Equal(3, remote.GetLongValue("inter_interval"));
         }
-        // Measured across the whole test process, so with room for other tests: reading the whole body takes gigabytes.
-        Assert.InRange(GC.GetTotalAllocatedBytes() - allocated, 0, 300L << 20);
     }
 
     [Theory]

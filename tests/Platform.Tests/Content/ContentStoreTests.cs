@@ -373,11 +373,11 @@ public class ContentStoreTests
         File.Delete(catalog);
         File.CreateSymbolicLink(catalog, device);
         var store = new ContentStore(new Log(), new ContentStoreOptions { RootUrl = new Uri(f.StoreDir).AbsoluteUri, CacheDirectory = f.CacheDir });
-        long allocated = GC.GetTotalAllocatedBytes();
+        var clock = System.Diagnostics.Stopwatch.StartNew();
         var read = store.GetCatalogAsync();
         Assert.True(((Task)read).ContinueWith(_ => { }).Wait(TimeSpan.FromSeconds(15)), "the catalog read did not end");
         Assert.Contains("is not a regular file", read.Exception!.GetBaseException().Message);
-        Assert.InRange(GC.GetTotalAllocatedBytes() - allocated, 0, 300L << 20);
+        Assert.True(clock.Elapsed < TimeSpan.FromSeconds(2), $"{clock.Elapsed.TotalSeconds:F1} s: the device was read");
     }
 
     [Fact]

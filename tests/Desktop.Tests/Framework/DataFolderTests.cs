@@ -104,8 +104,8 @@ public sealed class DataFolderTests : IDisposable
         // The first run fills the cache and the save file; then the disk is filled or made read-only.
         string spoil = how == "full" ? $"dd if=/dev/zero of='{mount}/filler' bs=16k 2>/dev/null || true" : $"mount -o remount,ro '{mount}'";
         var script = $"set -e; mount -t tmpfs -o size=16m none '{mount}'; {play} >/dev/null; {spoil}; set +e; {play}; echo \"exit=$?\"";
-        var r = Run("unshare", "-m", "sh", "-c", script);
-        Assert.True(r.Stdout.Contains("exit=", StringComparison.Ordinal), "could not make a private mount (needs root): " + r.Stderr);
+        var r = Run("unshare", "-rm", "sh", "-c", script);
+        Assert.True(r.Stdout.Contains("exit=", StringComparison.Ordinal), "could not make a private mount (needs root or user namespaces): " + r.Stderr);
         Assert.Contains("WIN:", r.Stdout);
         Assert.Contains("exit=1", r.Stdout);
         Assert.Contains("progress not saved", r.Stderr);

@@ -2,18 +2,21 @@ using System.Buffers.Binary;
 
 namespace ZV.Platform.Audio;
 
-public enum AudioFormat { None, Pcm, Wav, Mp3, OggVorbis }
+public enum AudioFormat { None, Pcm, Wav, Mp3, OggVorbis, Flac, Aac, Alac, Opus, Wma, Other }
 
 /// <summary>What a probe learned about encoded audio before any decoding: the format and the true length.</summary>
 internal sealed record AudioProbe(AudioFormat Format, int SampleRate, int Channels, long Frames,
     // WAV only
-    long DataOffset = 0, int BitsPerSample = 0, bool IsFloat = false);
+    long DataOffset = 0, int BitsPerSample = 0, bool IsFloat = false,
+    // Decoded by the system's FFmpeg libraries rather than the managed decoders
+    bool ThroughFfmpeg = false, string Decoder = "");
 
 /// <summary>Recognises audio by content, never by file name, and measures it from its own frames or pages
 /// (header durations of truncated files lie).</summary>
 internal static class AudioSniffer
 {
     public const string NotAudioText = "Not an audio file (no WAV, Ogg Vorbis or MP3 data found)";
+    public const string NotVorbisText = "Unsupported Ogg stream (not Vorbis)";
 
     /// <summary>Null with an error text when the data is not audio we can play.</summary>
     public static AudioProbe? Probe(Stream s, out string error)
@@ -145,7 +148,7 @@ internal static class AudioSniffer
                 var id = bodyBuf.AsSpan(0, 30).ToArray();
                 if (body < 30 || id[0] != 1 || !Ascii(id, 1, "vorbis"))
                 {
-                    error = "Unsupported Ogg stream (not Vorbis)";
+                    error = NotVorbisText;
                     return null;
                 }
                 channels = id[11];

@@ -1,7 +1,7 @@
 namespace ZV.Platform.Audio;
 
-/// <summary>What an audio file's tag says: its title, first genre and the audio's length.</summary>
-public sealed record AudioTags(string Title, string Genre, double DurationSeconds);
+/// <summary>What an audio file's tag says: its title, first genre, the audio's length, first artist and album.</summary>
+public sealed record AudioTags(string Title, string Genre, double DurationSeconds, string Artist = "", string Album = "");
 
 /// <summary>A file whose tag cannot be read; the message says why.</summary>
 public sealed class AudioTagException(string message, Exception? inner = null) : Exception(message, inner);
@@ -22,7 +22,7 @@ public static class AudioTagReader
             TagLib.File file;
             try { file = TagLib.File.Create(path, ReadStyle()); }
             // The pages were sound: a tag the library cannot read leaves the length the pages give.
-            catch (Exception) when (oggSeconds != null) { return new AudioTags("", "", oggSeconds.Value); }
+            catch (Exception) when (oggSeconds != null) { return new AudioTags("", "", oggSeconds.Value, "", ""); }
             using (file)
             {
                 var tag = file.Tag;
@@ -30,7 +30,8 @@ public static class AudioTagReader
                 string genre = tag?.FirstGenre ?? "";
                 double seconds = oggSeconds ?? file.Properties?.Duration.TotalSeconds ?? 0;
                 if (!double.IsFinite(seconds) || seconds < 0) seconds = 0;
-                return new AudioTags(title, genre, seconds);
+                string artist = tag?.FirstPerformer ?? tag?.FirstAlbumArtist ?? "";
+                return new AudioTags(title, genre, seconds, artist, tag?.Album ?? "");
             }
         }
         catch (AudioTagException) { throw; }
@@ -47,7 +48,10 @@ public static class AudioTagReader
         using var s = RegularFile.OpenRead(path);
         Span<byte> head = stackalloc byte[4];
         if (s.ReadAtLeast(head, 4, throwOnEndOfStream: false) < 4 || !head.SequenceEqual("OggS"u8)) return null;
-        var probe = AudioSniffer.Probe(s, out var why) ?? throw new AudioTagException(path + ": " + why);
+        var probe = AudioSniffer.Probe(s, out var why);
+        // Other codecs in Ogg (Opus) are measured by the tag library.
+        if (probe == null && why == AudioSniffer.NotVorbisText) return null;
+        if (probe == null) throw new AudioTagException(path + ": " + why);
         return probe.SampleRate > 0 ? (double)probe.Frames / probe.SampleRate : 0;
     }
 

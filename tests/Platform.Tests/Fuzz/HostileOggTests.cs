@@ -10,7 +10,8 @@ namespace ZV.Platform.Tests.Fuzz;
 /// </summary>
 public class HostileOggTests
 {
-    private const double RealSeconds = 6.0;
+    // The managed decoder stops at the last page it can trust (5.8 s); FFmpeg decodes the last page too (6.02 s).
+    private const double RealSeconds = 6.1;
 
     private static string Fixture(string name, [System.Runtime.CompilerServices.CallerFilePath] string here = "") =>
         Path.Combine(Path.GetDirectoryName(here)!, "..", "Audio", "Fixtures", name);

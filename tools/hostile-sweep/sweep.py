@@ -16,10 +16,12 @@ HERE = os.path.dirname(os.path.abspath(__file__))
 REPO = os.path.dirname(os.path.dirname(HERE))
 
 MENU = "wait-scene Menu 60\nwait 2\nquit\n"
+SONGS = ("wait-scene Menu 60\nclick btnPlay 20\nwait-scene ModeSelection 30\nclick btn_Local 20\n"
+         "wait-scene ClassicMusicSelection 60\nclick btnRefresh 20\nwait 120\nexpect-text drums 30\nquit\n")
 SCORES = "wait-scene Menu 60\nclick btnGlobalScores 20\nclick btnShowAchievements 10\nwait 1\nquit\n"
 FIRST = "click AcceptAndPlay 30\nclick CloseButton 20\nwait-scene Menu 60\nquit\n"
 
-DATA_FILES = ["settings.json", "prefs.json", "billing.json", "games-service.json", "analytics.jsonl",
+DATA_FILES = ["settings.json", "prefs.json", "billing.json", "games-service.json", "library-index.json", "analytics.jsonl",
               "remote-config.last.json", "zvstage.log", "zvstage.lock", "content-cache/catalog.json",
               "content-cache/files/s01.ogg", "content-cache/files/s01/EasyDifficulty.asset"]
 CONTENT_FILES = ["catalog.json", "remote-config.json", "s01.ogg", "s01/EasyDifficulty.asset"]
@@ -27,8 +29,14 @@ PLANTS = ["fifo", "/dev/zero", "/dev/urandom", "empty", "truncated", "1 GB"]
 SERVES = ["empty", "truncated", "big", "endless", "random", "stall"]
 
 
+HOME = None
+
+
 def run(cmd, limit, env=None):
     """Runs cmd with a time limit; (exit code or 'killed', seconds, peak MB, stdout, stderr)."""
+    if env is None and HOME is not None:
+        # A music folder of the sweep's own: the player's is never searched.
+        env = dict(os.environ, HOME=HOME, XDG_CONFIG_HOME=os.path.join(HOME, ".config"))
     with tempfile.NamedTemporaryFile("r", suffix=".time") as t:
         full = ["/usr/bin/time", "-f", "%e %M", "-o", t.name, "timeout", "-k", "5", str(limit)] + cmd
         p = subprocess.run(full, capture_output=True, text=True, errors="replace", env=env)
@@ -64,7 +72,7 @@ def plant(path, how):
 
 # How the log names what each file holds, besides the file's own name.
 LOG_WORDS = {"remote-config": "Remote config", "games-service": "Games service", "analytics": "Analytics",
-             "billing": "Billing", "settings": "settings", "zvstage": "Log file", "catalog": "catalog", "prefs": "SaveData"}
+             "billing": "Billing", "settings": "settings", "zvstage": "Log file", "catalog": "catalog", "prefs": "SaveData", "library-index": "Library index"}
 
 
 def log_size(data):
@@ -116,15 +124,20 @@ def main():
     a = ap.parse_args()
     z = a.zvstage
     work = tempfile.mkdtemp(prefix="zv-sweep-")
+    global HOME
+    HOME = os.path.join(work, "home")
+    os.makedirs(os.path.join(HOME, "Music"))
+    shutil.copy(os.path.join(REPO, "tests/Game.Tests/Generation/Fixtures/drums-12s.mp3"), os.path.join(HOME, "Music", "drums.mp3"))
     rows = []
     try:
         content = os.path.join(work, "content")
         shutil.copytree(os.path.join(REPO, "content"), content)
         base = os.path.join(work, "base")
-        first, menu, scores = (os.path.join(work, n + ".drive") for n in ("first", "menu", "scores"))
+        first, menu, scores, songs = (os.path.join(work, n + ".drive") for n in ("first", "menu", "scores", "songs"))
         open(first, "w").write(FIRST)
         open(menu, "w").write(MENU)
         open(scores, "w").write(SCORES)
+        open(songs, "w").write(SONGS)
         # A data folder as a player's looks after a while: consent given, a song won, the menu seen, a purchase.
         run([z, "--headless", "--drive", first, "--data-dir", base, "--content", content], a.limit)
         settings = os.path.join(base, "settings.json")
@@ -133,6 +146,8 @@ def main():
         json.dump(s, open(settings, "w"), indent=2)
         run([z, "play", "s01", "--headless", "--autoplay", "--data-dir", base, "--content", content], a.limit)
         run([z, "--headless", "--drive", menu, "--data-dir", base, "--content", content], a.limit)
+        # The own-song list searched once, so that its index exists (each case then searches again with Refresh).
+        run([z, "--headless", "--drive", songs, "--data-dir", base, "--content", content], a.limit)
         json.dump({"owned": {"s": "com.pelbrook.zarvexstage2.removeads"}}, open(os.path.join(base, "billing.json"), "w"))
         gs = os.path.join(base, "games-service.json")
         if not os.path.exists(gs):
@@ -143,8 +158,8 @@ def main():
             label = f"{where} {name} {how} {scenario}"
             if a.only and a.only not in label:
                 return
-            if scenario in ("menu", "scores"):
-                script = scores if scenario == "scores" else first if name == "settings.json" and where == "data" else menu
+            if scenario in ("menu", "scores", "songs"):
+                script = {"scores": scores, "songs": songs}.get(scenario) or (first if name == "settings.json" and where == "data" else menu)
                 cmd = [z, "--headless", "--drive", script, "--data-dir", data, "--content", content_root]
             else:
                 cmd = [z, "play", "s01", "--headless", "--autoplay", "--data-dir", data, "--content", content_root]
@@ -155,7 +170,8 @@ def main():
 
         for name in DATA_FILES:
             for how in PLANTS:
-                for scenario in ("menu", "play") + (("scores",) if name == "games-service.json" else ()):
+                extra = {"games-service.json": ("scores",), "library-index.json": ("songs",)}.get(name, ())
+                for scenario in ("menu", "play") + extra:
                     data = os.path.join(work, "d")
                     shutil.rmtree(data, ignore_errors=True)
                     shutil.copytree(base, data, symlinks=True)

@@ -26,9 +26,9 @@ public static class Program
         if (args.Length == 0) { Console.Error.WriteLine("usage: BeatBench measure|mixset|mp3offset|trace|templates [options]"); return 2; }
         string dir = Path.Combine(Path.GetTempPath(), "zv-beatbench");
         double seconds = 20;
-        bool mp3 = true, aubio = true, verbose = false, force = false, holdout = false;
+        bool mp3 = true, aubio = true, verbose = false, force = false, holdout = false, varied = false;
         string which = "all";
-        int perKind = 4;
+        int perKind = 4, trainSongs = 60, heldSongs = 24;
         var settings = new BeatAnalyzerSettings();
         for (int i = 1; i < args.Length; i++)
         {
@@ -42,25 +42,31 @@ public static class Program
                 case "--tracks": which = args[++i]; break;
                 case "--force": force = true; break;
                 case "--holdout": holdout = true; break;
+                case "--varied": varied = true; break;
+                case "--train-songs": trainSongs = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
+                case "--held-songs": heldSongs = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
                 case "--per-kind": perKind = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
                 case "--set": Apply(settings, args[++i]); break;
                 default:
                     if (args[0] == "fixture" && !args[i].StartsWith("--", StringComparison.Ordinal)) break;
-                    if (i == args.Length - 1 && args[0] is "trace" or "templates" or "kickmodel" or "snarecands" && !args[i].StartsWith("--", StringComparison.Ordinal)) break;
+                    if (i == args.Length - 1 && args[0] is "trace" or "templates" or "kickmodel" or "snaremodel" or "snarecands" && !args[i].StartsWith("--", StringComparison.Ordinal)) break;
                     Console.Error.WriteLine("unknown option " + args[i]); return 2;
             }
         }
         Directory.CreateDirectory(dir);
         return args[0] switch
         {
-            "measure" => Measure(dir, seconds, mp3 && Has("lame"), aubio && Has("aubioonset"), settings, verbose, which, force),
+            "measure" => Measure(dir, seconds, mp3 && Has("lame"), aubio && Has("aubioonset"), settings, verbose, which, force, trainSongs, heldSongs),
+            "varied" => VariedOnly(dir, force, trainSongs, heldSongs),
             "mixset" => MixSetOnly(dir, force),
             "fixture" => Fixture(dir, args),
             "mp3offset" => Mp3Offset(dir),
             "templates" => Has("fluidsynth") ? Templates.Run(dir, args.Length > 1 && !args[^1].StartsWith("--", StringComparison.Ordinal) ? args[^1]
                 : "src/Platform/Audio/BeatDetection/DrumTemplates.Shapes.cs", perKind) : 1,
-            "kickmodel" => KickTraining.Run(dir, args.Length > 1 && !args[^1].StartsWith("--", StringComparison.Ordinal) && args[^2] != "--dir" ? args[^1]
-                : "src/Platform/Audio/BeatDetection/KickModel.Weights.cs", holdout, settings),
+            "kickmodel" => KickTraining.Run(dir, args.Length > 1 && !args[^1].StartsWith("--", StringComparison.Ordinal) && args[^2] is not ("--dir" or "--train-songs" or "--held-songs" or "--set") ? args[^1]
+                : "src/Platform/Audio/BeatDetection/KickModel.Weights.cs", holdout, settings, varied ? trainSongs : 0, heldSongs),
+            "snaremodel" => SnareTraining.Run(dir, args.Length > 1 && !args[^1].StartsWith("--", StringComparison.Ordinal) && args[^2] is not ("--dir" or "--train-songs" or "--held-songs" or "--set") ? args[^1]
+                : "src/Platform/Audio/BeatDetection/SnareModel.Weights.cs", settings, trainSongs, heldSongs),
             "trace" => Trace(args.Length > 1 ? args[^1] : "drums-120", seconds, settings),
             "snarecands" => SnareCandidates(dir, settings, which, seconds),
             _ => 2,
@@ -113,7 +119,8 @@ public static class Program
     private static readonly (string Name, string Args)[] AubioMethods =
         { ("aubio hfc", "-O hfc"), ("aubio complex", "-O complex"), ("aubio specflux", "-O specflux") };
 
-    private static int Measure(string dir, double seconds, bool mp3, bool aubio, BeatAnalyzerSettings settings, bool verbose, string which, bool force)
+    private static int Measure(string dir, double seconds, bool mp3, bool aubio, BeatAnalyzerSettings settings, bool verbose, string which, bool force,
+        int trainSongs, int heldSongs)
     {
         var sets = new List<(string Title, List<TruthTrack> Tracks)>();
         if (which is "all" or "synthetic")
@@ -122,6 +129,11 @@ public static class Program
         {
             var tracks = MixSet.Build(Path.Combine(dir, "mix"), 24, force);
             sets.Add(($"Rendered General MIDI set: {tracks.Count} songs of about 24 s", tracks));
+        }
+        if (which is "varied" or "heldout")
+        {
+            var varied = VariedSet.Build(Path.Combine(dir, "varied"), trainSongs, heldSongs, 16, force);
+            sets.AddRange(which == "heldout" ? varied.Skip(1) : varied);
         }
         double audioSeconds = 0, analysisSeconds = 0;
         foreach (var (title, tracks) in sets)
@@ -135,7 +147,7 @@ public static class Program
                 {
                     string mp3Path = Path.ChangeExtension(track.Wav, ".mp3");
                     if (force || !File.Exists(mp3Path) || File.GetLastWriteTimeUtc(mp3Path) < File.GetLastWriteTimeUtc(track.Wav))
-                        Exec("lame", $"--quiet -V 2 \"{track.Wav}\" \"{mp3Path}\"");
+                        Exec("lame", $"--quiet {track.Lame} \"{track.Wav}\" \"{mp3Path}\"");
                     files["MP3"] = mp3Path;
                 }
                 var allTruth = OnsetScore.Merge(track.Hits.Select(h => h.Time));
@@ -227,7 +239,10 @@ public static class Program
     {
         var pos = args.Skip(1).Where(a => !a.StartsWith("--", StringComparison.Ordinal)).ToList();
         if (pos.Count < 4) { Console.Error.WriteLine("usage: BeatBench fixture SONG START SECONDS OUT.mp3 [--dir DIR]"); return 2; }
-        var track = MixSet.Build(Path.Combine(dir, "mix"), 24, false).First(t => t.Name == pos[0]);
+        // A song of the varied set by its name (train-..., held-...), else one of the General MIDI set.
+        var track = (pos[0].StartsWith("train-", StringComparison.Ordinal) || pos[0].StartsWith("held-", StringComparison.Ordinal)
+            ? VariedSet.Build(Path.Combine(dir, "varied"), 60, 24, 16, false).SelectMany(v => v.Tracks)
+            : MixSet.Build(Path.Combine(dir, "mix"), 24, false)).First(t => t.Name == pos[0]);
         double start = double.Parse(pos[1], CultureInfo.InvariantCulture), len = double.Parse(pos[2], CultureInfo.InvariantCulture);
         var x = MixSet.ReadMono(track.Wav);
         int a = (int)(start * MixSet.Rate), n = Math.Min(x.Length - a, (int)(len * MixSet.Rate));
@@ -243,6 +258,14 @@ public static class Program
             .Where(h => h.T >= 0 && h.T <= len)
             .Select(h => h.T.ToString("0.00000", CultureInfo.InvariantCulture) + " " + h.Key);
         File.WriteAllLines(Path.ChangeExtension(pos[3], ".truth.txt"), lines);
+        return 0;
+    }
+
+    private static int VariedOnly(string dir, bool force, int trainSongs, int heldSongs)
+    {
+        if (!Has("fluidsynth")) return 1;
+        foreach (var (title, tracks) in VariedSet.Build(Path.Combine(dir, "varied"), trainSongs, heldSongs, 16, force))
+            Console.WriteLine($"{title}: {tracks.Count} tracks, {tracks.Sum(t => t.Hits.Count)} hits, {tracks.Sum(t => t.Seconds):0} s");
         return 0;
     }
 
@@ -363,7 +386,7 @@ public static class Program
         return false;
     }
 
-    private static string Exec(string file, string arguments)
+    internal static string Exec(string file, string arguments)
     {
         var psi = new ProcessStartInfo(file, arguments) { RedirectStandardOutput = true, RedirectStandardError = true };
         using var p = Process.Start(psi)!;

@@ -427,6 +427,7 @@ public sealed partial class BeatAnalyzer
         if (candidate < 0) return;
         int past = _s.PastFrames, future = _s.FutureFrames, radius = _s.LocalMaxFrames;
         _kickRaw = false;
+        _snarePeak = false;
         for (int b = 0; b < BandCount; b++)
         {
             _isPeak[b] = false;
@@ -467,7 +468,7 @@ public sealed partial class BeatAnalyzer
             float offset = _typicalPeak[b] > 0 ? Math.Min(band.ThresholdOffset, band.OffsetShare * _typicalPeak[b]) : band.ThresholdOffset;
             float threshold = floor + Math.Max(0, mean - floor) * band.ThresholdRatio + offset;
             _isPeak[b] = value >= threshold;
-            if (b == 2) _snareThreshold = threshold;
+            if (b == 2) { _snareThreshold = threshold; _snareOffset = offset; _snarePeak = true; }
             if (modelKick)
             {
                 _kickRaw = true;
@@ -493,7 +494,7 @@ public sealed partial class BeatAnalyzer
         // (out of the gap and over the threshold without its offset).
         bool kickAddable = _kickRaw && !_kickInGap && _flux[1][Slot(candidate)] > _kickThreshold - _kickOffset;
         bool kickFit = _kickRaw && (_kickPassed || kickAddable || KickProbe != null);
-        if (kickFit || _isPeak[1] || _isPeak[2] || _isPeak[3] || percussiveSnare) Activations(candidate);
+        if (kickFit || _isPeak[1] || _isPeak[2] || _isPeak[3] || percussiveSnare || (_snarePeak && SnareModelWanted)) Activations(candidate);
         for (int b = 1; b < BandCount; b++)
         {
             if (!_isPeak[b]) continue;
@@ -548,6 +549,14 @@ public sealed partial class BeatAnalyzer
         {
             _isPeak[(int)BeatKind.Snare] = true;
             percussiveOnly = true;
+        }
+        // The Snare model has the last word. The band's typical hit still follows the checks: a snare it adds
+        // leaves it alone, one it drops still moves it.
+        if ((_snarePeak || percussiveSnare) && SnareModelWanted)
+        {
+            bool taken = _isPeak[2], take = SnareModelDecides(candidate, taken, percussiveSnare);
+            if (taken && !take && !percussiveOnly) _vetoed[2] = true;
+            if (take != taken) { _isPeak[2] = take; percussiveOnly = take; }
         }
         if ((snareCandidate || percussiveSnare) && SnareObserver != null) ObserveSnare(candidate, percussiveSnare);
 

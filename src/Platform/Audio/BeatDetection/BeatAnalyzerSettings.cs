@@ -89,6 +89,12 @@ public sealed class BeatAnalyzerSettings
     public double KickAddGapSeconds { get; set; } = 0.07;
     /// <summary>The model decides from the band's this-many-th typical hit on (before, the checks alone).</summary>
     public int KickModelAfterHits { get; set; } = 4;
+    /// <summary>Whether Snare events are decided last by <see cref="SnareModel"/> (otherwise by the checks alone).</summary>
+    public bool SnareModel { get; set; } = false;
+    /// <summary>A Snare candidate the checks take stays an event when the model's score exceeds this...</summary>
+    public float SnareKeepThreshold { get; set; } = -1f;
+    /// <summary>...and one they turn down becomes an event when it exceeds this.</summary>
+    public float SnareAddThreshold { get; set; } = 1f;
     /// <summary>Whether the non-drum templates (bass notes, chords, toms) take part in the fit.</summary>
     public bool OtherTemplates { get; set; } = true;
     /// <summary>A HitHat peak under the flux floor still counts when it is this multiple of the band's running

@@ -15,7 +15,9 @@ namespace ZV.BeatBench;
 ///   BeatBench mp3offset [--dir DIR]
 ///   BeatBench templates [--per-kind N] [OUT.cs]   (learns the drum templates, writes DrumTemplates.Shapes.cs)
 ///   BeatBench snarecands [--tracks synthetic] [--set ...]   (every Snare candidate, its features and truth, as TSV)
-///   BeatBench kickmodel [--dir DIR] [--holdout] [OUT.cs]   (learns the Kick model, writes KickModel.Weights.cs)
+///   BeatBench kickmodel [--dir DIR] [--holdout] [--varied] [OUT.cs]   (learns the Kick model, writes KickModel.Weights.cs)
+///   BeatBench snaremodel [--dir DIR] [OUT.tsv]   (the Snare candidates for tools/BeatBench/snare_mlp.py)
+///   BeatBench varied [--dir DIR] [--train-songs N] [--held-songs N] [--force]   (renders the varied set)
 /// </summary>
 public static class Program
 {
@@ -48,7 +50,7 @@ public static class Program
                 case "--per-kind": perKind = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
                 case "--set": Apply(settings, args[++i]); break;
                 default:
-                    if (args[0] == "fixture" && !args[i].StartsWith("--", StringComparison.Ordinal)) break;
+                    if (args[0] is "fixture" or "score" && !args[i].StartsWith("--", StringComparison.Ordinal)) break;
                     if (i == args.Length - 1 && args[0] is "trace" or "templates" or "kickmodel" or "snaremodel" or "snarecands" && !args[i].StartsWith("--", StringComparison.Ordinal)) break;
                     Console.Error.WriteLine("unknown option " + args[i]); return 2;
             }
@@ -60,13 +62,14 @@ public static class Program
             "varied" => VariedOnly(dir, force, trainSongs, heldSongs),
             "mixset" => MixSetOnly(dir, force),
             "fixture" => Fixture(dir, args),
+            "score" => ScoreFixture(args.Length > 1 ? args[1] : "", settings),
             "mp3offset" => Mp3Offset(dir),
             "templates" => Has("fluidsynth") ? Templates.Run(dir, args.Length > 1 && !args[^1].StartsWith("--", StringComparison.Ordinal) ? args[^1]
                 : "src/Platform/Audio/BeatDetection/DrumTemplates.Shapes.cs", perKind) : 1,
             "kickmodel" => KickTraining.Run(dir, args.Length > 1 && !args[^1].StartsWith("--", StringComparison.Ordinal) && args[^2] is not ("--dir" or "--train-songs" or "--held-songs" or "--set") ? args[^1]
                 : "src/Platform/Audio/BeatDetection/KickModel.Weights.cs", holdout, settings, varied ? trainSongs : 0, heldSongs),
             "snaremodel" => SnareTraining.Run(dir, args.Length > 1 && !args[^1].StartsWith("--", StringComparison.Ordinal) && args[^2] is not ("--dir" or "--train-songs" or "--held-songs" or "--set") ? args[^1]
-                : "src/Platform/Audio/BeatDetection/SnareModel.Weights.cs", settings, trainSongs, heldSongs),
+                : Path.Combine(dir, "snare-candidates.tsv"), settings, trainSongs, heldSongs),
             "trace" => Trace(args.Length > 1 ? args[^1] : "drums-120", seconds, settings),
             "snarecands" => SnareCandidates(dir, settings, which, seconds),
             _ => 2,
@@ -266,6 +269,27 @@ public static class Program
         if (!Has("fluidsynth")) return 1;
         foreach (var (title, tracks) in VariedSet.Build(Path.Combine(dir, "varied"), trainSongs, heldSongs, 16, force))
             Console.WriteLine($"{title}: {tracks.Count} tracks, {tracks.Sum(t => t.Hits.Count)} hits, {tracks.Sum(t => t.Seconds):0} s");
+        return 0;
+    }
+
+    /// <summary>Scores one test fixture (an excerpt and its .truth.txt) as the rendered-mix tests do: only the
+    /// inside of the excerpt counts.</summary>
+    private static int ScoreFixture(string path, BeatAnalyzerSettings settings)
+    {
+        var truth = File.ReadAllLines(Path.ChangeExtension(path, ".truth.txt")).Select(l => l.Split(' '))
+            .Select(p => (Time: double.Parse(p[0], CultureInfo.InvariantCulture), Kind: MixSet.KindOf(int.Parse(p[1], CultureInfo.InvariantCulture)))).ToList();
+        var events = AnalyzeCommand.AnalyzeFile(path, settings);
+        double to = truth.Max(h => h.Time) - 0.05;
+        bool Inside(double t) => t >= 0.1 && t <= to;
+        foreach (var k in Kinds)
+        {
+            var s = OnsetScore.Match(truth.Where(h => h.Kind == k && Inside(h.Time)).Select(h => h.Time), events.Where(e => e.Kind == k && Inside(e.Time)).Select(e => e.Time));
+            Console.WriteLine($"{k}: F {s.F:0.000} ({s.Matched}/{s.Truth} of {s.Detected}), median {s.MedianOffset * 1000:0.0} ms");
+        }
+        var onsets = OnsetScore.Merge(truth.Where(h => Inside(h.Time)).Select(h => h.Time));
+        var energy = OnsetScore.Match(onsets, events.Where(e => e.Kind == BeatKind.Energy && Inside(e.Time)).Select(e => e.Time));
+        var all = OnsetScore.Match(onsets, OnsetScore.Merge(events.Where(e => Inside(e.Time)).Select(e => e.Time)));
+        Console.WriteLine($"Energy: F {energy.F:0.000}, median {energy.MedianOffset * 1000:0.0} ms; all: F {all.F:0.000}");
         return 0;
     }
 

@@ -7,11 +7,11 @@ using ZV.Platform.Tests.BeatDetection;
 namespace ZV.BeatBench;
 
 /// <summary>
-/// Learns the Snare model: every Snare candidate of the synthetic, rendered and varied training sets (WAV),
-/// labelled by whether a true snare lies within 50 ms, fitted by L2-regularised logistic regression; the keep and
-/// add bars are then chosen by replaying the candidates (the checks' decision, the score, the minimum gap) for
-/// the best F over the three sets together. The varied set's held-out songs are only scored. Writes
-/// SnareModel.Weights.cs.
+/// Collects the Snare model's training data: every Snare candidate of the synthetic, rendered and varied sets
+/// (WAV) with its features, labelled by whether a true snare lies within 50 ms, written as TSV for
+/// tools/BeatBench/snare_mlp.py (which learns the network). As a reference it also fits a logistic regression
+/// on the training sets and prints its replayed F beside the checks' own on every set (the held-out songs are
+/// only scored).
 /// </summary>
 internal static class SnareTraining
 {
@@ -33,6 +33,18 @@ internal static class SnareTraining
         Parallel.ForEach(jobs, new ParallelOptions { MaxDegreeOfParallelism = 6 }, j => bag.Add(Collect(j.Set, j.Track, settings)));
         var tracks = bag.OrderBy(t => t.Set).ThenBy(t => t.Name).ToList();
         var train = tracks.Where(t => t.Set is "synthetic" or "mix" or "varied").ToList();
+        {
+            string dump = output;
+            // Every candidate as a row: set, track, time, label, features; each track first with its true snares.
+            var inv = CultureInfo.InvariantCulture;
+            using var w0 = new StreamWriter(dump);
+            foreach (var t in tracks)
+            {
+                w0.WriteLine($"#\t{t.Set}\t{t.Name}\t{string.Join(",", t.Snares.Select(x => x.ToString("0.00000", inv)))}");
+                foreach (var c in t.Candidates)
+                    w0.WriteLine($"{t.Set}\t{t.Name}\t{c.Time.ToString("0.00000", inv)}\t{(c.Snare ? 1 : 0)}\t{string.Join("\t", c.Features.Select(v => v.ToString("0.######", inv)))}");
+            }
+        }
         var (w, bias) = Fit(train);
         var zero = new double[SnareModel.Count];
         double bestF = -1, keep = 0, add = 0;
@@ -48,27 +60,9 @@ internal static class SnareTraining
         {
             var these = tracks.Where(t => t.Set == set).ToList();
             int truth = these.Sum(t => t.Snares.Count), reach = these.Sum(t => t.Snares.Count(x => t.Candidates.Any(c => Math.Abs(c.Time - x) <= Window)));
-            Console.WriteLine($"{set}: Snare F {Score(these, w, bias, keep, add):0.0000} with the model, {Score(these, zero, 0, -1, 1):0.0000} with the checks alone (replay); " +
+            Console.WriteLine($"{set}: Snare F {Score(these, w, bias, keep, add):0.0000} with a logistic score, {Score(these, zero, 0, -1, 1):0.0000} with the checks alone (replay); " +
                 $"{reach} of {truth} true snares have a candidate within 50 ms");
         }
-        var sb = new StringBuilder();
-        sb.AppendLine("// Written by `BeatBench snaremodel` (tools/BeatBench/SnareTraining.cs).");
-        sb.AppendLine($"// Bars chosen with these weights: keep above {keep.ToString(CultureInfo.InvariantCulture)}, add above {add.ToString(CultureInfo.InvariantCulture)}.");
-        sb.AppendLine("namespace ZV.Platform.Audio.BeatDetection;");
-        sb.AppendLine();
-        sb.AppendLine("public static partial class SnareModel");
-        sb.AppendLine("{");
-        sb.AppendLine("    /// <summary>Weight of each feature (on its own scale).</summary>");
-        sb.AppendLine("    public static readonly float[] Weights =");
-        sb.AppendLine("    {");
-        for (int i = 0; i < w.Length; i++) sb.AppendLine($"        {F(w[i])}, // {SnareModel.Names[i]}");
-        sb.AppendLine("    };");
-        sb.AppendLine();
-        sb.AppendLine("    /// <summary>Score of a candidate whose features are all 0.</summary>");
-        sb.AppendLine($"    public const float Bias = {F(bias)};");
-        sb.AppendLine("}");
-        File.WriteAllText(output, sb.ToString());
-        Console.WriteLine($"wrote {output}");
         return 0;
     }
 

@@ -39,6 +39,14 @@ public class RenderedMixTests
     // One-drop reggae, a bass line moving between the kicks (kick 0.63 with the Kick model, 0.32 before it: 20
     // kicks found for 5).
     [InlineData("reggae-75-excerpt", 0.55, 0.4, 0.95, 0.8, 0.8, 0.006)]
+    // Songs of the varied set's held-out part (`BeatBench varied`): drums and instruments from a sound font
+    // nothing was tuned or trained on. Metal at 215 BPM, MuseScore General's Power kit, 8th kicks under
+    // distorted power chords on every 16th: the snares sit on kicks (Snare 0.11 before the Snare model, 1 of 15
+    // found; 0.90 with it).
+    [InlineData("held-metal-215-excerpt", 0.75, 0.8, 0.7, 0.9, 0.9, 0.008)]
+    // Funk at 73 BPM with ghost snares at velocity 20-50 (MuseScore General's Standard kit): the ghosts are
+    // still missed (Snare 4 of 16 found, 0.31; 0.36 before the Snare model). A floor under today's figures.
+    [InlineData("held-funk-73-excerpt", 0.8, 0.25, 0.9, 0.95, 0.9, 0.008)]
     public void Finds_the_drums_of_a_rendered_mix_in_their_kinds(string name, double kick, double snare, double hat,
         double energy, double all, double maxOffset)
     {

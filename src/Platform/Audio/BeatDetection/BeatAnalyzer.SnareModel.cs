@@ -6,6 +6,11 @@ public sealed partial class BeatAnalyzer
     // This frame's snare-band peak (over the flux floor and out of the gap, whatever the threshold says).
     private bool _snarePeak;
     private float _snareOffset;
+    // The last Snare the checks alone would have given: the gap of the snare candidates counts from it.
+    private long _lastCheckedSnareFrame;
+
+    /// <summary>The frame the band's minimum gap counts from.</summary>
+    private long LastEventFrame(int band) => band == 2 && SnareModelWanted ? _lastCheckedSnareFrame : _lastEventFrame[band];
 
     /// <summary>Called at every Snare candidate with the features the Snare model scores (for learning the
     /// model and for diagnostics).</summary>
@@ -32,10 +37,12 @@ public sealed partial class BeatAnalyzer
         float before = lv[Slot(Math.Max(0, c - ahead))], at = lv[Slot(c)], after = lv[Slot(c + ahead)];
         f[9] = at > before ? Math.Clamp((after - before) / (at - before), -1f, 2f) : 1f;
         float all = 1e-9f, high = 0, low = 0;
+        const int shape = 15;
+        f.AsSpan(shape, OnsetBands).Clear();
         for (long fr = Math.Max(0, c - 1); fr <= c + 1; fr++)
         {
             int o = Slot(fr) * OnsetBands;
-            for (int j = 0; j < OnsetBands; j++) all += _onset[o + j];
+            for (int j = 0; j < OnsetBands; j++) { all += _onset[o + j]; f[shape + j] += _onset[o + j]; }
             for (int j = HomeLo[3]; j <= HomeHi[3]; j++) high += _onset[o + j];
             for (int j = HomeLo[1]; j <= HomeHi[1]; j++) low += _onset[o + j];
         }
@@ -44,11 +51,20 @@ public sealed partial class BeatAnalyzer
         f[12] = taken ? 1 : 0;
         f[13] = percussive ? 1 : 0;
         f[14] = _snarePeak ? 1 : 0;
+        for (int j = 0; j < OnsetBands; j++) f[shape + j] /= all;
         SnareProbe?.Invoke(_origin + (double)((c + 1) * HopSize - _latencySamples[2]) / SampleRate, f);
-        float score = SnareModel.Bias;
-        var w = SnareModel.Weights;
-        for (int i = 0; i < f.Length; i++) score += w[i] * f[i];
         if (!_s.SnareModel) return taken;
+        // One tanh hidden layer over the standardised features.
+        float score = SnareModel.OutputBias;
+        var input = SnareModel.Input;
+        var mean = SnareModel.Mean;
+        var scale = SnareModel.Scale;
+        for (int h = 0, row = 0; h < SnareModel.Hidden; h++, row += f.Length)
+        {
+            float a = SnareModel.InputBias[h];
+            for (int i = 0; i < f.Length; i++) a += input[row + i] * (f[i] - mean[i]) * scale[i];
+            score += SnareModel.Output[h] * MathF.Tanh(a);
+        }
         return taken ? score > _s.SnareKeepThreshold : score > _s.SnareAddThreshold;
     }
 }

@@ -250,6 +250,7 @@ public sealed partial class BeatAnalyzer
         _wasSilent = true;
         for (int b = 0; b < BandCount; b++) _lastEventFrame[b] = long.MinValue / 2;
         _lastOldKickFrame = long.MinValue / 2;
+        _lastCheckedSnareFrame = long.MinValue / 2;
         _kickHits = 0;
         Array.Clear(_typicalPeak);
     }
@@ -435,7 +436,7 @@ public sealed partial class BeatAnalyzer
             var h = _flux[b];
             float value = h[Slot(candidate)];
             bool modelKick = b == (int)BeatKind.Kick && _s.KickModel;
-            bool inGap = candidate - _lastEventFrame[b] < _gapFrames[b];
+            bool inGap = candidate - LastEventFrame(b) < _gapFrames[b];
             if (inGap && !modelKick) continue;
             // Under a white-noise bed (the hat band as loud per bin as the whole mix) a hat's peak can be small in
             // absolute terms and still stand well clear of the bed's flux.
@@ -552,11 +553,18 @@ public sealed partial class BeatAnalyzer
         }
         // The Snare model has the last word. The band's typical hit still follows the checks: a snare it adds
         // leaves it alone, one it drops still moves it.
+        // The candidates, and so what the checks see, stay those of the checks alone (their own gap), and what
+        // they would have given still lends Energy events.
+        bool snareChecked = _isPeak[2], snareDropped = false;
+        if (snareChecked) _lastCheckedSnareFrame = candidate;
         if ((_snarePeak || percussiveSnare) && SnareModelWanted)
         {
-            bool taken = _isPeak[2], take = SnareModelDecides(candidate, taken, percussiveSnare);
-            if (taken && !take && !percussiveOnly) _vetoed[2] = true;
-            if (take != taken) { _isPeak[2] = take; percussiveOnly = take; }
+            bool take = SnareModelDecides(candidate, snareChecked, percussiveSnare) && candidate - _lastEventFrame[2] >= _gapFrames[2];
+            if (snareChecked && !take && !percussiveOnly) _vetoed[2] = true;
+            if (take != snareChecked) { _isPeak[2] = take; percussiveOnly = take; }
+            // A hit the checks took in the snare band that the model gives to no drum is an onset of the mix all
+            // the same (toms in a fill, a side stick).
+            snareDropped = snareChecked && !take;
         }
         if ((snareCandidate || percussiveSnare) && SnareObserver != null) ObserveSnare(candidate, percussiveSnare);
 
@@ -565,7 +573,8 @@ public sealed partial class BeatAnalyzer
         int from = -1;
         if (!_isPeak[0] && candidate - _lastEventFrame[0] >= _gapFrames[0])
             for (int b = 1; b < BandCount && from < 0; b++)
-                if ((b == (int)BeatKind.Kick && _kickRaw ? _kickOld : _isPeak[b]) && !_faint[b] && Strength(b, candidate) >= _s.EnergyFromDrums) from = b;
+                if ((b == (int)BeatKind.Kick && _kickRaw ? _kickOld : b == (int)BeatKind.Snare ? snareChecked : _isPeak[b]) && !_faint[b]
+                    && (Strength(b, candidate) >= _s.EnergyFromDrums || snareDropped && b == (int)BeatKind.Snare)) from = b;
         bool borrowed = from > 0;
         if (borrowed) _isPeak[0] = true;
 

@@ -90,10 +90,12 @@ public sealed class BeatAnalyzerSettings
     /// <summary>The model decides from the band's this-many-th typical hit on (before, the checks alone).</summary>
     public int KickModelAfterHits { get; set; } = 4;
     /// <summary>Whether Snare events are decided last by <see cref="SnareModel"/> (otherwise by the checks alone).</summary>
-    public bool SnareModel { get; set; } = false;
+    public bool SnareModel { get; set; } = true;
     /// <summary>A Snare candidate the checks take stays an event when the model's score exceeds this...</summary>
-    public float SnareKeepThreshold { get; set; } = -1f;
-    /// <summary>...and one they turn down becomes an event when it exceeds this.</summary>
+    public float SnareKeepThreshold { get; set; } = BeatDetection.SnareModel.Keep;
+    /// <summary>...and one they turn down becomes an event when it exceeds this. Higher than the bar the
+    /// training replay chose (<see cref="BeatDetection.SnareModel.Add"/>): at that bar a few added snares, stamped
+    /// apart from the other kinds' events of their hit, made onsets of their own on the synthetic and rendered sets.</summary>
     public float SnareAddThreshold { get; set; } = 1f;
     /// <summary>Whether the non-drum templates (bass notes, chords, toms) take part in the fit.</summary>
     public bool OtherTemplates { get; set; } = true;

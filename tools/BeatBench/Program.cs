@@ -284,7 +284,9 @@ public static class Program
         foreach (var k in Kinds)
         {
             var s = OnsetScore.Match(truth.Where(h => h.Kind == k && Inside(h.Time)).Select(h => h.Time), events.Where(e => e.Kind == k && Inside(e.Time)).Select(e => e.Time));
-            Console.WriteLine($"{k}: F {s.F:0.000} ({s.Matched}/{s.Truth} of {s.Detected}), median {s.MedianOffset * 1000:0.0} ms");
+            Console.WriteLine($"{k}: F {s.F:0.000} ({s.Matched}/{s.Truth} of {s.Detected}), median {s.MedianOffset * 1000:0.0} ms; " +
+                $"offsets {string.Join(" ", s.Offsets.Select(o => (o * 1000).ToString("0.0", CultureInfo.InvariantCulture)))} ms; " +
+                $"found at {string.Join(" ", events.Where(e => e.Kind == k && Inside(e.Time)).Select(e => e.Time.ToString("0.000", CultureInfo.InvariantCulture)))}");
         }
         var onsets = OnsetScore.Merge(truth.Where(h => Inside(h.Time)).Select(h => h.Time));
         var energy = OnsetScore.Match(onsets, events.Where(e => e.Kind == BeatKind.Energy && Inside(e.Time)).Select(e => e.Time));

@@ -559,7 +559,10 @@ public sealed partial class BeatAnalyzer
         if (snareChecked) _lastCheckedSnareFrame = candidate;
         if ((_snarePeak || percussiveSnare) && SnareModelWanted)
         {
-            bool take = SnareModelDecides(candidate, snareChecked, percussiveSnare) && candidate - _lastEventFrame[2] >= _gapFrames[2];
+            // It adds nothing in the first moments, before the gains and typical hits it measures against settle.
+            bool settled = candidate * HopSize >= _s.SnareModelAfterSeconds * SampleRate;
+            bool take = SnareModelDecides(candidate, snareChecked, percussiveSnare) && candidate - _lastEventFrame[2] >= _gapFrames[2]
+                && (snareChecked || settled);
             if (snareChecked && !take && !percussiveOnly) _vetoed[2] = true;
             if (take != snareChecked) { _isPeak[2] = take; percussiveOnly = take; }
             // A hit the checks took in the snare band that the model gives to no drum is an onset of the mix all

@@ -95,8 +95,12 @@ public sealed class BeatAnalyzerSettings
     public float SnareKeepThreshold { get; set; } = BeatDetection.SnareModel.Keep;
     /// <summary>...and one they turn down becomes an event when it exceeds this. Higher than the bar the
     /// training replay chose (<see cref="BeatDetection.SnareModel.Add"/>): at that bar a few added snares, stamped
-    /// apart from the other kinds' events of their hit, made onsets of their own on the synthetic and rendered sets.</summary>
-    public float SnareAddThreshold { get; set; } = 1f;
+    /// apart from the other kinds' events of their hit, made onsets of their own on the synthetic and rendered
+    /// sets, and side sticks it added came a frame early.</summary>
+    public float SnareAddThreshold { get; set; } = 2f;
+    /// <summary>The Snare model adds snares only from this long after the start (it may drop what the checks take
+    /// from the first frame): the gains and the bands' typical hits it measures against have not settled yet.</summary>
+    public double SnareModelAfterSeconds { get; set; } = 1.0;
     /// <summary>Whether the non-drum templates (bass notes, chords, toms) take part in the fit.</summary>
     public bool OtherTemplates { get; set; } = true;
     /// <summary>A HitHat peak under the flux floor still counts when it is this multiple of the band's running

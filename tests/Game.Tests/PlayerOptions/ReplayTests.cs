@@ -132,6 +132,14 @@ public class ReplayTests
                 Assert.Null(player.Differences());
                 Assert.Equal(recorded.outcome.judgements, player.Outcome!.judgements);
             }
+            // Headless in the whole program too, where an offer would otherwise end the run.
+            var chart = Path.Combine(dir, "chart.json");
+            File.WriteAllText(chart, GameSceneFixture.ChartJson(ContinueNotes()));
+            var (stdout, stderr) = (new StringWriter(), new StringWriter());
+            int rc = PlayCommand.RunInProgram(new GameScenePlayOptions { Chart = chart, Request = new PlayRequestBuilder { ReplayFile = file } },
+                new GameAppOptions(), Path.Combine(dir, "data"), 60, null, stdout, stderr);
+            Assert.True(rc == 0, stdout + "\n" + stderr);
+            Assert.Contains("replay: reproduced score, combo, hit counts and all", stdout.ToString());
         }
         finally { Directory.Delete(dir, true); }
     }

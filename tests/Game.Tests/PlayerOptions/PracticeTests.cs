@@ -104,6 +104,8 @@ public class PracticeTests
             var s = PracticeAudio.Stretch(clip, 2.0, 10.0, speed);
             var y = new float[s.Samples * 2];
             s.GetData(y, 0);
+            // Both channels carry the same clicks: they come out the same (one stretch does not leak into the other).
+            for (int i = 0; i < s.Samples; i += 97) Assert.Equal(y[i * 2], y[i * 2 + 1]);
             double maxErr = 0;
             for (int k = 5; k < 20; k++)
             {
@@ -118,10 +120,10 @@ public class PracticeTests
         Assert.True(worstAll <= 0.005, "a click lands more than 5 ms from the song clock: " + string.Join(", ", worst));
     }
 
+    public static TheoryData<float> SpeedSteps => new(Enumerable.Range(10, 11).Select(i => i / 20f));
+
     [Theory]
-    [InlineData(0.5f)]
-    [InlineData(0.75f)]
-    [InlineData(1f)]
+    [MemberData(nameof(SpeedSteps))]
     public void The_heard_audio_follows_the_song_clock_within_5_ms(float speed)
     {
         using var s = new OptionsScene(Phrases(), new PlayRequestBuilder { PracticeSections = (2, 2), Speed = speed, PracticeLoops = 1 }, autoplay: true);
@@ -142,6 +144,7 @@ public class PracticeTests
             return s.End != null;
         }, 60);
         Assert.True(samples > 100);
+        Console.WriteLine($"heard audio at speed {speed:0.00}: worst {worst * 1000:0.0} ms from the song clock");
         Assert.True(worst <= 0.005, $"heard audio {worst * 1000:0.0} ms from the song clock at speed {speed}");
     }
 }

@@ -47,14 +47,15 @@ public static class PracticeAudio
         }
         // Past the range's end the song goes on; what lies beyond the clip is silence.
 
-        // The library takes a ratio and truncates hopIn * ratio to get hopOut; nudge the ratio past the integer.
-        var vocoder = new PhaseLockingVocoder((hopOut + 1e-6) / hopIn, hopIn, WindowSize);
         int outFrames = (int)Math.Round(frames / (double)speed);
         var outData = new float[outFrames * ch];
         var x = new float[inFrames];
         for (int c = 0; c < ch; c++)
         {
             for (int i = 0; i < inFrames; i++) x[i] = data[i * ch + c];
+            // A vocoder per channel, each from a clean phase state. The library truncates hopIn * ratio to get
+            // hopOut: the ratio is nudged past the integer.
+            var vocoder = new PhaseLockingVocoder((hopOut + 1e-6) / hopIn, hopIn, WindowSize);
             var y = vocoder.ApplyTo(new DiscreteSignal(rate, x)).Samples;
             for (int i = 0; i < outFrames && i + lead < y.Length; i++) outData[i * ch + c] = y[i + lead];
         }

@@ -33,6 +33,7 @@ public class PracticeAdDriveTests
                 key Escape
                 wait 0.5
                 click Menu 5
+                click btnPracticeSongList 5
                 wait-scene ClassicMusicSelection 10
                 quit
                 """);

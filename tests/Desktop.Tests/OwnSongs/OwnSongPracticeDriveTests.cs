@@ -35,6 +35,7 @@ public class OwnSongPracticeDriveTests
                 key Escape
                 wait 0.5
                 click Menu 5
+                click btnPracticeSongList 5
                 wait-scene ClassicMusicSelection 30
                 wait 1
                 click btnPractice 30

@@ -30,6 +30,20 @@ public class AutoPlayController : Component
         m_musicPlayer = musicPlayer;
     }
 
+    private Action? _onReset;
+
+    protected override void Start()
+    {
+        // A restarted song (and each practice loop) plays the same notes again: they may be pressed again.
+        _onReset = () => { _touched.Clear(); m_lstNotesTouched.Clear(); };
+        if (m_gameEngine != null) m_gameEngine.OnGameReset += _onReset;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (_onReset != null && m_gameEngine.Exists()) m_gameEngine.OnGameReset -= _onReset;
+    }
+
     public void SetActive(bool active)
     {
         m_isActive = active;

@@ -208,6 +208,7 @@ public class UIController : BaseBehaviour
 
     private bool IsModalShown()
     {
+        if (ModeModalShown?.Invoke() == true) return true;
         if (continuePanel is Component c && c.Exists() && c.GameObject.ActiveSelf) return true;
         foreach (var p in World.FindObjectsOfType<IMoreCoinsPopup>())
             if (p.IsShown) return true;
@@ -249,7 +250,18 @@ public class UIController : BaseBehaviour
     /// <summary>The input hook; the game scene has no extra input of its own.</summary>
     public virtual void OnInput() { }
 
+    /// <summary>Asked before the pause menu leaves for the song list: true when a mode shows its own results first.</summary>
+    public Func<bool>? BeforeLeavingToSongList;
+    /// <summary>True while a mode's own panel is up over the scene: the back key leaves it to that panel.</summary>
+    public Func<bool>? ModeModalShown;
+
     public void GoToMenu()
+    {
+        if (BeforeLeavingToSongList?.Invoke() == true) return;
+        LeaveToSongList();
+    }
+
+    public void LeaveToSongList()
     {
         pausePanel?.SetActive(false);
         SceneFlowManager?.ChangeScene(Consts.Scenes.ClassicMusicSelection);

@@ -73,6 +73,9 @@ public sealed class PlayerOptionsDriver : BaseBehaviour
         // Added while the scene wakes: it gets the scene's services as its siblings did.
         ZV.Platform.DI.ContainerHub.ContainerOf(GameObject.Scene)?.Inject(overlay);
         overlay.Bind(c, play.PracticeSetup);
+        var results = GameObject.AddComponent<PracticeResultsPanel>();
+        ZV.Platform.DI.ContainerHub.ContainerOf(GameObject.Scene)?.Inject(results);
+        results.Bind(c, overlay);
     }
 
     private void Record(PlayRequest play)

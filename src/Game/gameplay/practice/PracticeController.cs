@@ -107,6 +107,14 @@ public sealed class PracticeController : Component
         Choose(Sections[first].Start, Sections[last].End, speed);
     }
 
+    /// <summary>Practises the same range again from its lead-in, paused, with no loops kept from before.</summary>
+    public void Again()
+    {
+        Loops.Clear();
+        Finished = false;
+        Restart(keepPlaying: false);
+    }
+
     /// <summary>While paused: A at the song time now, B at a later time loops A to B.</summary>
     public void SetA() { MarkA = music.time; Changed?.Invoke(); }
 

@@ -115,6 +115,14 @@ public sealed class PracticeOverlay : BaseBehaviour
         }
     }
 
+    /// <summary>The range and loop lines; hidden while practice's results are up.</summary>
+    public void ShowStatus(bool on)
+    {
+        if (!_built) return;
+        _status.GameObject.SetActive(on);
+        _loops.GameObject.SetActive(on);
+    }
+
     public void MarkA() { _c.SetA(); Show(); }
     public void MarkB() { _c.SetB(); Show(); }
 

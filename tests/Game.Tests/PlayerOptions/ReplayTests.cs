@@ -145,6 +145,39 @@ public class ReplayTests
     }
 
     [Fact]
+    public void A_headless_losing_play_declines_the_continue_and_writes_a_replay_that_reproduces_it()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "zv-replay-" + Guid.NewGuid().ToString("N")[..8]);
+        Directory.CreateDirectory(dir);
+        try
+        {
+            var chart = Path.Combine(dir, "chart.json");
+            File.WriteAllText(chart, GameSceneFixture.ChartJson(ContinueNotes()));
+            var file = Path.Combine(dir, "lost.zvr");
+            var report = Path.Combine(dir, "report.json");
+            var (stdout, stderr) = (new StringWriter(), new StringWriter());
+            // Nobody presses anything: the gauge empties, the offer comes, and nobody pays.
+            int rc = PlayCommand.RunInProgram(new GameScenePlayOptions { Chart = chart, Request = new PlayRequestBuilder { RecordReplay = file } },
+                new GameAppOptions(), Path.Combine(dir, "data"), 60, report, stdout, stderr);
+            Assert.True(rc == 0, stdout + "\n" + stderr);
+            Assert.Contains("\"endState\": \"LOSE\"", File.ReadAllText(report).Replace("\":\"", "\": \""));
+            Assert.True(File.Exists(file), "no replay written\n" + stdout + stderr);
+            var lost = ReplayFile.Read(file);
+            Assert.Equal("LOSE", lost.outcome.endState);
+            Assert.Empty(lost.continues);
+            Assert.True(lost.outcome.notesMissed > 0);
+            Assert.Contains("play: continue offer declined", File.ReadAllText(Path.Combine(dir, "data", "zvstage.log")));
+
+            (stdout, stderr) = (new StringWriter(), new StringWriter());
+            rc = PlayCommand.RunInProgram(new GameScenePlayOptions { Chart = chart, Request = new PlayRequestBuilder { ReplayFile = file } },
+                new GameAppOptions(), Path.Combine(dir, "data2"), 60, null, stdout, stderr);
+            Assert.True(rc == 0, stdout + "\n" + stderr);
+            Assert.Contains("replay: reproduced score, combo, hit counts and all", stdout.ToString());
+        }
+        finally { Directory.Delete(dir, true); }
+    }
+
+    [Fact]
     public void A_replay_of_another_chart_is_refused()
     {
         var dir = Path.Combine(Path.GetTempPath(), "zv-replay-" + Guid.NewGuid().ToString("N")[..8]);

@@ -3,8 +3,9 @@ namespace ZV.Game.Framework;
 
 /// <summary>
 /// The development entry: the whole program's services and save file, the game scene opened directly on one
-/// song. It ends when the song is won or lost (a continue offer counts as refused); a won song's coins and
-/// score are credited to the save file, as the results screen would.
+/// song. It ends when the song is won or lost: a continue offer is refused, as by a player who does not pay, so
+/// the lost play ends (and is recorded) as it would in the scene; a won song's coins and score are credited to
+/// the save file, as the results screen would.
 /// </summary>
 public sealed class PlaySession
 {
@@ -39,6 +40,7 @@ public sealed class PlaySession
     /// <summary>Looks at the game once a frame: hooks the engine when the scene is up, ends with the song.</summary>
     public void Tick()
     {
+        if (_declineOffer) DeclineOffer();
         if (Ended || _engine != null) return;
         var parts = Scene.Parts;
         if (parts == null) return;
@@ -52,7 +54,15 @@ public sealed class PlaySession
         if (Ended) return;
         // A watched replay answers the continue offer as the play did.
         if (s == GameEngine.EndGameStates.CONTINUE && Scene.Data.currentPlay.IsReplay) return;
-        EndState = s == GameEngine.EndGameStates.CONTINUE ? GameEngine.EndGameStates.LOSE : s;
+        if (s == GameEngine.EndGameStates.CONTINUE)
+        {
+            // Answered after the scene has put its offer up, through the offer's own refusal.
+            _declineOffer = true;
+            _offerFrames = 0;
+            return;
+        }
+        _declineOffer = false;
+        EndState = s;
         // Practice and watched replays earn nothing.
         var play = Scene.Data.currentPlay;
         if (EndState == GameEngine.EndGameStates.WIN && !_credited && !play.IsPractice && !play.IsReplay)
@@ -63,6 +73,29 @@ public sealed class PlaySession
             Save.AddScore(data.songWinScore);
             _world.Log.Info($"play: credited {data.songWinCoins} coins and {data.songWinScore} score");
         }
+    }
+
+    private bool _declineOffer;
+    private int _offerFrames;
+    /// <summary>Frames to wait for the offer to be shown before the play counts as lost without it.</summary>
+    private const int OfferWaitFrames = 600;
+
+    private void DeclineOffer()
+    {
+        if (Ended) { _declineOffer = false; return; }
+        var panel = _world.FindObjectOfType<UIController>(true)?.continuePanel;
+        if (panel is Component c && c.Exists() && c.GameObject.ActiveSelf)
+        {
+            _declineOffer = false;
+            _world.Log.Info("play: continue offer declined");
+            // The scene ends the song as lost from here (and the replay of it is written).
+            panel.OnContinueEnded?.Invoke();
+            if (!Ended) EndState = GameEngine.EndGameStates.LOSE;
+            return;
+        }
+        if (++_offerFrames < OfferWaitFrames) return;
+        _declineOffer = false;
+        EndState = GameEngine.EndGameStates.LOSE;
     }
 
     /// <summary>The outcome so far (the end state is "UNFINISHED" until the song ended).</summary>

@@ -30,7 +30,8 @@ public sealed class ReplayRecorder : Component, IPlayInputSink
 
     protected override void Start()
     {
-        _onEnd = Ended;
+        // The continue offer is not an end: the play ends when it is taken and finished, or refused.
+        _onEnd = s => { if (s != GameEngine.EndGameStates.CONTINUE) Ended(s); };
         _onReset = () => { _steps.Clear(); _inputs.Clear(); _grades.Clear(); _continues.Clear(); };
         _onContinue = () => _continues.Add(_steps.Count);
         engine.OnGameEnd += _onEnd;

@@ -26,9 +26,9 @@ public class AdsImplementation : Component, IAdsImplementation, IAsyncComponent,
     private bool _started;
     private ZV.Game.PlayerData.Session? m_session;
 
-    // Practice never counts for ads: not when its scene opens, not when it is left.
-    private bool PracticeOpening() => m_session?.Data.nextPlay?.IsPractice == true;
-    private bool PracticeOpen() => m_session?.Data.currentPlay.IsPractice == true;
+    // Practice and watched replays never count for ads: not when their scene opens, not when it is left.
+    private bool AdFreePlayOpening() => m_session?.Data.nextPlay is { } p && (p.IsPractice || p.IsReplay);
+    private bool AdFreePlayOpen() => m_session?.Data.currentPlay is { } p && (p.IsPractice || p.IsReplay);
     private bool _sdkAnswered;
 
     /// <summary>Makes the facade at start; by default the variant the facade host asks for.</summary>
@@ -112,10 +112,10 @@ public class AdsImplementation : Component, IAdsImplementation, IAsyncComponent,
         if (!AdsDisabled)
         {
             m_bannersController = new BannersController(m_adsConfigData, m_remoteConfig, facade, m_customSceneManager) { AdsRemoved = () => AdsDisabled };
-            m_interstitialsController = new InterstitialsController(m_adsConfigData, m_remoteConfig, m_saveData, facade, m_customSceneManager, this, m_adsIntervalController) { PracticeOpening = PracticeOpening };
+            m_interstitialsController = new InterstitialsController(m_adsConfigData, m_remoteConfig, m_saveData, facade, m_customSceneManager, this, m_adsIntervalController) { AdFreePlayOpening = AdFreePlayOpening };
         }
         m_rewardedVideosController = new RewardedVideosController(m_adsConfigData, facade, this);
-        m_rewardedInterstitialController = new RewardedInterstitialController(m_adsConfigData, m_remoteConfig, m_saveData, facade, m_customSceneManager, this, m_adsIntervalController) { PracticeOpening = PracticeOpening };
+        m_rewardedInterstitialController = new RewardedInterstitialController(m_adsConfigData, m_remoteConfig, m_saveData, facade, m_customSceneManager, this, m_adsIntervalController) { AdFreePlayOpening = AdFreePlayOpening };
         IsLoaded = true;
         OnLoaded?.Invoke(this);
     }
@@ -198,5 +198,6 @@ public class AdsImplementation : Component, IAdsImplementation, IAsyncComponent,
     public void MarkRewardedInterstitialAsOffered() => m_rewardedInterstitialController?.MarkRewardedInterstitialAsOffered();
 
     public IAdPlacement? GetITTToShow(string sceneFrom, string sceneTo) =>
-        AdsDisabled || (sceneFrom == Consts.Scenes.GameScene && PracticeOpen()) ? null : m_interstitialsController?.GetInterstitialToShowBetweenScenes(sceneFrom, sceneTo);
+        AdsDisabled || (sceneFrom == Consts.Scenes.GameScene && AdFreePlayOpen()) || (sceneTo == Consts.Scenes.GameScene && AdFreePlayOpening())
+            ? null : m_interstitialsController?.GetInterstitialToShowBetweenScenes(sceneFrom, sceneTo);
 }

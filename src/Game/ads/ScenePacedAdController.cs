@@ -27,12 +27,12 @@ public abstract class ScenePacedAdController
         m_sceneManager.SceneDependenciesLoaded += OnDependenciesLoaded;
     }
 
-    /// <summary>True while the game scene about to open plays practice, which counts for no pacing.</summary>
-    public Func<bool>? PracticeOpening { get; set; }
+    /// <summary>True while the game scene about to open plays practice or a watched replay, which count for no pacing.</summary>
+    public Func<bool>? AdFreePlayOpening { get; set; }
 
     private void OnDependenciesLoaded(string scene)
     {
-        if (scene == Consts.Scenes.GameScene && PracticeOpening?.Invoke() == true) return;
+        if (scene == Consts.Scenes.GameScene && AdFreePlayOpening?.Invoke() == true) return;
         OnSceneDependenciesLoaded(scene);
     }
 

@@ -37,6 +37,9 @@ public class SaveData : BaseObject, ISaveData
     private PlayerValues? _pending;
     private bool _writerRunning;
 
+    /// <summary>Run on the worker before each background write takes the file (tests hold the worker there).</summary>
+    internal Action? BeforeBackgroundWrite { get; set; }
+
     /// <summary>The clock of session counting and new records (tests replace it).</summary>
     internal Func<DateTime> UtcNow { get; set; } = () => DateTime.UtcNow;
 
@@ -241,6 +244,7 @@ public class SaveData : BaseObject, ISaveData
     {
         while (true)
         {
+            BeforeBackgroundWrite?.Invoke();
             using var gate = _fileGate.EnterScope();
             PlayerValues? copy;
             lock (_pendingGate)

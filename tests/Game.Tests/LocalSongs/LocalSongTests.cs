@@ -103,6 +103,40 @@ public class LocalSongTests
         Assert.Equal(("/m/bad.mp3", 0f), (bad.name, bad.duration));
     }
 
+    [Fact]
+    public void Songs_found_join_the_list_step_by_step_saved_once_at_the_end_and_never_twice_when_two_searches_interleave()
+    {
+        var (db, save) = Db(new LocalSongSaveData("/m/0000.flac", "Saved", "", 100));
+        var paths = Enumerable.Range(0, 300).Select(i => $"/m/{i:0000}.flac").ToArray();
+        var tags = paths.ToDictionary(p => p, p => (AudioTags?)new AudioTags(Path.GetFileNameWithoutExtension(p), "", p.EndsWith("7.flac") ? 5 : 100));
+
+        // No time allowed per frame: one file per step.
+        var first = db.AddMp3sFoundInSteps(paths, tags, millisecondsPerFrame: 0);
+        var second = db.AddMp3sFoundInSteps(paths.Reverse().ToArray(), tags, millisecondsPerFrame: 0);
+        // The saved file, then one new song.
+        Assert.True(first.MoveNext());
+        Assert.True(first.MoveNext());
+        Assert.Equal(2, db.Tracks.Count);
+        int steps = 2;
+        bool a = true, b = true;
+        while (a || b)
+        {
+            if (a) a = first.MoveNext();
+            if (b) b = second.MoveNext();
+            if (a && b) Assert.Equal(0, save.SaveCount);
+            steps++;
+        }
+
+        Assert.True(steps > 100, "the work was not spread over steps");
+        var saved = save.PlayerValues.lstLocalSongs!.Select(s => s.path).ToList();
+        Assert.Equal(saved.Distinct().Count(), saved.Count);
+        Assert.Equal(270, saved.Count);
+        Assert.Equal(270, db.Tracks.Count);
+        Assert.True(save.PlayerValues.localListInnited);
+        Assert.InRange(save.SaveCount, 1, 2);
+        Assert.All(db.Unusable, u => Assert.Equal("UnusableTooShort", u.ReasonKey));
+    }
+
     // (saved path, saved name, picked response, returns the saved entry)
     public static TheoryData<string, string> Repicks => new()
     {

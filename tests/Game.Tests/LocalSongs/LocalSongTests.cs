@@ -137,6 +137,39 @@ public class LocalSongTests
         Assert.All(db.Unusable, u => Assert.Equal("UnusableTooShort", u.ReasonKey));
     }
 
+    [Fact]
+    public void An_unsupported_codec_is_its_own_reason_apart_from_too_short_and_unreadable_in_all_eight_languages()
+    {
+        var (db, save) = Db();
+        var tags = new Dictionary<string, AudioTags?>
+        {
+            ["/m/song.flac"] = new AudioTags("Song", "", 200, Codec: "Flac Audio", UnsupportedCodec: "Flac Audio needs the system's FFmpeg libraries, which are not available"),
+            ["/m/clip.m4a"] = new AudioTags("Clip", "", 60, Codec: "MPEG-4 Video (mp4v)", UnsupportedCodec: "no audio stream (only MPEG-4 Video (mp4v))"),
+            ["/m/short.wav"] = new AudioTags("", "", 4, Codec: "PCM Audio"),
+            ["/m/bad.mp3"] = null,
+            ["/m/good.mp3"] = new AudioTags("Good", "", 100, Codec: "MPEG Version 1 Audio, Layer 3"),
+        };
+        db.AddMp3sFound(tags.Keys.ToArray(), tags);
+
+        Assert.Equal("Good", Assert.Single(save.PlayerValues.lstLocalSongs!).name);
+        Assert.Equal(new[]
+        {
+            ("/m/song.flac", "UnusableUnsupportedCodec", "Flac Audio"), ("/m/clip.m4a", "UnusableUnsupportedCodec", "MPEG-4 Video (mp4v)"),
+            ("/m/short.wav", "UnusableTooShort", "4"), ("/m/bad.mp3", "UnusableUnreadable", ""),
+        }, db.Unusable.Select(u => (u.Path, u.ReasonKey, u.Value)));
+
+        foreach (var code in ZV.Game.UI.LocalizationManager.Codes)
+        {
+            using var s = typeof(ZV.Game.UI.LocalizationManager).Assembly.GetManifestResourceStream("ZV.Game.lang." + code + ".json")!;
+            using var doc = System.Text.Json.JsonDocument.Parse(s);
+            var lang = doc.RootElement.GetProperty("items").EnumerateArray()
+                .ToDictionary(i => i.GetProperty("key").GetString()!, i => i.GetProperty("value").GetString()!);
+            var texts = new[] { "UnusableUnsupportedCodec", "UnusableTooShort", "UnusableUnreadable" }.Select(k => lang.GetValueOrDefault(k, "")).ToList();
+            Assert.True(texts.All(t => t.Trim().Length > 0) && texts.Distinct().Count() == 3, code + ": " + string.Join(" | ", texts));
+            Assert.Contains("{0}", texts[0]);
+        }
+    }
+
     // (saved path, saved name, picked response, returns the saved entry)
     public static TheoryData<string, string> Repicks => new()
     {

@@ -134,6 +134,14 @@ public class LocalSongDataBase : ILocalSongDataBase, IInitializable
             AudioTags? tags;
             if (readTags == null || !readTags.TryGetValue(path, out tags)) tags = LocalSongNames.TryReadTags(path);
             else if (tags == null) ZV.Platform.Engine.CurrentOrNull?.Log.Error("Cannot read the tag of " + path);
+            if (tags?.UnsupportedCodec is { } why)
+            {
+                // The container was read, but no decoder here plays what is inside.
+                ZV.Platform.Engine.CurrentOrNull?.Log.Error("Unsupported codec in " + path + ": " + why);
+                _unusable.Add(new UnusableSong(path, "UnusableUnsupportedCodec", tags.Codec));
+                yield return false;
+                continue;
+            }
             var record = new LocalSongSaveData(path, tags);
             if (record.duration > MinimumSeconds)
             {

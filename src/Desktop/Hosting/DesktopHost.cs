@@ -64,7 +64,7 @@ public sealed class DesktopHost
 
         using var world = new World(new WorldOptions { DataDirectory = dataDir, LogToConsole = true, IsDevelopmentBuild = IsDevelopmentBuild });
         world.Log.AttachFile(Path.Combine(world.Data.Path, LogFileName));
-        world.Log.Info($"zvstage starting ({(IsDevelopmentBuild ? "development" : "release")} build), data folder: {world.Data.Path}");
+        world.Log.Info($"zvstage {BuildInfo.Summary} starting ({(IsDevelopmentBuild ? "development" : "release")} build), data folder: {world.Data.Path}");
         world.Services.Set(_options);
         ZV.Desktop.SystemPorts.DesktopSystem.Install(world);
         if (_options.Fps is int fps)
@@ -158,7 +158,11 @@ public sealed class DesktopHost
         {
             if (Raylib.WindowShouldClose() || world.QuitRequested || _stopRequested) break;
             ApplyGraphics(world);
-            if (Raylib.IsKeyPressed(KeyboardKey.F11)) ToggleFullscreen(world);
+            if (Raylib.IsKeyPressed(KeyboardKey.F11))
+            {
+                ToggleFullscreen(world);
+                world.Graphics.NotifyChanged(); // the game stores the player's choice
+            }
             if (Raylib.IsKeyPressed(KeyboardKey.F3)) frames.Shown = !frames.Shown;
 
             width = Raylib.GetRenderWidth();

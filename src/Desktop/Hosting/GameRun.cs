@@ -72,6 +72,7 @@ public static class GameRun
         // Stored display choices, unless the command line chose.
         if (o.Fps == null && !DesktopSettings.VSync(w)) DesktopSettings.SetVSync(w, false);
         if (!o.Fullscreen && DesktopSettings.Fullscreen(w)) DesktopSettings.ApplyDisplay(w);
+        DesktopSettings.FollowWindow(w);
         return app;
     }
 
@@ -91,7 +92,7 @@ public static class GameRun
         }
         using var world = new World(new WorldOptions { DataDirectory = dataDir, LogToConsole = false, IsDevelopmentBuild = DesktopHost.IsDevelopmentBuild });
         world.Log.AttachFile(Path.Combine(world.Data.Path, "zvstage.log"));
-        world.Log.Info($"zvstage starting headless, data folder: {world.Data.Path}");
+        world.Log.Info($"zvstage {BuildInfo.Summary} starting headless, data folder: {world.Data.Path}");
         world.ScreenWidth = o.Width;
         world.ScreenHeight = o.Height;
         ZV.Platform.Audio.AudioMixer.Of(world);

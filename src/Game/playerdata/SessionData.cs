@@ -20,6 +20,8 @@ public class SessionData
     public int songWinStars;
     public int songWinCoins;
     public int songWinScore;
+    /// <summary>Score, progress and hits of the last song played, won or lost.</summary>
+    public ZV.Game.Gameplay.RunSummary? lastRun;
     public int lastSkinLoaded;
     public Sprite?[] sprNotes = new Sprite?[3];
     public Sprite? sprNoteSpecial;
@@ -44,4 +46,8 @@ public class SessionData
     /// <summary>Set at start when the save file could not be read: where the old file was kept (the menu tells the
     /// player); null otherwise.</summary>
     public string? unreadableSaveFileKeptAs;
+    /// <summary>Options, practice range or replay for the next opening of the game scene (taken when it opens).</summary>
+    public PlayRequest? nextPlay;
+    /// <summary>What the open game scene plays with.</summary>
+    public PlayRequest currentPlay = new();
 }

@@ -56,6 +56,8 @@ public abstract class LevelWonUIController : BaseBehaviour
     public LimitedOfferPopup? LimitedOffer { get; private set; }
 
     public abstract void SetComboPerfectText(string text);
+    /// <summary>The accuracy weighted by grade, beside the hit rate.</summary>
+    public virtual void SetAccuracyText(string text) { }
     public abstract void SetComboGoodText(string text);
     public abstract void SetComboBadText(string text);
     public abstract void SetComboMissText(string text);
@@ -88,7 +90,8 @@ public abstract class LevelWonUIController : BaseBehaviour
         SetComboMissText(Stat(3));
         SetSongTitleText(d.trackSelected?.TrackListInfo.trackData.TrackName ?? "");
         Timing = TimingSummary.From(d.hitTimingErrors);
-        SetTimingText(Timing.Describe(m_localizationManager.GetText("Early"), m_localizationManager.GetText("Late")));
+        SetTimingText(Timing.Describe(m_localizationManager.GetText("Early"), m_localizationManager.GetText("Late"), m_localizationManager.GetText("Milliseconds")));
+        SetAccuracyText(GradeAccuracy.Of(d.ComboStats).ToString("0", CultureInfo.InvariantCulture) + "%");
         Invoke(ShowStars, 0.2f);
         PersistData();
     }
@@ -130,7 +133,7 @@ public abstract class LevelWonUIController : BaseBehaviour
         comboStatsPanel?.SetActive(true);
         statsPanel?.SetActive(true);
         buttonsPanel?.SetActive(true);
-        if (d.isInterRewardedEarned || m_CollectCoinsPopup == null)
+        if (d.isInterRewardedEarned || m_CollectCoinsPopup == null || d.currentPlay.IsReplay)
         {
             onHidePopupCoins();
             return;
@@ -145,6 +148,8 @@ public abstract class LevelWonUIController : BaseBehaviour
     {
         if (Finished) return;
         Finished = true;
+        // A watched replay is not a play: no rating prompt and no offer after it.
+        if (m_sessionData.Data.currentPlay.IsReplay) return;
         ratePopup?.Show();
         if (m_limitedOfferChecker == null) return;
         // The check moves a running or waiting offer on; its answer does not gate the start of a new one.
@@ -174,6 +179,13 @@ public abstract class LevelWonUIController : BaseBehaviour
     public void PlayNextSongOnClick()
     {
         m_sessionData.Data.isInterRewardedEarned = false;
+        // The list opens on the next song that can be played, not on the one just finished.
+        var d = m_sessionData.Data;
+        if (GameApplication.Of(World)?.Services.TryResolve<PlaylistManager>() is { } playlists && d.trackSelected is { } played)
+        {
+            var filter = played.TrackListInfo.trackData.isFromPhone ? PlaylistManager.PlaylistFilter.Local : PlaylistManager.PlaylistFilter.BuiltIn;
+            if (NextSong.After(playlists.GetPlaylist(filter), played.Code) is { } next) d.trackSelected = next;
+        }
         SceneFlowManager.ChangeScene(Consts.Scenes.ClassicMusicSelection);
     }
 
@@ -199,7 +211,8 @@ public abstract class LevelWonUIController : BaseBehaviour
 /// <summary>The results screen of this build: its texts are rich text components.</summary>
 public class LevelWonUIControllerZV2 : LevelWonUIController
 {
-    public RichText? txtPerfect, txtGood, txtBad, txtMiss, txtMaxCombo, txtHitRate, txtSongTitle, txtTiming;
+    public RichText? txtPerfect, txtGood, txtBad, txtMiss, txtMaxCombo, txtHitRate, txtSongTitle, txtTiming, txtAccuracy;
+    public override void SetAccuracyText(string text) => Set(txtAccuracy, text);
 
     private static void Set(RichText? t, string s) { if (t != null) t.Text = s; }
     public override void SetComboPerfectText(string text) => Set(txtPerfect, text);

@@ -59,7 +59,7 @@ public sealed class LibraryScanBenchmark : IBenchmark
                 Console.WriteLine(string.Format(CultureInfo.InvariantCulture,
                     "{0}: {1} songs listed in {2:0.00} s over {3} frames, longest frame {4:0.0} ms (menu median frame {5:0.00} ms)",
                     round, Listed(host), seconds, count, worst, menu));
-                Console.WriteLine("  longest frame spent in: " + LongestFrameParts);
+                Console.WriteLine($"  longest frame spent in: {LongestFrameParts}; frames over 16.7 ms: {OverBudget}");
                 if (round == "next start")
                 {
                     // Done when the search has logged its figures and the list has loaded again after it.
@@ -75,7 +75,7 @@ public sealed class LibraryScanBenchmark : IBenchmark
                     Console.WriteLine(string.Format(CultureInfo.InvariantCulture,
                         "refresh (folder index, nothing changed): done in {0:0.00} s over {1} frames, longest frame {2:0.0} ms, {3} folders read",
                         seconds, count, worst, searches?.FoldersRead ?? -1));
-                    Console.WriteLine("  longest frame spent in: " + LongestFrameParts);
+                    Console.WriteLine($"  longest frame spent in: {LongestFrameParts}; frames over 16.7 ms: {OverBudget}");
                 }
             }
             return 0;
@@ -109,6 +109,7 @@ public sealed class LibraryScanBenchmark : IBenchmark
         var total = Stopwatch.StartNew();
         double worst = 0;
         int n = 0;
+        OverBudget = 0;
         var profile = new FrameParts();
         host.World.Profiler = profile;
         while (!done() && total.Elapsed.TotalSeconds < seconds)
@@ -123,6 +124,7 @@ public sealed class LibraryScanBenchmark : IBenchmark
                 LongestFrameParts = profile.Top(3) + string.Format(CultureInfo.InvariantCulture, "; collections {0} (gen 2: {1}), paused {2:0.0} ms",
                     GC.CollectionCount(0) - gcs, GC.CollectionCount(2) - gen2, (GC.GetTotalPauseDuration() - paused).TotalMilliseconds);
             worst = Math.Max(worst, ms);
+            if (ms > 1000.0 / 60) OverBudget++;
             n++;
             // Work finishing on other threads gets a moment, as a real frame's wait for the display gives it.
             if (n % 30 == 0) Thread.Sleep(1);
@@ -130,6 +132,9 @@ public sealed class LibraryScanBenchmark : IBenchmark
         host.World.Profiler = null;
         return (worst, n, total.Elapsed.TotalSeconds);
     }
+
+    /// <summary>Frames of the last <see cref="Measure"/> longer than a 60 Hz display's 16.7 ms.</summary>
+    private static int OverBudget;
 
     /// <summary>The three costliest hooks or tasks of the longest frame of the last <see cref="Measure"/>.</summary>
     private static string LongestFrameParts = "";

@@ -18,7 +18,7 @@ internal static class AudioCodecSupport
         var codec = audio[0];
         if (ffmpegAvailable) return IsCommon(codec) ? null : FfmpegRefusal(path);
         if (ManagedDecodes(path, codec)) return null;
-        return Name(codec) + " needs the system's FFmpeg libraries, which are not available";
+        return Name(codec) + ": no managed decoder takes it, and the system's FFmpeg libraries are not available";
     }
 
     /// <summary>The codec the tag reader names (for the list): its description, or its kind.</summary>

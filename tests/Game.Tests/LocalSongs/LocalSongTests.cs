@@ -143,7 +143,7 @@ public class LocalSongTests
         var (db, save) = Db();
         var tags = new Dictionary<string, AudioTags?>
         {
-            ["/m/song.flac"] = new AudioTags("Song", "", 200, Codec: "Flac Audio", UnsupportedCodec: "Flac Audio needs the system's FFmpeg libraries, which are not available"),
+            ["/m/song.flac"] = new AudioTags("Song", "", 200, Codec: "Flac Audio", UnsupportedCodec: "Flac Audio: no managed decoder takes it, and the system's FFmpeg libraries are not available"),
             ["/m/clip.m4a"] = new AudioTags("Clip", "", 60, Codec: "MPEG-4 Video (mp4v)", UnsupportedCodec: "no audio stream (only MPEG-4 Video (mp4v))"),
             ["/m/short.wav"] = new AudioTags("", "", 4, Codec: "PCM Audio"),
             ["/m/bad.mp3"] = null,

@@ -50,7 +50,7 @@ public class AudioCodecSupportTests
         Assert.True(refusedWithFfmpeg == (withFfmpeg != null), withFfmpeg ?? "taken with FFmpeg");
         Assert.True(refusedWithout == (without != null), without ?? "taken without FFmpeg");
         if (name == "video-only.m4a") Assert.Equal("no audio stream (only MPEG-4 Video (mp4v))", without);
-        else if (refusedWithout) Assert.EndsWith("needs the system's FFmpeg libraries, which are not available", without);
+        else if (refusedWithout) Assert.EndsWith(": no managed decoder takes it, and the system's FFmpeg libraries are not available", without);
 
         // The tag reader carries the verdict of this machine (which has FFmpeg).
         var tags = AudioTagReader.Read(path);

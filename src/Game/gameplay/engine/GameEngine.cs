@@ -30,6 +30,8 @@ public class GameEngine : BaseBehaviour
     private readonly CallbackList<int, int> _onShowCombo = new();
     private readonly CallbackList _onGameStart = new();
     private readonly CallbackList _onGameReset = new();
+    private readonly CallbackList _onContinueAccepted = new();
+    private readonly CallbackList _onContinueDeclined = new();
     private readonly CallbackList<NoteData> _onEffectRequested = new();
     private readonly CallbackList<NoteData> _onEffectEndRequested = new();
     private readonly CallbackList<EndGameStates> _onGameEnd = new();
@@ -41,6 +43,10 @@ public class GameEngine : BaseBehaviour
     public event Action<int, int> OnShowCombo { add => _onShowCombo.Add(value); remove => _onShowCombo.Remove(value); }
     public event Action OnGameStart { add => _onGameStart.Add(value); remove => _onGameStart.Remove(value); }
     public event Action OnGameReset { add => _onGameReset.Add(value); remove => _onGameReset.Remove(value); }
+    /// <summary>A continue was taken: the gauge is full again and the song plays on.</summary>
+    public event Action OnContinueAccepted { add => _onContinueAccepted.Add(value); remove => _onContinueAccepted.Remove(value); }
+    /// <summary>The continue was refused or ran out: the song is lost (no LOSE end follows).</summary>
+    public event Action OnContinueDeclined { add => _onContinueDeclined.Add(value); remove => _onContinueDeclined.Remove(value); }
     public event Action<NoteData> OnEffectRequested { add => _onEffectRequested.Add(value); remove => _onEffectRequested.Remove(value); }
     public event Action<NoteData> OnEffectEndRequested { add => _onEffectEndRequested.Add(value); remove => _onEffectEndRequested.Remove(value); }
     public event Action<EndGameStates> OnGameEnd { add => _onGameEnd.Add(value); remove => _onGameEnd.Remove(value); }
@@ -303,7 +309,10 @@ public class GameEngine : BaseBehaviour
     {
         _mania = 100;
         _onManiaChange.Invoke(100);
+        _onContinueAccepted.Invoke();
     }
+
+    public void ContinueDeclined() => _onContinueDeclined.Invoke();
 
     public void _Reset()
     {

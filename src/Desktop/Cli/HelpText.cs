@@ -39,7 +39,8 @@ public static class HelpText
           --headless               the whole game without a window, simulated clock at 1/60 s steps (default: off)
           --drive SCRIPT           run the game from a script of steps, one a line: wait-scene NAME [S], click TEXT [S],
                                    key NAME, wait S, expect-text TEXT [S], autoplay on|off, screenshot FILE,
-                                   drop-file PATH, wheel NAME NOTCHES, quit (default: none; exit 1 when a step fails)
+                                   drop-file PATH, wheel NAME NOTCHES, pad BUTTON, quit (default: none; exit 1 when a
+                                   step fails)
 
         Demo options:
           --record FILE            write the sound the virtual output played to a WAV file on exit (default: none)

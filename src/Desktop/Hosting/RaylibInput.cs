@@ -9,7 +9,7 @@ namespace ZV.Desktop.Hosting;
 /// <summary>
 /// Moves raylib's input of the last frame into the world's input queue: keys through raylib's queue of
 /// pressed keys (so a tap shorter than a frame still arrives as press and release), the mouse as pointer -1,
-/// touches as pointers 0 and up, and gamepad buttons of every connected pad.
+/// touches as pointers 0 and up, the mouse wheel, and gamepad buttons of every connected pad.
 /// </summary>
 public sealed class RaylibInput
 {
@@ -67,6 +67,9 @@ public sealed class RaylibInput
             _lastMouse = pos;
             input.QueuePointerMove(-1, pos);
         }
+        // Positive notches turn the wheel away from the player, as the input expects.
+        float wheel = Raylib.GetMouseWheelMove();
+        if (wheel != 0) input.QueueWheel(pos, wheel);
         // raylib polls mouse buttons once per frame: a click shorter than a frame cannot be seen here.
         bool down = Raylib.IsMouseButtonDown(MouseButton.Left);
         if (down == _mouseDown) return;

@@ -17,6 +17,17 @@ internal static class ZvstageProcess
         }
     }
 
+    /// <summary>
+    /// Sets a data folder's desktop ad network to a phone's pacing (start-up ads, rewarded interstitials and the
+    /// top banner fill), for the tests of the ad mechanics themselves.
+    /// </summary>
+    public static void WritePhoneAdPacing(string dataDir)
+    {
+        Directory.CreateDirectory(dataDir);
+        var settings = new ZV.Platform.StoredSettings(Path.Combine(dataDir, "settings.json"));
+        ZV.Game.Native.Library.Ads.AdNetworkSettings.PhonePacing.Write(settings);
+    }
+
     public static Result Run(IEnumerable<string> args, IDictionary<string, string?>? env = null, int timeoutSeconds = 90)
     {
         var list = args.ToList();

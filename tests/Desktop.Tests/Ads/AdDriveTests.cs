@@ -2,14 +2,17 @@ using ZV.Game.PlayerData;
 
 namespace ZV.Desktop.Tests.Ads;
 
-/// <summary>The whole program driven headless through its ads: the start-up interstitial, the menu's banner and rewarded videos for coins.</summary>
+/// <summary>
+/// The whole program driven headless through its ads at a phone's pacing (the network's settings): the start-up
+/// interstitial, the menu's banner and rewarded videos for coins.
+/// </summary>
 public class AdDriveTests
 {
     [Fact]
     public void A_rewarded_video_for_coins_pays_once_when_watched_and_nothing_when_skipped()
     {
         var data = Path.Combine(Path.GetTempPath(), "zv-ad-drive-" + Guid.NewGuid().ToString("N")[..8]);
-        Directory.CreateDirectory(data);
+        ZvstageProcess.WritePhoneAdPacing(data);
         try
         {
             var script = Path.Combine(data, "ads.drive");
@@ -49,7 +52,7 @@ public class AdDriveTests
     public void Three_catalog_songs_by_autoplay_get_the_interstitial_where_the_remote_pacing_says()
     {
         var data = Path.Combine(Path.GetTempPath(), "zv-ad-drive-" + Guid.NewGuid().ToString("N")[..8]);
-        Directory.CreateDirectory(data);
+        ZvstageProcess.WritePhoneAdPacing(data);
         try
         {
             // Served remote values: the less intrusive mode, an interstitial every third song.

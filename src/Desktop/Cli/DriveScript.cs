@@ -14,7 +14,7 @@ public sealed class DriveScriptException(string message) : Exception(message);
 /// <summary>Reads drive scripts: one step a line, <c>#</c> starts a comment.</summary>
 public static class DriveScript
 {
-    public static readonly string[] Verbs = { "wait-scene", "click", "key", "wait", "expect-text", "autoplay", "screenshot", "drop-file", "wheel", "pad", "quit" };
+    public static readonly string[] Verbs = { "wait-scene", "click", "key", "wait", "expect-text", "autoplay", "screenshot", "drop-file", "wheel", "pad", "expect-focus", "quit" };
 
     public static List<DriveStep> Load(string path)
     {
@@ -62,6 +62,7 @@ public static class DriveScript
             case "wait-scene":
             case "click":
             case "expect-text":
+            case "expect-focus":
             {
                 // A trailing number is the time-out; the rest is the name or text.
                 var (arg, secs) = SplitSeconds(rest);
@@ -281,6 +282,17 @@ public sealed class DriveRunner
                 if (TimedOut(s, DefaultSeconds, out var why))
                 {
                     failure = $"{why}; no active text contains it";
+                    return true;
+                }
+                return false;
+            }
+            case "expect-focus":
+            {
+                var focused = FocusNavigator.Of(_world)?.Focused;
+                if (focused != null && !focused.IsDestroyed && string.Equals(focused.GameObject.Name, s.Argument, StringComparison.OrdinalIgnoreCase)) return true;
+                if (TimedOut(s, DefaultSeconds, out var why))
+                {
+                    failure = $"{why}; the key focus is on {(focused == null ? "nothing" : "'" + focused.GameObject.Name + "'")}";
                     return true;
                 }
                 return false;

@@ -48,6 +48,8 @@ public sealed class KeyMap
     }
 
     public IReadOnlyDictionary<Key, int> KeyBindings => _keys;
+    /// <summary>Whether a row of targets is set (play is on).</summary>
+    public bool HasRow => _row.Count > 0;
 
     /// <summary>Whether a press of the key reaches a target now (bound, a target in its slot, not suspended).</summary>
     public bool Drives(Key k) => !_suspended && _keys.TryGetValue(k, out var slot) && Target(slot) is { IsDestroyed: false };

@@ -5,7 +5,7 @@ namespace ZV.Platform.UI;
 /// <summary>
 /// Moves a focus over the UI elements a pointer could reach now, by keys and gamepad: arrows and the d-pad go
 /// to the nearest element that way, Tab and Shift+Tab (shoulder buttons) through them in reading order, Enter,
-/// Space or A press the focused one as a tap would, B reads as Escape for the screens. Only what a pointer at
+/// Space, A (or Start outside play) press the focused one as a tap would, B (and Start in play) read as Escape. Only what a pointer at
 /// an element's centre would hit counts, so a popup's shade keeps the focus inside the popup. Keys a screen
 /// handled itself (<see cref="InputState.Use(Key)"/>) and keys the key map turns into fingers (the frets) are
 /// left alone. The focus is shown (<see cref="Visible"/>) from the first key until the next pointer press.
@@ -63,8 +63,11 @@ public sealed class FocusNavigator : Component
         else if (Down(input, Key.Left) || Down(input, GamepadButton.DpadLeft)) dir = new Vector2(-1, 0);
         else if (Down(input, Key.Right) || Down(input, GamepadButton.DpadRight)) dir = new Vector2(1, 0);
         if (Down(input, Key.Enter) || Down(input, Key.Space) || Down(input, GamepadButton.FaceDown)) press = true;
-        if (Up(input, Key.Enter) || Up(input, Key.Space) || Up(input, GamepadButton.FaceDown)) release = true;
-        if (Down(input, GamepadButton.FaceRight))
+        if (Up(input, Key.Enter) || Up(input, Key.Space) || Up(input, GamepadButton.FaceDown) || Up(input, GamepadButton.Start)) release = true;
+        // Start pauses during play (as Escape does) and presses the focused element elsewhere.
+        bool start = Down(input, GamepadButton.Start);
+        if (start && !input.KeyMap.HasRow) press = true;
+        if (Down(input, GamepadButton.FaceRight) || (start && input.KeyMap.HasRow))
         {
             // B backs out the way Escape does on every screen.
             input.QueueKeyDown(Key.Escape);
@@ -134,7 +137,8 @@ public sealed class FocusNavigator : Component
         _pressedByKey = target;
         _keyFinger = Input.Events.KeyFingerDown(-2, target);
         // A key tapped within one frame still clicks.
-        if (!Input.GetKey(Key.Enter) && !Input.GetKey(Key.Space) && !Input.GetButton(GamepadButton.FaceDown)) ReleaseKeyFinger();
+        if (!Input.GetKey(Key.Enter) && !Input.GetKey(Key.Space) && !Input.GetButton(GamepadButton.FaceDown) && !Input.GetButton(GamepadButton.Start))
+            ReleaseKeyFinger();
     }
 
     private void ReleaseKeyFinger()
@@ -151,6 +155,7 @@ public sealed class FocusNavigator : Component
     {
         if (ReferenceEquals(c, Focused)) return;
         Focused = c;
+        World.Log.Debug("focus: " + (c?.GameObject.Name ?? "none"));
         if (c != null) ScrollIntoView(c);
         Changed?.Invoke();
     }

@@ -281,8 +281,13 @@ public class SongListController : BaseBehaviour
         }
         if (popup) return;
         var nav = FocusNavigator.Of(World);
-        // A song picked from the keys: the focus goes on to Play as soon as Play takes it.
-        if (m_focusPlayPending && nav != null && (IsPlayEnabled ? nav.Focus(btnPlay) || true : false)) m_focusPlayPending = false;
+        // A song picked from the keys: the focus goes on to Play as soon as Play takes it (enabled, and not
+        // under a toast); the player moving the focus out of the list ends the wait.
+        if (m_focusPlayPending && nav != null)
+        {
+            bool inList = nav.Focused == null || (m_listController.scrollTracks != null && nav.Focused.GetComponentInParent<ScrollView>() == m_listController.scrollTracks);
+            if (nav.Focused == btnPlay || !inList || (IsPlayEnabled && nav.Focus(btnPlay))) m_focusPlayPending = false;
+        }
         // Up and down pick the song while the key focus is on the list or on Play (or not shown yet); elsewhere
         // they move the focus. Enter presses the focused button, Play unless the player moved away from it.
         bool listKeys = nav == null || !nav.Visible || nav.Focused == null || nav.Focused == btnPlay

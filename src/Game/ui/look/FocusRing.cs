@@ -79,7 +79,16 @@ public sealed class FocusRing : Component
         float pulse = 0.8f + 0.2f * MathF.Sin((float)World.Time.RealtimeSinceStartupAsDouble * 5f);
         _ring.Color = new Color(1, 1, 1, pulse);
         if (!_ring.GameObject.ActiveSelf) _ring.GameObject.SetActive(true);
+        var at = (target.GameObject.Name, (int)(r.X - pad), (int)(r.Y - pad), (int)(r.Width + 2 * pad), (int)(r.Height + 2 * pad));
+        if (at != _logged)
+        {
+            // Where the ring is drawn, in window pixels (tests compare it with the picture).
+            _logged = at;
+            World.Log.Debug($"focus ring: {at.Name} {at.Item2} {at.Item3} {at.Item4} {at.Item5}");
+        }
     }
+
+    private (string Name, int, int, int, int) _logged;
 
     private static Sprite? _sprite;
 

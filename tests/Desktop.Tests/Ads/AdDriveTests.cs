@@ -15,6 +15,9 @@ public class AdDriveTests
         ZvstageProcess.WritePhoneAdPacing(data);
         try
         {
+            // The mechanics' own defaults: a start-up ad on a first run too.
+            var remote = Path.Combine(data, "remote-config.json");
+            File.WriteAllText(remote, """{ "hide_interfirstloading_on_first_run": "false", "less_intrusive_ads": "false" }""");
             var script = Path.Combine(data, "ads.drive");
             File.WriteAllText(script, """
                 wait-scene SplashInner 10
@@ -31,7 +34,8 @@ public class AdDriveTests
                 wait 1
                 quit
                 """);
-            var r = ZvstageProcess.Run(new[] { "--headless", "--data-dir", data, "--drive", script }, timeoutSeconds: 120);
+            var env = new Dictionary<string, string?> { ["ZV_RemoteConfigUrl"] = new Uri(remote).AbsoluteUri };
+            var r = ZvstageProcess.Run(new[] { "--headless", "--data-dir", data, "--drive", script }, env, timeoutSeconds: 120);
             Assert.True(r.ExitCode == 0, r.Stdout + r.Stderr);
             var log = File.ReadAllText(Path.Combine(data, "zvstage.log"));
             Assert.Contains("Ad shown: zv-Interstitial_FirstLoading_Aug2020", log);

@@ -38,9 +38,13 @@ public sealed class DesktopFirstHourWindowTests : IDisposable
         Assert.True(r.ExitCode == 0, $"exit code {r.ExitCode}\n{r.Stdout}\n{r.Stderr}");
         var log = File.ReadAllLines(Path.Combine(data, "zvstage.log"));
         var start = Stamp(log.First(l => l.Contains(" zvstage starting", StringComparison.Ordinal)));
+        var consent = Stamp(log.First(l => l.Contains("LoadingFirstTimeController Co_LoadFramework", StringComparison.Ordinal)));
         var menu = Stamp(log.First(l => l.Contains("Scene Loaded: Menu", StringComparison.Ordinal)));
-        // Window, consent (clicked as soon as it shows), loading and menu: 6.6-7.4 s with the start-up ad.
-        Assert.True((menu - start).TotalSeconds < 2.0, $"launch to menu took {(menu - start).TotalSeconds:0.00} s");
+        // From the accepted consent to the menu (the start-up ad sat here: 6.6-7.4 s from launch with it). The
+        // whole launch, window and consent included, is about 1.4 s on a quiet machine; several test runs
+        // share this one, so it gets room.
+        Assert.True((menu - consent).TotalSeconds < 2.0, $"consent to menu took {(menu - consent).TotalSeconds:0.00} s");
+        Assert.True((menu - start).TotalSeconds < 5.0, $"launch to menu took {(menu - start).TotalSeconds:0.00} s");
         Assert.DoesNotContain(log, l => l.Contains("Ad shown: ", StringComparison.Ordinal));
 
         // Eight seconds on the menu: a few one-off lines (ads loading), nothing that repeats per frame or poll;
@@ -135,8 +139,11 @@ public sealed class DesktopFirstHourWindowTests : IDisposable
         var r = run.Finish(90);
         Assert.True(r.ExitCode == 0, $"exit code {r.ExitCode}\n{r.Stdout}\n{r.Stderr}");
         var lines = File.ReadAllLines(log);
-        // Each notch came from the window's wheel through the input to the list.
-        Assert.True(lines.Count(l => l.Contains(" D wheel -1 over scrollTracks", StringComparison.Ordinal)) >= 5, string.Join("\n", lines.Where(l => l.Contains("wheel", StringComparison.Ordinal))));
+        // The notches came from the window's wheel through the input to the list (a slow frame sums several).
+        const string mark = " D wheel ";
+        var notches = lines.Where(l => l.Contains(mark, StringComparison.Ordinal) && l.EndsWith(" over scrollTracks", StringComparison.Ordinal))
+            .Sum(l => float.Parse(l[(l.IndexOf(mark, StringComparison.Ordinal) + mark.Length)..].Split(' ')[0], CultureInfo.InvariantCulture));
+        Assert.True(notches <= -5, $"{notches} notches reached the list:\n" + string.Join("\n", lines.Where(l => l.Contains("wheel", StringComparison.Ordinal))));
         // The rows moved: the list's part of the window changed a lot, the title above it did not.
         var a = Rgba.Load(top);
         var b = Rgba.Load(scrolled);

@@ -66,7 +66,8 @@ public sealed class StoreDriveTests : IDisposable
             "click btnViewLeaderboard", "expect-text Best scores", "key Escape",
             // Back closed the list, not the panel.
             "expect-text Scores and achievements",
-            "click btnSubmitScore", "expect-text Score sent",
+            // A new player has no score yet: nothing is sent, and the toast says why.
+            "click btnSubmitScore", "expect-text Win a song first",
             "click btnShowAchievements", "expect-text Achievements", "key Escape",
             "click btnCloseScores", "click btnStore", "wait-scene Store", "quit");
         Assert.DoesNotContain("FAILED", r.Stdout + r.Stderr);

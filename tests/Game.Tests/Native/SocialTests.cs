@@ -46,7 +46,8 @@ public sealed class SocialTests : IDisposable
             var list = NativeOverlay.Of(host.World).Lists;
             Assert.True(list.IsOpen);
             Assert.Equal("Achievements", list.Title);
-            Assert.Equal(7, list.Shown.Count);
+            // The five the game awards; the two store achievements are never awarded and stay off the list.
+            Assert.Equal(5, list.Shown.Count);
             Assert.Equal(new[] { "Rookie" }, list.Shown.Where(r => r.Highlight).Select(r => r.Title));
             gps.ShowLeaderboards();
             Assert.StartsWith("1.  1,500", list.Shown[0].Title);

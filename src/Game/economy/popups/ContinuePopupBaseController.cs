@@ -82,7 +82,7 @@ public abstract class ContinuePopupBaseController : BaseBehaviour, IContinuePopu
         if (!_isCounting) return;
         _isCounting = false;
         World.Log.Info("NO Compro!");
-        GameSceneSounds.Button(SfxController);
+        SfxController?.PlaySoundButton();
         OnContinueEnded?.Invoke();
     }
 
@@ -91,7 +91,7 @@ public abstract class ContinuePopupBaseController : BaseBehaviour, IContinuePopu
         if (!_isCounting) return;
         _isCounting = false;
         World.Log.Info("Compro!");
-        GameSceneSounds.Button(SfxController);
+        SfxController?.PlaySoundButton();
         Hide();
         OnContinueBuyed?.Invoke();
     }

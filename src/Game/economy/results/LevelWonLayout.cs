@@ -22,10 +22,11 @@ public static class LevelWonLayout
         var screen = column.GameObject.AddComponent<LevelWonUIControllerZV2>();
         screen.txtSongTitle = Value(ui, column.Transform, "txtSongTitle", 56, UiKit.Top, new Vector2(0, -330), new Vector2(900, 90), UiArt.Text);
         screen.starsController = Stars(column);
-        (screen.coinAnimator, screen.scoreText) = Counters(column, ui);
+        (screen.coinAnimator, screen.scoreAnimator) = Counters(column, ui, screen.animationDuration);
         screen.statsPanel = Stats(column, ui, screen);
         screen.comboStatsPanel = Grades(column, ui, screen);
         screen.buttonsPanel = Buttons(column, ui, screen);
+        LevelWonSocialLayout.Build(column, screen.buttonsPanel, ui, screen);
         screen.m_CollectCoinsPopup = CollectPopup(scene, ui);
         // Each popup gets its own canvas above the results, the offer above the rating prompt.
         var rateCanvas = scene.CreateObject("RatePopupCanvas");
@@ -74,7 +75,7 @@ public static class LevelWonLayout
         return ctl;
     }
 
-    private static (CoinAnimationHolder coins, RichText score) Counters(RectTransform column, UiKit ui)
+    private static (CoinAnimationHolder coins, ScoreAnimator score) Counters(RectTransform column, UiKit ui, float seconds)
     {
         var panel = ui.Panel(column.Transform, "Counters", UiKit.Top, new Vector2(0, -700), new Vector2(940, 200));
         var coinsLabel = ui.Label(panel.Transform, "CoinsLabel", "Coins", 38, color: UiArt.TextDim);
@@ -85,7 +86,10 @@ public static class LevelWonLayout
         var scoreLabel = ui.Label(panel.Transform, "ScoreLabel", "Score", 38, color: UiArt.TextDim);
         UiKit.Place(scoreLabel.GameObject, new Vector2(0.73f, 0.5f), new Vector2(0, 48), new Vector2(400, 56), UiKit.Center);
         var score = Value(ui, panel.Transform, "txtScore", 66, new Vector2(0.73f, 0.5f), new Vector2(0, -25), new Vector2(420, 84), UiArt.Text, bold: true);
-        return (holder, score);
+        var counter = score.GameObject.AddComponent<ScoreAnimatorZV2>();
+        counter.m_ScoreText = score;
+        counter.Duration = seconds;
+        return (holder, counter);
     }
 
     private static GameObject Stats(RectTransform column, UiKit ui, LevelWonUIControllerZV2 screen)

@@ -17,7 +17,7 @@ public abstract class LevelWonUIController : BaseBehaviour
     public float readingTime = 1.5f;
     public StarsLevelWonController starsController = null!;
     public CoinAnimationHolder coinAnimator = null!;
-    public RichText? scoreText;
+    public ScoreAnimator? scoreAnimator;
     public GameObject? comboStatsPanel;
     public GameObject? statsPanel;
     public GameObject? buttonsPanel;
@@ -33,14 +33,22 @@ public abstract class LevelWonUIController : BaseBehaviour
     protected LimitedOfferChecker? m_limitedOfferChecker;
     protected TemplateFactory<LimitedOfferPopup>? m_limitedOfferFactory;
     protected IAdsImplementation m_adsImplementation = null!;
+    protected IFacebookManager? m_facebookManager;
+    protected SocialManager? m_socialManager;
+    protected RemoteConfig? m_remoteConfig;
 
     public bool Persisted { get; private set; }
     public bool Finished { get; private set; }
     public TimingSummary Timing { get; private set; }
 
     public void Construct(IAdsImplementation adsImplementation, [InjectOptional] LimitedOfferChecker? limitedOfferChecker,
-        [InjectOptional] TemplateFactory<LimitedOfferPopup>? limitedOfferFactory = null)
+        [InjectOptional] TemplateFactory<LimitedOfferPopup>? limitedOfferFactory = null,
+        [InjectOptional] IFacebookManager? facebookManager = null, [InjectOptional] SocialManager? socialManager = null,
+        [InjectOptional] RemoteConfig? remoteConfig = null)
     {
+        m_facebookManager = facebookManager;
+        m_socialManager = socialManager;
+        m_remoteConfig = remoteConfig;
         m_adsImplementation = adsImplementation;
         m_limitedOfferChecker = limitedOfferChecker;
         m_limitedOfferFactory = limitedOfferFactory;
@@ -83,7 +91,6 @@ public abstract class LevelWonUIController : BaseBehaviour
         SetSongTitleText(d.trackSelected?.TrackListInfo.trackData.TrackName ?? "");
         Timing = TimingSummary.From(d.hitTimingErrors);
         SetTimingText(Timing.Describe(m_localizationManager.GetText("Early"), m_localizationManager.GetText("Late")));
-        if (scoreText != null) scoreText.Text = "0";
         Invoke(ShowStars, 0.2f);
         PersistData();
     }
@@ -93,6 +100,21 @@ public abstract class LevelWonUIController : BaseBehaviour
         if (Persisted) return;
         Persisted = true;
         LevelResults.Persist(m_sessionData.Data, m_saveData);
+        if (m_socialManager == null)
+        {
+            World.Log.Error("Results: no games service for the achievements and the leaderboard");
+            return;
+        }
+        m_socialManager.CheckAchievements();
+        // The board keeps totals only; the desktop's service notes which song brought this one.
+        var title = m_sessionData.Data.trackSelected?.TrackListInfo.trackData?.TrackName;
+        if (!string.IsNullOrEmpty(title))
+        {
+            var d = Math.Clamp(m_saveData.PlayerValues.difficultySelected, 0, 2);
+            var difficulty = m_localizationManager.GetText(new[] { "EasyDifficulty", "MediumDifficulty", "HardDifficulty" }[d]);
+            World.Services.Set(new ZV.Game.Native.Library.LeaderboardNote(m_saveData.GetScore(), title + "  ·  " + difficulty));
+        }
+        m_socialManager.SendScoreToLeaderboard();
     }
 
     private void ShowStars()
@@ -106,7 +128,7 @@ public abstract class LevelWonUIController : BaseBehaviour
         starsController.OnAnimationFinish -= onAnimationCoinsFinish;
         var d = m_sessionData.Data;
         coinAnimator.StartAnimation(d.songWinCoins, animationDuration);
-        StartCoroutine(CountScore(d.songWinScore, animationDuration));
+        scoreAnimator?.StartAnimation(d.songWinScore);
         comboStatsPanel?.SetActive(true);
         statsPanel?.SetActive(true);
         buttonsPanel?.SetActive(true);
@@ -127,18 +149,6 @@ public abstract class LevelWonUIController : BaseBehaviour
         m_CollectCoinsPopup.onHide = onHidePopupCoins;
         m_CollectCoinsPopup.onRewardedEarned = coinAnimator.ShowX2;
         m_CollectCoinsPopup.Show(coins);
-    }
-
-    private IEnumerator CountScore(int score, float duration)
-    {
-        float t = 0;
-        while (t < duration)
-        {
-            t += Clock.DeltaTime;
-            if (scoreText != null) scoreText.Text = ((int)(score * Math.Clamp(t / duration, 0f, 1f))).ToString(CultureInfo.InvariantCulture);
-            yield return null;
-        }
-        if (scoreText != null) scoreText.Text = score.ToString(CultureInfo.InvariantCulture);
     }
 
     /// <summary>The end of the results: the rating prompt decides itself; the offer check runs, then maybe the offer.</summary>
@@ -177,6 +187,15 @@ public abstract class LevelWonUIController : BaseBehaviour
         m_sessionData.Data.isInterRewardedEarned = false;
         SceneFlowManager.ChangeScene(Consts.Scenes.ClassicMusicSelection);
     }
+
+    public void PlayButtonSound() => SfxController.PlaySoundButton();
+
+    public void btnLike_Click() => Social(SocialButtons.Kind.Like);
+    public void btnShare_Click() => Social(SocialButtons.Kind.Share);
+    public void btnFollow_Click() => Social(SocialButtons.Kind.Follow);
+
+    private void Social(SocialButtons.Kind kind) =>
+        SocialButtons.Press(kind, SfxController, m_facebookManager, World.Log, "Results", Consts.Scenes.LevelWon);
 
     protected override void Update()
     {

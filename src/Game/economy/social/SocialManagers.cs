@@ -1,4 +1,5 @@
 using CorvanaCore;
+using ZV.Game.Native.Library;
 
 namespace ZV.Game.Economy;
 
@@ -46,21 +47,42 @@ public class SocialManager : BaseObject, IInitializable
     public void CheckAchievements()
     {
         var records = m_saveData.PlayerValues.songsInfo;
-        if (records == null || records.Count == 0) return;
         var n = m_songsDB?.Tracks.Count ?? 0;
-        var checks = new (Func<SongInfo, bool> Qualifies, Action Unlock)[]
+        var progress = new List<AchievementProgress.Entry>();
+        foreach (var (id, qualifies, unlock) in Checks())
         {
-            (s => At(s.Score, 0) > 0, UnlockRookie),
-            (s => At(s.Score, 1) > 0, UnlockStreetMusician),
-            (s => At(s.Score, 2) > 0, UnlockRockStar),
-            (s => s.Hitrate != null && s.Hitrate.Any(h => h >= 100), UnlockHumanMetronome),
-            (s => s.Stars != null && s.Stars.Any(x => x == 3), UnlockStarPlayer),
-        };
-        foreach (var (qualifies, unlock) in checks)
-            if (records.Count(r => r != null && qualifies(r)) == n) unlock();
+            int count = records == null ? 0 : records.Count(r => r != null && qualifies(r));
+            progress.Add(new AchievementProgress.Entry(id, count, n));
+            if (records is { Count: > 0 } && count == n) unlock();
+        }
+        // The desktop's games service shows how far each one is; a phone's service keeps its own.
+        ZV.Platform.Engine.CurrentOrNull?.Services.Set(new AchievementProgress(progress));
     }
 
-    public void SendScoreToLeaderboard() => m_gpsManager.SendScoreToLeaderboard(GPSIds.leaderboard_best_scores, m_saveData.GetScore());
+    private (string Id, Func<SongInfo, bool> Qualifies, Action Unlock)[] Checks() =>
+    [
+        (GPSIds.achievement_rookie, s => At(s.Score, 0) > 0, UnlockRookie),
+        (GPSIds.achievement_street_musician, s => At(s.Score, 1) > 0, UnlockStreetMusician),
+        (GPSIds.achievement_rock_star, s => At(s.Score, 2) > 0, UnlockRockStar),
+        (GPSIds.achievement_human_metronome, s => s.Hitrate != null && s.Hitrate.Any(h => h >= 100), UnlockHumanMetronome),
+        (GPSIds.achievement_star_player, s => s.Stars != null && s.Stars.Any(x => x == 3), UnlockStarPlayer),
+    ];
+
+    /// <summary>
+    /// Sends the total score; false when there is none yet. Before the first won song the total is 0, and a 0
+    /// sent then would stand on the board as the player's score.
+    /// </summary>
+    public bool SendScoreToLeaderboard()
+    {
+        var score = m_saveData.GetScore();
+        if (score <= 0)
+        {
+            ZV.Platform.Engine.CurrentOrNull?.Log.Info("Leaderboard: no score to send yet");
+            return false;
+        }
+        m_gpsManager.SendScoreToLeaderboard(GPSIds.leaderboard_best_scores, score);
+        return true;
+    }
     public void ShowAchievements() => m_gpsManager.ShowAchievements();
     public void ShowLeaderboard() => m_gpsManager.ShowLeaderboards();
 
@@ -108,6 +130,7 @@ public class PopupGlobalScoresUI : BaseBehaviour
     public void Construct([InjectOptional] SocialManager? socialManager = null) => m_socialManager = socialManager;
 
     public const string ScoreSentKey = "GlobalScoresSent";
+    public const string NothingToSendKey = "GlobalScoresNothingToSend";
 
     public void btnViewLeaderboard() => Social()?.ShowLeaderboard();
 
@@ -115,7 +138,11 @@ public class PopupGlobalScoresUI : BaseBehaviour
     {
         var social = Social();
         if (social == null) return;
-        social.SendScoreToLeaderboard();
+        if (!social.SendScoreToLeaderboard())
+        {
+            NativeBridge?.ShowToast(Texts.Get(m_localizationManager, NothingToSendKey, "Win a song first: your total score is still 0."));
+            return;
+        }
         // The service answers nothing: say what was sent.
         NativeBridge?.ShowToast(Texts.Format(m_localizationManager, ScoreSentKey, "Score sent: {0}",
             m_saveData.GetScore().ToString("N0", System.Globalization.CultureInfo.InvariantCulture)));

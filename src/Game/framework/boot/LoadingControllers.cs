@@ -87,7 +87,8 @@ public class LoadingFirstTimeController : BaseBehaviour
     private IEnumerator StartTimeoutAd()
     {
         World.Log.Info("Loading Controller Co_StartTimeoutAd Begin");
-        yield return new WaitForSeconds(AdTimeLimit);
+        // Real time: a shown ad stops game time, and the limit must end the wait under it too.
+        yield return new WaitForSecondsRealtime(AdTimeLimit);
         World.Log.Info("Loading Controller Co_StartTimeoutAd End");
         m_timeOutFired = true;
         StartMenuTask();
@@ -112,7 +113,8 @@ public class LoadingFirstTimeController : BaseBehaviour
     private IEnumerator MenuTask()
     {
         while (!m_asyncManager.AreAllComponentsLoaded) yield return null;
-        yield return new WaitForSeconds(0.1f);
+        // Real time as well: after the limit the ad may still be up, with game time stopped beneath it.
+        yield return new WaitForSecondsRealtime(0.1f);
         m_sceneManager.LoadSceneAsync(Consts.Scenes.MainMenu, LoadSceneMode.Single);
     }
 

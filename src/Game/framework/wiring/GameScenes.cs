@@ -28,9 +28,7 @@ public static class GameScenes
         w.Scenes.Register(Consts.Scenes.LevelWon, s => ZV.Game.Economy.LevelWonLayout.Build(s, Kit()));
         w.Scenes.Register(Consts.Scenes.GameOver, s => GameOverLayout.Build(s, Kit(), app.Services.TryResolve<Session>()?.Data));
         w.Scenes.Register(Consts.Scenes.Store, s => ZV.Game.Economy.StoreLayout.Build(s, Kit()));
-
-        // A screen that later work fills; it exists so that every transition of the table runs.
-        w.Scenes.Register(Consts.Scenes.SocialPopup, s => PlaceholderScreens.SocialPopup(s, Kit()));
+        w.Scenes.Register(Consts.Scenes.SocialPopup, s => ZV.Game.Economy.SocialPopupLayout.Build(s, Kit()));
     }
 }
 

@@ -17,6 +17,7 @@ public sealed class LoadingITTInstaller : EmptySceneInstaller;
 public sealed class LoadingInstaller : EmptySceneInstaller;
 public sealed class MenuInstaller : EmptySceneInstaller;
 public sealed class SettingsInstaller : EmptySceneInstaller;
+public sealed class SocialPopupInstaller : EmptySceneInstaller;
 
 public static class SceneWiring
 {

@@ -52,7 +52,7 @@ public class CoinsIndicatorController : BaseBehaviour
     public void btnCoins_click()
     {
         if (m_gameEngine == null || m_gameEngine.ActualState != GameEngine.GameState.PLAYING || m_videoRewardedPopupController == null) return;
-        GameSceneSounds.Button(m_menuSoundsController);
+        m_menuSoundsController?.PlaySoundButton();
         m_gameEngine.Pause();
         var template = m_localizationManager?.GetText("MoreCoinsMessage") ?? "MoreCoinsMessage";
         string message;

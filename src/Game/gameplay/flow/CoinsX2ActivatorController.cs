@@ -66,7 +66,7 @@ public class CoinsX2ActivatorController : BaseBehaviour
         if (m_gameEngine == null || m_gameEngine.ActualState != GameEngine.GameState.PLAYING || m_DuplicatePopup == null) return;
         // Already doubled: the button stays off for the rest of the song.
         if (IsActivated) return;
-        GameSceneSounds.Button(m_menuSoundsController);
+        m_menuSoundsController?.PlaySoundButton();
         m_gameEngine.Pause();
         m_DuplicatePopup.Show(PopupMessage);
     }

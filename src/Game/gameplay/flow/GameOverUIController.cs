@@ -5,13 +5,13 @@ public class GameOverUIController : BaseBehaviour
 {
     public void btnMenu_Click()
     {
-        GameSceneSounds.Button(SfxController);
+        SfxController?.PlaySoundButton();
         SceneFlowManager?.ChangeScene(Consts.Scenes.ClassicMusicSelection);
     }
 
     public void btnRestart_Click()
     {
-        GameSceneSounds.ButtonPlay(SfxController);
+        SfxController?.PlaySoundButtonPlay();
         SceneFlowManager?.ChangeScene(Consts.Scenes.GameScene);
     }
 

@@ -236,7 +236,7 @@ public class UIController : BaseBehaviour
     public virtual void Restart()
     {
         if (gameEngine == null) return;
-        GameSceneSounds.Analytics(m_firebaseManager, "LogRestartLevel");
+        m_firebaseManager?.LogRestartLevel();
         pausePanel?.SetActive(false);
         CancelOpeningDelay();
         StopCountDown();
@@ -311,14 +311,14 @@ public class UIController : BaseBehaviour
                 else OnContinueEnded(); // no offer in this scene: the song is lost
                 break;
             case GameEngine.EndGameStates.LOSE:
-                GameSceneSounds.Analytics(m_firebaseManager, "LogLevelLose");
+                m_firebaseManager?.LogLevelLose();
                 _songOver = true;
                 CancelOpeningDelay();
                 StopCountDown();
                 if (_gameOverDelay == null) _gameOverDelay = StartCoroutine(GameOverAfterDelay());
                 break;
             case GameEngine.EndGameStates.WIN:
-                GameSceneSounds.Analytics(m_firebaseManager, "LogEndLevel");
+                m_firebaseManager?.LogEndLevel();
                 _songOver = true;
                 SceneFlowManager?.ChangeScene(Consts.Scenes.LevelWon);
                 break;
@@ -342,20 +342,20 @@ public class UIController : BaseBehaviour
 
     private void OnContinueEnded()
     {
-        GameSceneSounds.Analytics(m_firebaseManager, "LogLevelLose");
+        m_firebaseManager?.LogLevelLose();
         _songOver = true;
         SceneFlowManager?.ChangeScene(Consts.Scenes.GameOver);
     }
 
     private void OnSpecialModeActivated()
     {
-        GameSceneSounds.GameOneShot(SfxController, sndSpecialModeActivated);
+        if (sndSpecialModeActivated != null) SfxController?.PlayGameSfxOneShot(sndSpecialModeActivated);
         foreach (var b in pressdowns) b?.SetSpecialModeSkin(true);
     }
 
     private void OnSpecialModeEnd()
     {
-        GameSceneSounds.GameOneShot(SfxController, sndSpecialmModeEnd);
+        if (sndSpecialmModeEnd != null) SfxController?.PlayGameSfxOneShot(sndSpecialmModeEnd);
         foreach (var b in pressdowns) b?.SetSpecialModeSkin(false);
         SpecialModeBarController?.Hide();
     }
@@ -366,7 +366,7 @@ public class UIController : BaseBehaviour
         var clip = missSounds[_random.Next(missSounds.Length)];
         var source = GetComponent<AudioSource>();
         if (source != null) source.PlayOneShot(clip);
-        else GameSceneSounds.GameOneShot(SfxController, clip);
+        else if (clip != null) SfxController?.PlayGameSfxOneShot(clip);
     }
 
     private ButtonControllerScript?[] CollectButtons()

@@ -7,11 +7,12 @@ public sealed class ListOverlayView : Component
 {
     public const int MaxRows = 10;
 
-    public sealed record Row(string Title, string Detail, bool Highlight);
+    /// <summary>One line; <paramref name="Note"/>, when given, is a smaller line under the title.</summary>
+    public sealed record Row(string Title, string Detail, bool Highlight, string Note = "");
 
     private Text _title = null!;
     private Image[] _rows = Array.Empty<Image>();
-    private Text[] _titles = Array.Empty<Text>(), _details = Array.Empty<Text>();
+    private Text[] _titles = Array.Empty<Text>(), _details = Array.Empty<Text>(), _notes = Array.Empty<Text>();
     private Text _empty = null!;
 
     public bool IsOpen => GameObject.ActiveSelf;
@@ -33,6 +34,7 @@ public sealed class ListOverlayView : Component
         view._rows = new Image[MaxRows];
         view._titles = new Text[MaxRows];
         view._details = new Text[MaxRows];
+        view._notes = new Text[MaxRows];
         for (int i = 0; i < MaxRows; i++)
         {
             var r = OverlayKit.Panel(p, "Row" + i, OverlayKit.RowColor, rounded: false);
@@ -42,6 +44,8 @@ public sealed class ListOverlayView : Component
             OverlayKit.Rect(view._titles[i].GameObject).Place(new Vector2(0, 0.5f), new Vector2(30, 0), new Vector2(560, 100), new Vector2(0, 0.5f));
             view._details[i] = OverlayKit.Label(r.GameObject, "Detail", "", 36, OverlayKit.DimText, TextAnchor.MiddleRight);
             OverlayKit.Rect(view._details[i].GameObject).Place(new Vector2(1, 0.5f), new Vector2(-30, 0), new Vector2(300, 100), new Vector2(1, 0.5f));
+            view._notes[i] = OverlayKit.Label(r.GameObject, "Note", "", 28, OverlayKit.DimText);
+            OverlayKit.Rect(view._notes[i].GameObject).Place(new Vector2(0, 0), new Vector2(30, 6), new Vector2(560, 40), new Vector2(0, 0));
             view._rows[i] = r;
         }
         view._empty = OverlayKit.Label(p, "Empty", "", 40, OverlayKit.DimText, TextAnchor.MiddleCenter);
@@ -64,6 +68,10 @@ public sealed class ListOverlayView : Component
             if (!used) continue;
             _titles[i].Text = OverlayKit.Shorten(Shown[i].Title, 28);
             _details[i].Text = Shown[i].Detail;
+            bool note = Shown[i].Note.Length > 0;
+            _notes[i].Text = note ? OverlayKit.Shorten(Shown[i].Note, 44) : "";
+            // With a note the title moves up to make room for it.
+            OverlayKit.Rect(_titles[i].GameObject).Place(new Vector2(0, 0.5f), new Vector2(30, note ? 18 : 0), new Vector2(560, note ? 56 : 100), new Vector2(0, 0.5f));
             _titles[i].Color = Shown[i].Highlight ? OverlayKit.TextColor : OverlayKit.DimText;
             _rows[i].Color = Shown[i].Highlight ? new Color(0.36f, 0.55f, 1f, 0.22f) : OverlayKit.RowColor;
         }

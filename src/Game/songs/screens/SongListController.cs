@@ -104,6 +104,8 @@ public class SongListController : BaseBehaviour
         m_AddButton?.SetActive(true);
         FitList(SongListLayout.ListBottomLocal);
         SetTitle("Local");
+        // Without leave to read the music, Add is how a song gets in: point the player to it.
+        if (!NativeBridge.HasReadPermission()) m_AddButton?.GetComponent<ZV.Platform.Rendering.Animator>()?.SetTrigger(AttentionAnimation.Trigger);
     }
 
     // The list ends above the buttons of the mode, which would otherwise take the clicks of its lowest row.

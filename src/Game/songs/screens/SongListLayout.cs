@@ -49,6 +49,7 @@ public static class SongListLayout
         add.GameObject.AddComponent<MP3FileHandlerComponent>().m_action = new MP3FilePicker();
         screen.btnAdd = add;
         screen.m_AddButton = add.GameObject;
+        AttentionAnimation.Add(add.GameObject);
         var refresh = ui.Button(column.Transform, "btnRefresh", "SearchSongs", UiKit.Bottom, new Vector2(235, 318), new Vector2(430, 120), ButtonStyle.Secondary);
         refresh.GameObject.AddComponent<MP3FileHandlerComponent>().m_action = new MP3FileSearch();
         screen.btnRefresh = refresh;
@@ -225,20 +226,8 @@ public static class SongListLayout
         return t;
     }
 
-    private static Image[] Stars(GameObject item)
-    {
-        var stars = new Image[3];
-        for (int i = 0; i < 3; i++)
-        {
-            var s = UiKit.Child(item.Transform, "Star" + i);
-            UiKit.Place(s, new Vector2(0, 1), new Vector2(585 + i * 58, -36), new Vector2(54, 54), new Vector2(0, 1));
-            var img = s.AddComponent<Image>();
-            img.Sprite = SongIcons.Star;
-            img.RaycastTarget = false;
-            stars[i] = img;
-        }
-        return stars;
-    }
+    private static StarTrackBar Stars(GameObject item) =>
+        StarBarLayout.Build(item.Transform, "Stars", new Vector2(0, 1), new Vector2(585, -36), 54, 58, new Vector2(0, 1), SongIcons.Star);
 
     // The right-hand end of a row: an icon (and a text under it, for the price or the progress).
     private static GameObject Overlay(GameObject item, string name, Sprite icon, Color tint)

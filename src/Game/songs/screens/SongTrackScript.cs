@@ -10,7 +10,7 @@ namespace ZV.Game.Songs;
 /// </summary>
 public abstract class SongTrackScript : BaseBehaviour
 {
-    public Image[] trackStarsBar = Array.Empty<Image>();
+    public StarTrackBar? trackStarsBar;
     public GameObject? m_GoLocked;
     public GameObject? m_GoUnlocked;
     public GameObject? m_GoDownload;
@@ -19,8 +19,6 @@ public abstract class SongTrackScript : BaseBehaviour
     public RichText? m_txtDownload;
     public Button? m_btnDownload;
     public Button? m_btnUnlock;
-    public Color starOn = new(1f, 0.8f, 0.25f, 1f);
-    public Color starOff = new(1f, 1f, 1f, 0.18f);
 
     public PlaylistTrackData Track { get; private set; } = null!;
     public Action<SongTrackScript>? OnSelected;
@@ -122,7 +120,7 @@ public abstract class SongTrackScript : BaseBehaviour
         int d = Math.Clamp(difficulty, 0, 2);
         int stars = info.Stars is { Length: > 2 } s ? s[d] : 0;
         int score = info.Score is { Length: > 2 } sc ? sc[d] : 0;
-        for (int i = 0; i < trackStarsBar.Length; i++) trackStarsBar[i].Color = i < stars ? starOn : starOff;
+        trackStarsBar?.SetStars(stars);
         SetScore("+" + score.ToString(CultureInfo.InvariantCulture));
     }
 

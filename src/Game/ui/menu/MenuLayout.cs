@@ -101,7 +101,7 @@ public static class MenuLayout
         root.AddComponent<Image>().Color = UiArt.Shade;
         var popup = root.AddComponent<GlobalScoresPopupController>();
         var scores = root.AddComponent<ZV.Game.Economy.PopupGlobalScoresUI>();
-        var panel = ui.Panel(root.Transform, "Panel", UiKit.Center, Vector2.Zero, new Vector2(860, 1040));
+        var panel = ui.Panel(root.Transform, "Panel", UiKit.Center, Vector2.Zero, new Vector2(860, 1620));
         var title = ui.Label(panel.Transform, "Title", "GlobalScoresTitle", 70, bold: true, color: UiArt.Accent);
         UiKit.Place(title.GameObject, UiKit.Top, new Vector2(0, -110), new Vector2(760, 120));
         (string name, string key, Action click, ButtonStyle style)[] rows =
@@ -116,6 +116,7 @@ public static class MenuLayout
             ui.Button(panel.Transform, name, key, UiKit.Top, new Vector2(0, -260 - i * 160), new Vector2(660, 140), style)
                 .OnClick.AddListener(() => { popup.playSoundClick(); click(); });
         }
+        BestSongsLayout.Build(panel.Transform, ui, -735);
         ui.Button(panel.Transform, "btnCloseScores", "Close", UiKit.Bottom, new Vector2(0, 80), new Vector2(420, 130), ButtonStyle.Secondary)
             .OnClick.AddListener(() => { popup.playSoundClick(); popup.Hide(); });
         root.SetActive(false);

@@ -94,6 +94,7 @@ public sealed class AdOverlay : Component
     {
         if (!IsShowing) return;
         Elapsed = Math.Min(Duration, Elapsed + Clock.UnscaledDeltaTime);
+        KeepQuiet();
         Refresh();
     }
 
@@ -130,6 +131,13 @@ public sealed class AdOverlay : Component
         foreach (var a in World.FindObjectsOfType<AudioSource>())
             if (a.IsPlaying) { a.Pause(); _paused.Add(a); }
         Input.KeysBlocked = true;
+    }
+
+    // A screen may open beneath the ad (the start-up ad's time limit opens the menu): its music waits for the close.
+    private void KeepQuiet()
+    {
+        foreach (var a in World.FindObjectsOfType<AudioSource>())
+            if (a.IsPlaying && !_paused.Contains(a)) { a.Pause(); _paused.Add(a); }
     }
 
     private void ResumeGame()

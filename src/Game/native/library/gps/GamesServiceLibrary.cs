@@ -18,7 +18,7 @@ public sealed class GamesServiceLibrary
     private readonly World _world;
     private CorvanaCore.FacadeProxy? _listener;
     private Dictionary<string, DateTime>? _achievements;
-    private Dictionary<string, List<(long score, DateTime at)>>? _boards;
+    private Dictionary<string, List<(long score, DateTime at, string note)>>? _boards;
 
     public GamesServiceLibrary(World world) { _world = world; }
 
@@ -68,7 +68,8 @@ public sealed class GamesServiceLibrary
         Load();
         if (!_boards!.TryGetValue(leaderboardId, out var list)) _boards[leaderboardId] = list = new();
         if (list.Any(x => x.score == score)) return;
-        list.Add((score, DateTime.UtcNow));
+        var note = _world.Services.Get<LeaderboardNote>() is { } n && n.Score == score ? n.Text : "";
+        list.Add((score, DateTime.UtcNow, OverlayTextLimit(note)));
         list.Sort((a, b) => b.score.CompareTo(a.score));
         if (list.Count > KeptScores) list.RemoveRange(KeptScores, list.Count - KeptScores);
         Save();
@@ -77,16 +78,13 @@ public sealed class GamesServiceLibrary
     public void ShowAchievements()
     {
         Load();
-        var ids = new[]
-        {
-            CorvanaCore.GPSIds.achievement_rookie, CorvanaCore.GPSIds.achievement_street_musician, CorvanaCore.GPSIds.achievement_rock_star,
-            CorvanaCore.GPSIds.achievement_human_metronome, CorvanaCore.GPSIds.achievement_star_player, CorvanaCore.GPSIds.achievement_shopping_day,
-            CorvanaCore.GPSIds.achievement_the_buyer,
-        };
+        // The ones the game awards, then any other the file holds; the two store achievements are never awarded.
+        var ids = Descriptions.Keys.ToArray();
+        var progress = _world.Services.Get<AchievementProgress>();
         var rows = ids.Concat(_achievements!.Keys.Where(k => !ids.Contains(k)))
             .Select(id => _achievements.TryGetValue(id, out var at)
-                ? new Overlay.ListOverlayView.Row(DisplayName(id), at.ToLocalTime().ToString("d MMM yyyy", CultureInfo.InvariantCulture), true)
-                : new Overlay.ListOverlayView.Row(DisplayName(id), "locked", false))
+                ? new Overlay.ListOverlayView.Row(DisplayName(id), at.ToLocalTime().ToString("d MMM yyyy", CultureInfo.InvariantCulture), true, Describe(id))
+                : new Overlay.ListOverlayView.Row(DisplayName(id), Progress(progress?.Of(id)), false, Describe(id)))
             .ToArray();
         Show("Achievements", rows, "No achievements yet.");
     }
@@ -97,10 +95,28 @@ public sealed class GamesServiceLibrary
         var id = CorvanaCore.GPSIds.leaderboard_best_scores;
         var rows = (_boards!.TryGetValue(id, out var l) ? l : new())
             .Select((x, i) => new Overlay.ListOverlayView.Row((i + 1) + ".  " + x.score.ToString("N0", CultureInfo.InvariantCulture),
-                x.at.ToLocalTime().ToString("d MMM yyyy", CultureInfo.InvariantCulture), i == 0))
+                x.at.ToLocalTime().ToString("d MMM yyyy", CultureInfo.InvariantCulture), i == 0, x.note))
             .ToArray();
         Show("Best scores", rows, "Play a song to set a score.");
     }
+
+    /// <summary>What earns each achievement the game awards, as the service's own page would say it.</summary>
+    public static readonly IReadOnlyDictionary<string, string> Descriptions = new Dictionary<string, string>
+    {
+        [CorvanaCore.GPSIds.achievement_rookie] = "Set a score on every song at Easy",
+        [CorvanaCore.GPSIds.achievement_street_musician] = "Set a score on every song at Medium",
+        [CorvanaCore.GPSIds.achievement_rock_star] = "Set a score on every song at Hard",
+        [CorvanaCore.GPSIds.achievement_human_metronome] = "Hit every note of every song",
+        [CorvanaCore.GPSIds.achievement_star_player] = "Earn three stars on every song",
+    };
+
+    // A note comes from the game or the file: kept to one short line.
+    private static string OverlayTextLimit(string s) => s.Length > 80 ? s[..80] : s;
+
+    private static string Describe(string id) => Descriptions.TryGetValue(id, out var d) ? d : "";
+
+    private static string Progress(AchievementProgress.Entry? p) =>
+        p == null || p.Needed <= 0 ? "locked" : string.Format(CultureInfo.InvariantCulture, "{0} / {1} songs", Math.Min(p.Done, p.Needed), p.Needed);
 
     private void Show(string title, IReadOnlyList<Overlay.ListOverlayView.Row> rows, string empty)
     {
@@ -138,10 +154,11 @@ public sealed class GamesServiceLibrary
                 foreach (var kv in b)
                 {
                     if (kv.Value is not JsonArray arr) continue;
-                    var list = new List<(long, DateTime)>();
+                    var list = new List<(long, DateTime, string)>();
                     foreach (var e in arr.OfType<JsonObject>().Take(KeptScores))
                         if (e["score"] is JsonValue sv && sv.TryGetValue<long>(out var sc) && sc >= 0)
-                            list.Add((sc, e["at"] is JsonValue av && av.TryGetValue<string>(out var ats) && DateTime.TryParse(ats, CultureInfo.InvariantCulture, DateTimeStyles.RoundtripKind, out var d) ? d.ToUniversalTime() : DateTime.UnixEpoch));
+                            list.Add((sc, e["at"] is JsonValue av && av.TryGetValue<string>(out var ats) && DateTime.TryParse(ats, CultureInfo.InvariantCulture, DateTimeStyles.RoundtripKind, out var d) ? d.ToUniversalTime() : DateTime.UnixEpoch,
+                                OverlayTextLimit(e["note"] is JsonValue nv && nv.TryGetValue<string>(out var note) ? note : "")));
                     list.Sort((x, y) => y.Item1.CompareTo(x.Item1));
                     _boards[kv.Key] = list;
                 }
@@ -160,7 +177,7 @@ public sealed class GamesServiceLibrary
             ["player"] = "local",
             ["achievements"] = new JsonObject(_achievements!.Select(kv => KeyValuePair.Create(kv.Key, (JsonNode?)JsonValue.Create(kv.Value.ToString("o", CultureInfo.InvariantCulture))))),
             ["leaderboards"] = new JsonObject(_boards!.Select(kv => KeyValuePair.Create(kv.Key, (JsonNode?)new JsonArray(
-                kv.Value.Select(x => (JsonNode?)new JsonObject { ["score"] = x.score, ["at"] = x.at.ToString("o", CultureInfo.InvariantCulture) }).ToArray())))),
+                kv.Value.Select(x => (JsonNode?)new JsonObject { ["score"] = x.score, ["at"] = x.at.ToString("o", CultureInfo.InvariantCulture), ["note"] = x.note }).ToArray())))),
         };
         if (_world.Data.IsInMemory) return;
         try { AtomicFile.WriteAllText(FilePath, root.ToJsonString(new JsonSerializerOptions { WriteIndented = true })); }

@@ -143,6 +143,12 @@ public sealed class InputState
             }
         }
         _processing.Clear();
+        ApplyWheel();
+    }
+
+    // After the keys and pointers of the frame: the wheel steps, routed to what is under each.
+    private void ApplyWheel()
+    {
         lock (_lock) (_wheelIncoming, _wheelProcessing) = (_wheelProcessing, _wheelIncoming);
         foreach (var (pos, notches) in _wheelProcessing)
         {

@@ -48,8 +48,10 @@ public sealed class FocusNavigator : Component
     {
         var input = Input;
         if (input.KeysBlocked) { ReleaseKeyFinger(); return; }
-        // A real pointer pressed: the player went back to the mouse or touch.
-        if (input.Events.PressedCount > 0 && Visible) { Visible = false; Changed?.Invoke(); }
+        // A real pointer pressed: the player went back to the mouse or touch. While the key map's fingers play
+        // (the frets), nothing is focused on screen either.
+        bool playing = input.KeyMap.HasRow && !input.KeyMap.Suspended;
+        if ((input.Events.PressedCount > 0 || playing) && Visible) { Visible = false; Changed?.Invoke(); }
 
         bool shift = input.GetKey(Key.LeftShift) || input.GetKey(Key.RightShift);
         Vector2? dir = null;
@@ -78,12 +80,12 @@ public sealed class FocusNavigator : Component
         bool any = dir != null || tab != 0 || press;
         if (!any)
         {
-            // The screen changed under a visible focus: follow it to the new screen's main action.
-            if (Visible && !IsValid(Focused) && Clock.FrameCount - _lastSearchFrame >= 10)
+            // The screen changed under the focus: it moves on to the new screen's main action (looked for a few
+            // times a second, not every frame: each look lays the canvases out).
+            if (!playing && Clock.FrameCount - _lastSearchFrame >= 10)
             {
                 _lastSearchFrame = Clock.FrameCount;
-                var c = Candidates();
-                SetFocus(Default(c));
+                if (!IsValid(Focused)) SetFocus(Default(Candidates()));
             }
             return;
         }

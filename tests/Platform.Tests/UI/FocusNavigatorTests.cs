@@ -14,13 +14,14 @@ public class FocusNavigatorTests
         public readonly Dictionary<string, Button> Buttons = new();
         public readonly Dictionary<string, int> Clicks = new();
 
-        public Screen()
+        public Screen(string? mainAction = null)
         {
             Nav = FocusNavigator.Install(F.World);
             Add("A", new(-150, 300), new(200, 120));
             Add("B", new(400, 300), new(200, 120));
             Add("C", new(0, 0), new(400, 160));
             Add("D", new(0, -300), new(200, 120));
+            if (mainAction != null) Buttons[mainAction].GameObject.AddComponent<DefaultFocus>();
             F.Frame();
         }
 
@@ -88,8 +89,7 @@ public class FocusNavigatorTests
     [Fact]
     public void Enter_space_and_A_press_the_focused_element_as_a_tap_does_and_a_marked_main_action_wins()
     {
-        using var s = new Screen();
-        s.Buttons["D"].GameObject.AddComponent<DefaultFocus>();
+        using var s = new Screen(mainAction: "D");
         s.Tap(Key.Enter); // no focus shown yet: Enter acts on the main action at once
         Assert.Equal(1, s.Clicks["D"]);
         s.Tap(Key.Up);
@@ -142,12 +142,17 @@ public class FocusNavigatorTests
         s.F.Frame(); // the Escape it queued arrives in the next frame, as a key does
         Assert.Equal("C", s.Focused);
 
-        // A fret row binds Down: it plays, the focus stays.
+        // A fret row binds Down: it plays, the focus stays, and no ring shows while the frets play.
         var fret = s.F.Box("Fret", s.F.Canvas, new(0.5f, 0f), new(0, 100), new(100, 100)).GameObject;
         s.F.World.Input.KeyMap.SetRow(new[] { fret });
         s.F.World.Input.KeyMap.Bind(Key.Down, 0);
         s.Tap(Key.Down);
-        Assert.Equal("C", s.Focused);
+        Assert.Equal(("C", false), (s.Focused, s.Nav.Visible));
+        // Suspended (a pause panel over the board), the same key works the screen again.
+        s.F.World.Input.KeyMap.Suspended = true;
+        s.Tap(Key.Down);
+        Assert.Equal(("C", true), (s.Focused, s.Nav.Visible));
+        s.F.World.Input.KeyMap.Suspended = false;
         s.F.World.Input.KeyMap.ClearRow();
 
         // A screen that handles Up itself uses it: the focus does not move as well.

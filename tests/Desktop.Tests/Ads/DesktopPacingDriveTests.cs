@@ -44,7 +44,7 @@ public class DesktopPacingDriveTests
             // One full-screen ad in four songs: the no-video interstitial, no rewarded one.
             Assert.True(shown.Count == 1, string.Join("\n", shown));
             Assert.Contains("Ad shown: zv-Interstitial_NoVideo (Interstitial)", shown[0]);
-            Assert.Equal(4, CountOf(log, "Scene Loaded: LevelWon"));
+            Assert.Equal(4, ZvstageProcess.CountOf(log, "Scene Loaded: LevelWon"));
             // After the third results, never between a song and its results.
             int third = NthIndex(log, "Scene Loaded: LevelWon", 3);
             int itt = log.IndexOf("Scene Loaded: LoadingITT", StringComparison.Ordinal);
@@ -61,13 +61,6 @@ public class DesktopPacingDriveTests
         {
             try { Directory.Delete(data, true); } catch (IOException) { }
         }
-    }
-
-    private static int CountOf(string text, string what)
-    {
-        int n = 0;
-        for (int i = text.IndexOf(what, StringComparison.Ordinal); i >= 0; i = text.IndexOf(what, i + what.Length, StringComparison.Ordinal)) n++;
-        return n;
     }
 
     private static int NthIndex(string text, string what, int nth)

@@ -103,4 +103,39 @@ public sealed class KeysOnlyDriveTests : IDisposable
         Assert.Equal(1, save.playCounter);
         Assert.Equal(20, save.coins); // collected, no video watched
     }
+
+    [Fact]
+    public void The_drive_wheel_goes_through_the_input_to_the_song_list_and_to_a_volume_slider()
+    {
+        var data = Path.Combine(_dir, "wheel");
+        var script = Path.Combine(_dir, "wheel.drive");
+        File.WriteAllText(script, """
+            wait-scene SplashInner 10
+            click AcceptAndPlay 10
+            wait-scene Menu 30
+            click btnSettings
+            wait-scene Settings 10
+            wheel musicVolume -3
+            wait 0.5
+            key Escape
+            wait-scene Menu 10
+            click btnPlay
+            wait-scene ModeSelection 10
+            click btnClassic
+            wait-scene ClassicMusicSelection 10
+            wait 1
+            wheel scrollTracks -20
+            wait 0.5
+            click Unlocks10 5
+            quit
+            """);
+        var r = ZvstageProcess.Run(["--headless", "--data-dir", data, "--drive", script], timeoutSeconds: 120);
+        // The last row's button is reachable only once the list scrolled to its end.
+        Assert.True(r.ExitCode == 0, r.Stdout[Math.Max(0, r.Stdout.Length - 3000)..] + r.Stderr);
+        var log = File.ReadAllText(Path.Combine(data, "zvstage.log"));
+        Assert.Contains(" D wheel -20 over scrollTracks", log);
+        Assert.Contains(" D wheel -3 over musicVolume", log);
+        var settings = new ZV.Platform.StoredSettings(Path.Combine(data, "settings.json"));
+        Assert.Equal(1f - 3 * 0.05f, settings.GetFloat("music_volume", 1f), 3);
+    }
 }

@@ -12,6 +12,7 @@ public class GameOverUIController : BaseBehaviour
     {
         btnMenu?.OnClick.AddListener(GoToMenu);
         btnRestart?.OnClick.AddListener(RestartGame);
+        UiKit.MainAction(btnRestart); // Enter plays the song again, as it did before the screen had a key focus
     }
 
     public void GoToMenu()

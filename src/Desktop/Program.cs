@@ -47,7 +47,7 @@ public static class Program
         var report = cl.Play?.Report;
         int code = new DesktopHost(cl.Options)
         {
-            RendererFactory = w => new WorldRenderer(w.Log),
+            RendererFactory = w => Rendering.WorldRendererSetup.Create(w),
             Setup = w =>
             {
                 try { session = PlaySession.Start(w, new ZV.Platform.DI.ContainerHub(w), GameRun.AppOptions(cl.Options), o); }
@@ -109,7 +109,7 @@ public static class Program
                 return ZV.Platform.Audio.BeatDetection.AnalyzeCommand.Run(cl.CommandArgs, stdout, stderr);
             case CommandKind.Play when cl.Play!.Headless && ZV.Game.Songs.OwnSongPlay.IsAudioFile(cl.Play.Target):
                 return ZV.Game.Songs.OwnSongPlay.RunHeadless(cl.Play.Target, cl.Play.Difficulty, cl.Play.Autoplay, cl.Play.Fps ?? 60,
-                    cl.Play.Report, stdout, stderr);
+                    cl.Play.Report, stdout, stderr, cl.Options.DataDir);
             case CommandKind.Play when cl.Play!.Headless:
                 return ZV.Game.Gameplay.PlayCommand.RunHeadless(cl.CommandArgs, stdout, stderr);
             case CommandKind.Play:

@@ -52,6 +52,29 @@ public sealed class Mp3SearchBenchmark : IBenchmark
             double p = Median(plain), s = Median(search);
             Console.WriteLine($"{"plain recursive *.mp3 listing",-34} {p,8:0.0} ms  1.00x  ({listed} files)");
             Console.WriteLine($"{"MP3 search (checks, loop guard)",-34} {s,8:0.0} ms  {s / p,5:0.00}x  ({found} files)");
+            // A refresh with the folder index: nothing changed, then one album changed.
+            var index = new FolderIndex();
+            new Mp3FolderSearch { Index = index }.Run(new[] { music });
+            var same = new double[rounds];
+            var one = new double[rounds];
+            int reused = 0, read = 0;
+            for (int r = 0; r < rounds; r++)
+            {
+                var sw = Stopwatch.StartNew();
+                var unchanged = new Mp3FolderSearch { Index = index };
+                unchanged.Run(new[] { music });
+                same[r] = sw.Elapsed.TotalMilliseconds;
+                reused = unchanged.FoldersReused;
+                File.WriteAllBytes(Path.Combine(music, "Artist 04", "Album 05", $"new {r}.mp3"), Id3);
+                sw.Restart();
+                var changed = new Mp3FolderSearch { Index = index };
+                changed.Run(new[] { music });
+                one[r] = sw.Elapsed.TotalMilliseconds;
+                read = changed.FoldersRead;
+            }
+            double u = Median(same), o = Median(one);
+            Console.WriteLine($"{"refresh, nothing changed",-34} {u,8:0.0} ms  {u / p,5:0.00}x  ({reused} folders unchanged, not read)");
+            Console.WriteLine($"{"refresh, one album changed",-34} {o,8:0.0} ms  {o / p,5:0.00}x  ({read} folder read)");
             if (found != files) { Console.Error.WriteLine($"the search found {found} of {files} files"); return 1; }
             return Window(dir, music, shots);
         }

@@ -14,7 +14,7 @@ public sealed class DriveScriptException(string message) : Exception(message);
 /// <summary>Reads drive scripts: one step a line, <c>#</c> starts a comment.</summary>
 public static class DriveScript
 {
-    public static readonly string[] Verbs = { "wait-scene", "click", "key", "wait", "expect-text", "autoplay", "screenshot", "drop-file", "wheel", "pad", "expect-focus", "quit" };
+    public static readonly string[] Verbs = { "wait-scene", "click", "key", "wait", "expect-text", "autoplay", "screenshot", "drop-file", "wheel", "type", "pad", "expect-focus", "quit" };
 
     public static List<DriveStep> Load(string path)
     {
@@ -93,6 +93,9 @@ public static class DriveScript
             case "screenshot":
             case "drop-file":
                 if (rest.Length == 0) throw Bad("needs a file");
+                return new DriveStep(n, verb, rest, null, text);
+            case "type":
+                if (rest.Length == 0) throw Bad("needs the text to type");
                 return new DriveStep(n, verb, rest, null, text);
             default:
                 if (rest.Length > 0) throw Bad("takes nothing after it");
@@ -306,6 +309,10 @@ public sealed class DriveRunner
                 return true;
             case "drop-file":
                 failure = DropFile(s.Argument);
+                return true;
+            case "type":
+                // As the system's text input delivers it: one character event each, in one frame.
+                _world.Input.QueueText(s.Argument);
                 return true;
             case "wheel":
                 failure = Wheel(s.Argument, (float)(s.Seconds ?? 0));

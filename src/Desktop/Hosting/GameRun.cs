@@ -52,7 +52,7 @@ public static class GameRun
         DriveRunner? runner = null;
         return new DesktopHost(o)
         {
-            RendererFactory = w => new WorldRenderer(w.Log),
+            RendererFactory = w => Rendering.WorldRendererSetup.Create(w),
             Setup = w =>
             {
                 var app = Boot(w, new ContainerHub(w), o);

@@ -38,6 +38,9 @@ public sealed class RaylibInput
 
     private void PollKeys(InputState input)
     {
+        // Text comes through the system's character input (keyboard layout and input methods applied).
+        int ch;
+        while ((ch = Raylib.GetCharPressed()) != 0) input.QueueChar(ch);
         // The queue holds every key that went down since the last poll, even if it is already up again.
         int code;
         while ((code = Raylib.GetKeyPressed()) != 0)

@@ -90,6 +90,7 @@ public static class NativeServicesInstaller
         if (!host.IsRegistered(FacadeAndroidMethods.ClassName))
         {
             var methods = new FacadeAndroidMethods(world);
+            world.Services.Set(methods.Progress);
             if (overlay != null) methods.FileDialog = (folder, onPick) => overlay.FileBrowser.Open(folder, onPick);
             host.Register(FacadeAndroidMethods.ClassName, methods);
         }

@@ -135,6 +135,10 @@ public class LocalSongSaveData
     public float duration;
     public string? name;
     public string? style;
+    /// <summary>The tag's first artist ("" when none or unread).</summary>
+    public string? artist;
+    /// <summary>When the song joined the list (UTC ticks; 0 for songs of older save files).</summary>
+    public long addedTicks;
 
     /// <summary>An empty record (the save file's reader fills it).</summary>
     public LocalSongSaveData() { }
@@ -147,6 +151,7 @@ public class LocalSongSaveData
     {
         code = LocalSongNames.CodeOf(mp3Path);
         path = mp3Path;
+        addedTicks = DateTime.UtcNow.Ticks;
         if (tags == null)
         {
             // Unreadable: the whole path names it and a length of 0 keeps it out of the list.
@@ -155,6 +160,7 @@ public class LocalSongSaveData
         }
         name = string.IsNullOrEmpty(tags.Title) ? LocalSongNames.NameFromPath(mp3Path) : tags.Title;
         style = tags.Genre;
+        artist = tags.Artist;
         duration = LocalSongNames.SafeDuration(tags.DurationSeconds);
     }
 
@@ -166,5 +172,6 @@ public class LocalSongSaveData
         this.name = string.IsNullOrWhiteSpace(name) ? LocalSongNames.NameFromPath(mp3Path.Replace("%2F", "/", StringComparison.Ordinal)) : name;
         this.style = style;
         this.duration = LocalSongNames.SafeDuration(duration);
+        addedTicks = DateTime.UtcNow.Ticks;
     }
 }

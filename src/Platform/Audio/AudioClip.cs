@@ -99,11 +99,38 @@ public sealed class AudioClip
     private static bool TryCreate(string name, Func<Stream> open, out AudioClip? clip, out string error)
     {
         clip = null;
-        AudioProbe? probe;
+        AudioProbe? probe = null;
+        // FFmpeg first when the system has it; the managed decoders take what it refuses.
+        string? ffmpegError = null;
+        if (Ffmpeg.FfmpegLibrary.IsAvailable)
+        {
+            try { probe = Ffmpeg.FfmpegProbe.Probe(open, out ffmpegError); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                error = "Cannot read audio file: " + e.Message;
+                return false;
+            }
+        }
         try
         {
-            using var s = open();
-            probe = AudioSniffer.Probe(s, out error);
+            if (probe == null)
+            {
+                using var s = open();
+                probe = AudioSniffer.Probe(s, out error);
+                // A container FFmpeg knows but cannot play says more than "not audio".
+                if (probe == null && error == AudioSniffer.NotAudioText && !Ffmpeg.FfmpegLibrary.IsAvailable)
+                {
+                    s.Position = 0;
+                    Span<byte> head = stackalloc byte[12];
+                    var sig = AudioFileTypes.Signature(head[..s.ReadAtLeast(head, 12, throwOnEndOfStream: false)]);
+                    if (AudioFileTypes.NeedsFfmpeg(sig))
+                        error = $"This format ({sig}) needs the system's FFmpeg libraries, which are not available: {Ffmpeg.FfmpegLibrary.Missing}";
+                }
+                if (probe == null && error == AudioSniffer.NotAudioText && !string.IsNullOrEmpty(ffmpegError)
+                    && !ffmpegError.StartsWith(Ffmpeg.FfmpegDecoder.NotAudioText, StringComparison.Ordinal))
+                    error = "Cannot play this audio: " + ffmpegError;
+            }
+            else error = "";
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -150,12 +177,25 @@ public sealed class AudioClip
             if (frames < encoded.Samples) Array.Resize(ref pcm, frames * encoded.Channels);
             clip = new AudioClip(name, pcm, encoded.Channels, encoded.Frequency) { };
             clip.SourceFormat = probe.Format;
+            clip._decoder = DecoderOf(probe);
             return true;
         }
         clip = encoded;
         error = "";
         return true;
     }
+
+    /// <summary>Which decoder reads the clip, for the log ("FFmpeg flac", "NLayer", "NVorbis", "WAV reader"; empty for synthesised clips).</summary>
+    public string Decoder => _decoder ?? (_probe == null ? "" : DecoderOf(_probe));
+    private string? _decoder;
+
+    private static string DecoderOf(AudioProbe p) => p.ThroughFfmpeg ? p.Decoder : p.Format switch
+    {
+        AudioFormat.Mp3 => "NLayer",
+        AudioFormat.OggVorbis => "NVorbis",
+        AudioFormat.Wav => "WAV reader",
+        _ => "",
+    };
 
     /// <summary>The encoding the clip was loaded from (for a clip held in memory after loading, its file format).</summary>
     public AudioFormat SourceFormat { get => _sourceFormat ?? Format; private set => _sourceFormat = value; }
@@ -169,6 +209,17 @@ public sealed class AudioClip
     {
         if (_pcm != null) return new PcmStream(_pcm, Channels, Frequency);
         if (_open == null || _probe == null) return new SilentStream(Channels, Frequency) { Limit = Samples };
+        if (_probe.ThroughFfmpeg)
+        {
+            try
+            {
+                return new Ffmpeg.FfmpegStream(_open) { Limit = Samples };
+            }
+            catch (Exception e)
+            {
+                return new FailedStream(Channels, Frequency, e);
+            }
+        }
         Stream? s = null;
         try
         {

@@ -2,12 +2,14 @@ using System.Buffers.Binary;
 
 namespace ZV.Platform.Audio;
 
-public enum AudioFormat { None, Pcm, Wav, Mp3, OggVorbis }
+public enum AudioFormat { None, Pcm, Wav, Mp3, OggVorbis, Flac, Aac, Alac, Opus, Wma, Other }
 
 /// <summary>What a probe learned about encoded audio before any decoding: the format and the true length.</summary>
 internal sealed record AudioProbe(AudioFormat Format, int SampleRate, int Channels, long Frames,
     // WAV only
-    long DataOffset = 0, int BitsPerSample = 0, bool IsFloat = false);
+    long DataOffset = 0, int BitsPerSample = 0, bool IsFloat = false,
+    // Decoded by the system's FFmpeg libraries rather than the managed decoders
+    bool ThroughFfmpeg = false, string Decoder = "");
 
 /// <summary>Recognises audio by content, never by file name, and measures it from its own frames or pages
 /// (header durations of truncated files lie).</summary>

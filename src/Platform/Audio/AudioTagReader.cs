@@ -1,7 +1,7 @@
 namespace ZV.Platform.Audio;
 
-/// <summary>What an audio file's tag says: its title, first genre and the audio's length.</summary>
-public sealed record AudioTags(string Title, string Genre, double DurationSeconds);
+/// <summary>What an audio file's tag says: its title, first genre, the audio's length, first artist and album.</summary>
+public sealed record AudioTags(string Title, string Genre, double DurationSeconds, string Artist = "", string Album = "");
 
 /// <summary>A file whose tag cannot be read; the message says why.</summary>
 public sealed class AudioTagException(string message, Exception? inner = null) : Exception(message, inner);
@@ -24,7 +24,8 @@ public static class AudioTagReader
             string genre = tag?.FirstGenre ?? "";
             double seconds = file.Properties?.Duration.TotalSeconds ?? 0;
             if (!double.IsFinite(seconds) || seconds < 0) seconds = 0;
-            return new AudioTags(title, genre, seconds);
+            string artist = tag?.FirstPerformer ?? tag?.FirstAlbumArtist ?? "";
+            return new AudioTags(title, genre, seconds, artist, tag?.Album ?? "");
         }
         catch (AudioTagException) { throw; }
         catch (Exception e)

@@ -8,7 +8,7 @@ namespace ZV.Platform;
 /// </summary>
 public sealed class InputState
 {
-    private enum RawKind { KeyDown, KeyUp, PadDown, PadUp, PointerDown, PointerMove, PointerUp }
+    private enum RawKind { KeyDown, KeyUp, PadDown, PadUp, PointerDown, PointerMove, PointerUp, Char }
     private readonly record struct Raw(RawKind Kind, int Code, int PointerId, Vector2 Pos);
 
     private readonly World _world;
@@ -24,6 +24,7 @@ public sealed class InputState
     // Wheel steps queue apart from keys and pointers; they are routed after them in the same frame.
     private List<(Vector2 pos, float notches)> _wheelIncoming = new();
     private List<(Vector2 pos, float notches)> _wheelProcessing = new();
+    private readonly System.Text.StringBuilder _typed = new();
 
     internal InputState(World world)
     {
@@ -72,6 +73,13 @@ public sealed class InputState
     /// <summary>Whether a binding of the key map turns this key into a finger on a target now (a fret during play).</summary>
     public bool IsMappedNow(Key k) => KeyMap.Drives(k);
     public bool IsMappedNow(GamepadButton b) => KeyMap.Drives(b);
+    public bool GetKeyRaw(Key k) => _held.Contains(k);
+
+    /// <summary>
+    /// The text typed in this frame, in order: whole Unicode characters as the system's text input gives them
+    /// (after the keyboard layout and any input method's composition), without control characters.
+    /// </summary>
+    public string TypedText { get; private set; } = "";
     public bool GetButtonDownRaw(GamepadButton b) => _padDown.Contains(b);
 
     // Host side: thread-safe queueing of raw events.
@@ -83,6 +91,19 @@ public sealed class InputState
     public void QueuePointerDown(int pointerId, Vector2 screenPos) => Queue(new Raw(RawKind.PointerDown, 0, pointerId, screenPos));
     public void QueuePointerMove(int pointerId, Vector2 screenPos) => Queue(new Raw(RawKind.PointerMove, 0, pointerId, screenPos));
     public void QueuePointerUp(int pointerId, Vector2 screenPos) => Queue(new Raw(RawKind.PointerUp, 0, pointerId, screenPos));
+    /// <summary>One typed character (a Unicode scalar value); control characters and non-characters are dropped.</summary>
+    public void QueueChar(int codepoint)
+    {
+        if (codepoint < 0x20 || codepoint is >= 0x7F and < 0xA0 || codepoint > 0x10FFFF || codepoint is >= 0xD800 and <= 0xDFFF) return;
+        Queue(new Raw(RawKind.Char, codepoint, 0, default));
+    }
+
+    /// <summary>Each character of <paramref name="text"/> as typed (drive scripts and tests).</summary>
+    public void QueueText(string text)
+    {
+        ArgumentNullException.ThrowIfNull(text);
+        foreach (var rune in text.EnumerateRunes()) QueueChar(rune.Value);
+    }
 
     /// <summary>A mouse-wheel movement at a screen point, in notches (positive scrolls towards the top).</summary>
     public void QueueWheel(Vector2 screenPos, float notches)
@@ -140,9 +161,14 @@ public sealed class InputState
                     if (r.PointerId < 0) MousePosition = r.Pos;
                     Events.PointerUp(r.PointerId, r.Pos);
                     break;
+                case RawKind.Char:
+                    _typed.Append(char.ConvertFromUtf32(r.Code));
+                    break;
             }
         }
         _processing.Clear();
+        TypedText = _typed.ToString();
+        _typed.Clear();
         ApplyWheel();
     }
 
@@ -161,6 +187,7 @@ public sealed class InputState
     internal void EndFrame()
     {
         MouseWheel = 0;
+        TypedText = "";
         _down.Clear();
         _up.Clear();
         _padDown.Clear();

@@ -187,7 +187,8 @@ public sealed class FocusNavigator : Component
     {
         if (!c.IsActiveAndEnabled) return false;
         if (c is Selectable s) return s.IsInteractable();
-        return c is IPointerClickHandler && CanvasGroup.IsInteractable(c.GameObject);
+        // A text box takes the keys once pressed (Enter); Enter, Escape or Tab give them back.
+        return c is IPointerClickHandler or TextField && CanvasGroup.IsInteractable(c.GameObject);
     }
 
     private bool IsReachable(Component c)

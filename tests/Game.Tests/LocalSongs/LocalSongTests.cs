@@ -65,10 +65,16 @@ public class LocalSongTests
         Assert.True(save.PlayerValues.localListInnited);
         Assert.Equal(1, save.SaveCount);
 
-        // A second search finds nothing new.
+        // What was not added is listed with the reason, not kept in the save file.
+        Assert.Equal(new[] { (ten, "UnusableTooShort", "10"), (broken, "UnusableUnreadable", "") },
+            db.Unusable.Select(u => (u.Path, u.ReasonKey, u.Value)));
+
+        // A second search finds nothing new, and writes nothing.
         db.AddMp3sFound(new[] { longer });
         Assert.Single(save.PlayerValues.lstLocalSongs!);
         Assert.Single(db.Tracks);
+        Assert.Empty(db.Unusable);
+        Assert.Equal(1, save.SaveCount);
     }
 
     [Fact]

@@ -149,7 +149,7 @@ public sealed class SongFilesTests : IDisposable
         _host.TapKey(Key.Enter);
         _host.Frame();
         Assert.Equal(Path.Combine(_root, "Music/Empty"), browser.Folder);
-        Assert.Equal("No folders or MP3 files here.", browser.Status);
+        Assert.Equal("No folders or audio files here.", browser.Status);
         _host.TapKey(Key.Backspace);
         _host.Frame();
         _host.TapKey(Key.Enter); // into Album

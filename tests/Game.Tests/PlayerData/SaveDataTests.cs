@@ -321,7 +321,8 @@ public class SaveDataTests : IDisposable
         Assert.Equal("", (string?)song["code"]);
         Assert.Equal("[0,0,0]", song["score"]!.ToJsonString());
         var local = json["lstLocalSongs"]![0]!.AsObject();
-        Assert.Equal(new[] { "code", "path", "duration", "name", "style" }, local.Select(p => p.Key));
+        // The artist and the date added (for the list's sorts) come after the record's original fields.
+        Assert.Equal(new[] { "code", "path", "duration", "name", "style", "artist", "addedTicks" }, local.Select(p => p.Key));
         Assert.All(new[] { "code", "path", "name", "style" }, k => Assert.Equal("", (string?)local[k]));
 
         var empty = JsonNode.Parse(PlayerValuesJson.Serialize(new PlayerValues(), false))!;

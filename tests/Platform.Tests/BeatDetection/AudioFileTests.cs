@@ -144,7 +144,7 @@ public class AnalyzeCommandTests : IDisposable
         switch (kind)
         {
             case "text": File.WriteAllText(path, "hello, this is not audio at all"); break;
-            case "badwav": wav[20] = 2; File.WriteAllBytes(path, wav); break;   // ADPCM
+            case "badwav": wav[20] = 0x34; wav[21] = 0x12; File.WriteAllBytes(path, wav); break;   // an encoding no decoder knows
             case "truncated": File.WriteAllBytes(path, wav[..40]); break;
             default: File.WriteAllBytes(path, wav); break;
         }

@@ -178,6 +178,29 @@ public class FocusNavigatorTests
     }
 
     [Fact]
+    public void A_text_box_is_reached_by_keys_takes_them_while_typing_and_the_key_that_ends_it_presses_nothing()
+    {
+        using var s = new Screen(mainAction: "C");
+        var box = s.F.Box("Search", s.F.Canvas, new(0.5f, 0.5f), new(-150, 600), new(300, 100)).GameObject.AddComponent<TextField>();
+        s.F.Frame();
+        s.Tap(Key.Down); // shows the focus on C
+        s.Tap(Key.Up);
+        s.Tap(Key.Up); // A, then the box above it
+        Assert.Equal("Search", s.Focused);
+        s.Tap(Key.Enter);
+        Assert.True(box.IsFocused);
+        s.F.World.Input.QueueText("ab");
+        s.Tap(Key.Down); // a key for the box now, not for the focus
+        Assert.Equal(("Search", "ab"), (s.Focused, box.Text));
+        s.Tap(Key.Enter);
+        Assert.False(box.IsFocused);
+        Assert.Equal("Search", s.Focused);
+        Assert.All(s.Clicks.Values, n => Assert.Equal(0, n));
+        s.Tap(Key.Down);
+        Assert.Equal("A", s.Focused);
+    }
+
+    [Fact]
     public void A_pointer_press_hides_the_focus_until_the_next_key()
     {
         using var s = new Screen();

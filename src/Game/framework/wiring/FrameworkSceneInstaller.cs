@@ -45,6 +45,7 @@ public sealed class FrameworkSceneInstaller : Component, IInstaller
         c.Bind<IOrwel>().FromInstance(new Orwel()).Queued().NonLazy();
         c.Bind<IGameConfig>().FromComponentInNewTemplate(gameConfigTemplate).To<Configurator>().AsSingle().NonLazy();
         c.Bind<MusicPlayer>().FromComponentInNewTemplate(musicPlayerTemplate).AsSingle().NonLazy();
+        c.Bind<KeptCharts>().FromInstance(KeptCharts.ForWorld(c.World)).AsSingle();
         c.Bind(typeof(AnalyzerBridge), typeof(IAnalyzerBridge)).FromComponentInNewTemplate(analyzerBridgeTemplate).To<AnalyzerBridge>().AsSingle().NonLazy();
         c.Bind<ISoundFxController>().FromComponentInNewTemplate(soundFxTemplate).To<SoundFxController>().AsSingle().NonLazy();
         NativeServicesInstaller.BindRemoteConfig(c);

@@ -33,7 +33,7 @@ public sealed class FacadeAndroidMethods
     public string getMusicDirectoryPath() => _world.Services.Get<IMusicFolder>()?.MusicDirectory ?? "";
 
     public bool isValidMp3(string path) =>
-        !string.IsNullOrEmpty(path) && path.EndsWith(".mp3", StringComparison.OrdinalIgnoreCase) && Mp3FolderSearch.LooksLikeMp3(path);
+        AudioFileTypes.HasAudioExtension(path) && Mp3FolderSearch.IsRegularFile(path) && AudioFileTypes.LooksLikeAudio(path);
 
     /// <summary>The folders searched: the music folder, then the stored extra folders.</summary>
     public List<string> SearchRoots()
@@ -67,15 +67,44 @@ public sealed class FacadeAndroidMethods
         });
     }
 
+    /// <summary>How far the search running in the background has got (the song list shows the count).</summary>
+    public LibrarySearchProgress Progress { get; } = new();
+
+    private readonly object _searchGate = new();
+    private FolderIndex? _index;
+
+    private string IndexPath => Path.Combine(_world.Data.Path, FolderIndex.FileName);
+
     private List<string> RunSearch()
     {
-        var roots = SearchRoots();
-        var search = SearchFactory();
-        var sw = System.Diagnostics.Stopwatch.StartNew();
-        var found = search.Run(roots);
-        _world.Log.Info(string.Format(CultureInfo.InvariantCulture, "MP3 search: {0} files in {1} folders, {2} unreadable folders skipped{3}, {4:0} ms",
-            found.Count, string.Join(", ", roots), search.UnreadableFolders, search.HitLimit ? ", stopped at a limit" : "", sw.Elapsed.TotalMilliseconds));
-        return found;
+        // One search at a time: a second waits and then finds the folders the first has just read.
+        lock (_searchGate)
+        {
+            var roots = SearchRoots();
+            _index ??= _world.Data.IsInMemory ? new FolderIndex() : FolderIndex.Load(IndexPath, _world.Log);
+            var configured = SearchFactory();
+            var search = new Mp3FolderSearch
+            {
+                MaxDepth = configured.MaxDepth, MaxFiles = configured.MaxFiles, MaxFolders = configured.MaxFolders,
+                Index = configured.Index ?? _index, Progress = Progress,
+            };
+            var sw = System.Diagnostics.Stopwatch.StartNew();
+            Progress.Start();
+            try
+            {
+                var found = search.Run(roots);
+                if (!_world.Data.IsInMemory) search.Index?.Save(IndexPath, _world.Log);
+                _world.Log.Info(string.Format(CultureInfo.InvariantCulture,
+                    "MP3 search: {0} files in {1} folders, {2} unreadable folders skipped{3}, {4} folders read, {5} unchanged, {6:0} ms",
+                    found.Count, string.Join(", ", roots), search.UnreadableFolders, search.HitLimit ? ", stopped at a limit" : "",
+                    search.FoldersRead, search.FoldersReused, sw.Elapsed.TotalMilliseconds));
+                return found;
+            }
+            finally
+            {
+                Progress.Stop();
+            }
+        }
     }
 
     /// <summary>Copies a song (path or file:// address) into the data folder; the copy's path, or "" when it cannot.</summary>

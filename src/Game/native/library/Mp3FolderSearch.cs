@@ -14,11 +14,20 @@ public sealed class Mp3FolderSearch
     public int UnreadableFolders { get; private set; }
     /// <summary>Whether the last run stopped at a limit.</summary>
     public bool HitLimit { get; private set; }
+    /// <summary>Folders read in the last run, and folders taken unchanged from <see cref="Index"/>.</summary>
+    public int FoldersRead { get; private set; }
+    public int FoldersReused { get; private set; }
+
+    /// <summary>What earlier runs found per folder: an unchanged folder is not read again. None reads every folder.</summary>
+    public FolderIndex? Index { get; init; }
+    /// <summary>Told how far the run has got, from the thread it runs on.</summary>
+    public LibrarySearchProgress? Progress { get; init; }
 
     public List<string> Run(IEnumerable<string> roots, CancellationToken ct = default)
     {
         UnreadableFolders = 0;
         HitLimit = false;
+        FoldersRead = FoldersReused = 0;
         var found = new List<string>();
         var seenFiles = new HashSet<string>(StringComparer.Ordinal);
         var seenFolders = new HashSet<string>(StringComparer.Ordinal);
@@ -39,21 +48,31 @@ public sealed class Mp3FolderSearch
             var real = RealPath(folder);
             if (real == null || !seenFolders.Add(real)) continue;
             if (++folders > MaxFolders) { HitLimit = true; break; }
-            List<string> subfolders = new();
+            string[] files, folderList;
             try
             {
                 var dir = new DirectoryInfo(folder);
-                foreach (var e in dir.EnumerateFileSystemInfos())
+                long changed = dir.LastWriteTimeUtc.Ticks;
+                if (Index != null && Index.TryGet(folder, changed, out var known))
                 {
-                    if (e is DirectoryInfo d)
+                    (files, folderList) = (known.Files, known.Folders);
+                    FoldersReused++;
+                    Progress?.Folder(reused: true);
+                }
+                else
+                {
+                    var fileList = new List<string>();
+                    var subs = new List<string>();
+                    foreach (var e in dir.EnumerateFileSystemInfos())
                     {
-                        if (depth + 1 <= MaxDepth) subfolders.Add(d.FullName);
-                        continue;
+                        if (e is DirectoryInfo d) subs.Add(d.FullName);
+                        else if (e is FileInfo f && IsCandidate(f)) fileList.Add(f.FullName);
                     }
-                    if (e is not FileInfo f || !IsCandidate(f)) continue;
-                    if (!seenFiles.Add(f.FullName)) continue;
-                    found.Add(f.FullName);
-                    if (found.Count >= MaxFiles) { HitLimit = true; return found; }
+                    subs.Sort(StringComparer.Ordinal);
+                    (files, folderList) = (fileList.ToArray(), subs.ToArray());
+                    Index?.Put(folder, new FolderIndex.Entry(changed, files, folderList));
+                    FoldersRead++;
+                    Progress?.Folder(reused: false);
                 }
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException or System.Security.SecurityException)
@@ -61,8 +80,15 @@ public sealed class Mp3FolderSearch
                 UnreadableFolders++;
                 continue;
             }
-            subfolders.Sort(StringComparer.Ordinal);
-            for (int i = subfolders.Count - 1; i >= 0; i--) stack.Push((subfolders[i], depth + 1));
+            foreach (var f in files)
+            {
+                if (!seenFiles.Add(f)) continue;
+                found.Add(f);
+                if (found.Count >= MaxFiles) { HitLimit = true; Progress?.Found(found.Count); return found; }
+            }
+            Progress?.Found(found.Count);
+            if (depth + 1 <= MaxDepth)
+                for (int i = folderList.Length - 1; i >= 0; i--) stack.Push((folderList[i], depth + 1));
         }
         return found;
     }
@@ -89,12 +115,12 @@ public sealed class Mp3FolderSearch
     }
 
     /// <summary>
-    /// A regular, non-empty file named *.mp3 whose path can travel in the ";"-separated list (a ";" in the path
+    /// A regular, non-empty song file (*.mp3, *.flac, *.m4a, ...) whose path can travel in the ";"-separated list (a ";" in the path
     /// would split it into two wrong paths).
     /// </summary>
     public static bool IsCandidate(FileInfo f)
     {
-        if (!f.Name.EndsWith(".mp3", StringComparison.OrdinalIgnoreCase)) return false;
+        if (!AudioFileTypes.HasAudioExtension(f.Name)) return false;
         if (f.FullName.Contains(';')) return false;
         try
         {

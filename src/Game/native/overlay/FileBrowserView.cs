@@ -120,9 +120,9 @@ public sealed class FileBrowserView : Component, IScrollHandler
 
     private void OnDropped(IReadOnlyList<string> paths)
     {
-        var song = paths.FirstOrDefault(p => p.EndsWith(".mp3", StringComparison.OrdinalIgnoreCase) && File.Exists(p));
+        var song = paths.FirstOrDefault(p => AudioFileTypes.HasAudioExtension(p) && File.Exists(p));
         if (song != null) Pick(Path.GetFullPath(song));
-        else _status.Text = OverlayKit.Text(World, "FileBrowserOnlyMp3", "Only MP3 files can be added.");
+        else _status.Text = OverlayKit.Text(World, "FileBrowserOnlyMp3", "Only audio files (MP3, FLAC, M4A, Ogg, Opus, WAV, WMA) can be added.");
     }
 
     public void GoUp()
@@ -145,11 +145,11 @@ public sealed class FileBrowserView : Component, IScrollHandler
             {
                 if (e.Name.StartsWith('.')) continue;
                 if (e is DirectoryInfo d) _entries.Add(new Entry(d.Name, d.FullName, true, CanRead(d)));
-                else if (e.Name.EndsWith(".mp3", StringComparison.OrdinalIgnoreCase)) _entries.Add(new Entry(e.Name, e.FullName, false, true));
+                else if (AudioFileTypes.HasAudioExtension(e.Name)) _entries.Add(new Entry(e.Name, e.FullName, false, true));
                 if (_entries.Count >= MaxEntries) break;
             }
             _entries.Sort((a, b) => a.IsFolder != b.IsFolder ? (a.IsFolder ? -1 : 1) : string.Compare(a.Name, b.Name, StringComparison.OrdinalIgnoreCase));
-            if (_entries.Count == 0) _status.Text = OverlayKit.Text(World, "FileBrowserEmpty", "No folders or MP3 files here.");
+            if (_entries.Count == 0) _status.Text = OverlayKit.Text(World, "FileBrowserEmpty", "No folders or audio files here.");
             else if (_entries.Count >= MaxEntries) World.Log.Info("File browser: only the first " + MaxEntries + " entries of " + Folder + " are listed");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or System.Security.SecurityException)

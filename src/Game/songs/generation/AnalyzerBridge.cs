@@ -31,6 +31,10 @@ public class AnalyzerBridge : BaseBehaviour, IAsyncComponent, IAnalyzerBridge
     public TrackListInfo? m_trackListInfo;
 
     private PlayedSamplesTap? _tap;
+    // The kept chart's key while a live analysis may still reach the end of the song, and how far it got.
+    private string? _keepKey;
+    private string _keepPath = "";
+    private float _furthest, _keepLength;
     private Coroutine? _startTask;
     private Random _random = new();
 
@@ -42,10 +46,15 @@ public class AnalyzerBridge : BaseBehaviour, IAsyncComponent, IAnalyzerBridge
     /// <summary>Lane and pair choices; tests give a seeded one.</summary>
     public Random Random { get => _random; set => _random = value ?? throw new ArgumentNullException(nameof(value)); }
 
-    public void Construct([InjectOptional] AsyncProcessor? asyncProcessor = null, [InjectOptional] AsyncManager? asyncManager = null)
+    /// <summary>Where generated charts are kept; none keeps nothing and always analyses.</summary>
+    public KeptCharts? KeptCharts { get; set; }
+
+    public void Construct([InjectOptional] AsyncProcessor? asyncProcessor = null, [InjectOptional] AsyncManager? asyncManager = null,
+        [InjectOptional] KeptCharts? keptCharts = null)
     {
         m_asyncProcessor = asyncProcessor;
         m_asyncManager = asyncManager;
+        KeptCharts ??= keptCharts;
     }
 
     protected override void Awake()
@@ -76,6 +85,21 @@ public class AnalyzerBridge : BaseBehaviour, IAsyncComponent, IAnalyzerBridge
         m_trackListInfo = track;
         m_trackLevelVersion = new TrackLevelVersion();
         if (track == null || clipToAnalyze == null) throw new InvalidOperationException(NullInputError);
+        // The song's kept chart, when one was made by an earlier play: no analysis at all.
+        string path = string.IsNullOrEmpty(track.fileName) ? track.trackData?.Song ?? "" : track.fileName;
+        var key = KeptCharts?.KeyOf(path, m_Difficulty);
+        if (key != null && KeptCharts!.TryLoad(key, m_configurator.NoteNormal, clipToAnalyze.LengthAsDouble) is { } kept)
+        {
+            KeptCharts.Used(path, kept);
+            m_trackLevelVersion = kept;
+            Progress = 1;
+            IsLoaded = true;
+            return kept;
+        }
+        _keepKey = key;
+        _keepPath = path;
+        _keepLength = clipToAnalyze.Length;
+        _furthest = 0;
         lastNoteTime = 0;
         Progress = 0;
         var source = audioSource!;
@@ -88,11 +112,29 @@ public class AnalyzerBridge : BaseBehaviour, IAsyncComponent, IAnalyzerBridge
 
     public void StopAudioAnalysis()
     {
+        // Stopped before the song's end: the chart is not whole and is not kept.
+        _keepKey = null;
         IsLoaded = false;
         if (_startTask != null) StopCoroutine(_startTask);
         _startTask = null;
         m_asyncManager?.RemoveAsyncComponent(this);
         audioSource?.Stop();
+    }
+
+    protected override void Update()
+    {
+        if (_keepKey == null || audioSource == null) return;
+        if (audioSource.IsPlaying)
+        {
+            _furthest = Math.Max(_furthest, AnalysisTime);
+            return;
+        }
+        // The analysis source stopped by itself: at the song's end the chart is whole and is kept; a decoder
+        // that gave up early leaves a chart that is not.
+        var key = _keepKey;
+        _keepKey = null;
+        if (_furthest >= _keepLength - 0.5f) KeptCharts?.Keep(key, m_trackLevelVersion, _keepPath);
+        else KeptCharts?.NotKept(_keepPath, "the analysis ended at " + _furthest.ToString("0.0", System.Globalization.CultureInfo.InvariantCulture) + " s of " + _keepLength.ToString("0.0", System.Globalization.CultureInfo.InvariantCulture) + " s");
     }
 
     /// <summary>Generated charts have no star notes.</summary>

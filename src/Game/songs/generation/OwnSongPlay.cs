@@ -8,11 +8,8 @@ namespace ZV.Game.Songs;
 /// </summary>
 public static class OwnSongPlay
 {
-    private static readonly string[] AudioExtensions = { ".mp3", ".ogg", ".wav" };
-
     /// <summary>True when the play target names an audio file rather than a chart or a song code.</summary>
-    public static bool IsAudioFile(string? target) =>
-        !string.IsNullOrEmpty(target) && AudioExtensions.Any(e => target.EndsWith(e, StringComparison.OrdinalIgnoreCase));
+    public static bool IsAudioFile(string? target) => AudioFileTypes.HasAudioExtension(target);
 
     /// <summary>The song's clip; throws <see cref="GameSceneLaunchException"/> with the reason when it cannot be played.</summary>
     public static AudioClip LoadClip(string path)
@@ -21,6 +18,7 @@ public static class OwnSongPlay
         if (!AudioClip.TryLoad(path, out var clip, out var error) || clip == null)
             throw new GameSceneLaunchException($"Audio file '{path}' cannot be played: {error}");
         if (clip.Samples == 0) throw new GameSceneLaunchException($"Audio file '{path}' holds no sound");
+        ZV.Platform.Engine.CurrentOrNull?.Log.Info("Song decoder: " + FileSystemAudioClipLoader.DecoderText(clip) + " for " + path);
         // The same floor as the own-songs list: a shorter song has no room for a chart.
         if (clip.Length <= LocalSongDataBase.MinimumSeconds)
             throw new GameSceneLaunchException(
@@ -33,9 +31,9 @@ public static class OwnSongPlay
     /// first; the game scene is built once it is half a look-ahead window ahead, as in the game.
     /// </summary>
     public static (PlayReport report, TrackLevelVersion chart) Run(string audioPath, int difficulty, bool autoplay, int fps,
-        ISaveData? saveData = null, int? seed = null)
+        ISaveData? saveData = null, int? seed = null, KeptCharts? keptCharts = null)
     {
-        using var harness = Prepare(audioPath, difficulty, autoplay, fps, out var chart, saveData, seed);
+        using var harness = Prepare(audioPath, difficulty, autoplay, fps, out var chart, saveData, seed, keptCharts);
         var report = harness.Run(fps);
         return (report, chart());
     }
@@ -45,7 +43,7 @@ public static class OwnSongPlay
     /// <paramref name="chart"/> gives the chart being generated.
     /// </summary>
     public static PlayHarness Prepare(string audioPath, int difficulty, bool autoplay, int fps, out Func<TrackLevelVersion> chart,
-        ISaveData? saveData = null, int? seed = null)
+        ISaveData? saveData = null, int? seed = null, KeptCharts? keptCharts = null)
     {
         if (fps <= 0) throw new ArgumentOutOfRangeException(nameof(fps), "Frames per second must be above 0");
         var clip = LoadClip(audioPath);
@@ -63,6 +61,11 @@ public static class OwnSongPlay
             {
                 bridge = AnalyzerBridgeFactory.Create(rig.World, project);
                 if (seed is { } s) bridge.Random = new Random(s);
+                if (keptCharts != null)
+                {
+                    keptCharts.Log ??= rig.World.Log;
+                    bridge.KeptCharts = keptCharts;
+                }
                 project.Bind<AnalyzerBridge>().FromInstance(bridge);
             },
             BeforeScene = rig =>
@@ -105,13 +108,29 @@ public static class OwnSongPlay
     }
 
     /// <summary>The command: prints the outcome, and writes it as JSON to <paramref name="reportPath"/> when given.</summary>
-    public static int RunHeadless(string audioPath, int difficulty, bool autoplay, int fps, string? reportPath, TextWriter stdout, TextWriter stderr)
+    public static int RunHeadless(string audioPath, int difficulty, bool autoplay, int fps, string? reportPath, TextWriter stdout, TextWriter stderr,
+        string? dataDir = null)
     {
         PlayReport report;
         TrackLevelVersion chart;
+        KeptCharts kept;
         try
         {
-            (report, chart) = Run(audioPath, difficulty, autoplay, fps);
+            // The song's chart is kept in the data folder, as in the game.
+            if (dataDir == null) DataFolder.UseDefaultLocation();
+            var folder = Path.Combine(Path.GetFullPath(dataDir ?? DataFolder.DefaultPath()), KeptCharts.FolderName);
+            kept = new KeptCharts(folder, null);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            stderr.WriteLine($"play: cannot use the data folder {dataDir}: {e.Message}");
+            return 1;
+        }
+        var lines = new List<string>();
+        try
+        {
+            kept.Report = lines.Add;
+            (report, chart) = Run(audioPath, difficulty, autoplay, fps, keptCharts: kept);
         }
         catch (GameSceneLaunchException e)
         {
@@ -122,6 +141,7 @@ public static class OwnSongPlay
             "{0}: score {1}, max combo {2}, hit rate {3}, stars {4}, coins {5}, hits {6}, misses {7}, notes generated {8}",
             report.endState, report.score, report.maxCombo, report.hitrate, report.stars, report.coins, report.notesHit,
             report.notesMissed, chart.Notes.Count));
+        foreach (var line in lines) stdout.WriteLine(line);
         if (reportPath == null) return 0;
         try { AtomicFile.WriteAllText(reportPath, JsonUtil.ToJson(report, true)); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)

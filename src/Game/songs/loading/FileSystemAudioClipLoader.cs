@@ -83,6 +83,7 @@ public class FileSystemAudioClipLoader
                 yield break;
             }
             var clip = request.Clip;
+            if (clip != null) Debug.Log("Song decoder: " + DecoderText(clip) + " for " + localPath);
             Finish();
             if (clip != null && clip.Samples != 0) onLoaded(true, clip, track, "");
             else onLoaded(false, null, null, ClipIsNull);
@@ -95,4 +96,7 @@ public class FileSystemAudioClipLoader
     }
 
     private void Finish() => _copyTask = null;
+
+    /// <summary>Which decoder plays a clip, for the log ("FFmpeg flac", "NLayer", ...).</summary>
+    public static string DecoderText(AudioClip clip) => clip.Decoder.Length > 0 ? clip.Decoder : clip.SourceFormat.ToString();
 }

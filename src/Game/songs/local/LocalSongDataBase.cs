@@ -61,6 +61,22 @@ public class LocalSongDataBase : ILocalSongDataBase, IInitializable
     /// <summary>True when the player's list already holds a song with this path.</summary>
     public bool IsSaved(string path) => m_saveData.GetLocalSong(path, "") != null;
 
+    /// <summary>
+    /// The paths of every saved own song, for checks over a whole search: asking <see cref="IsSaved"/> per file
+    /// logs every saved song each time, which for a library of thousands is millions of lines.
+    /// </summary>
+    /// <summary>Files the last search found but could not use (not kept in the save file: the next search looks again).</summary>
+    public IReadOnlyList<UnusableSong> Unusable => _unusable;
+    private readonly List<UnusableSong> _unusable = new();
+
+    public HashSet<string> SavedPaths()
+    {
+        var set = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var s in m_saveData.PlayerValues.lstLocalSongs ?? new List<LocalSongSaveData>())
+            if (s?.path != null) set.Add(s.path);
+        return set;
+    }
+
     /// <summary>Adds the device search's files, reading each new file's tag here.</summary>
     public void AddMp3sFound(string[]? mp3Paths) => AddMp3sFound(mp3Paths, null);
 
@@ -71,9 +87,13 @@ public class LocalSongDataBase : ILocalSongDataBase, IInitializable
     public void AddMp3sFound(string[]? mp3Paths, IReadOnlyDictionary<string, AudioTags?>? readTags)
     {
         var paths = Mp3Filter.Filter(mp3Paths);
+        var saved = SavedPaths();
+        bool changed = !m_saveData.PlayerValues.localListInnited;
+        _unusable.Clear();
         foreach (var path in paths)
         {
-            if (IsSaved(path)) continue;
+            if (!saved.Add(path)) continue;
+            changed = true;
             AudioTags? tags;
             if (readTags == null || !readTags.TryGetValue(path, out tags)) tags = LocalSongNames.TryReadTags(path);
             else if (tags == null) ZV.Platform.Engine.CurrentOrNull?.Log.Error("Cannot read the tag of " + path);
@@ -83,9 +103,17 @@ public class LocalSongDataBase : ILocalSongDataBase, IInitializable
                 m_saveData.AddLocalSong(record);
                 AddTrackToLocalList(record);
             }
+            else
+            {
+                // Listed with the reason instead of vanishing; the save file keeps only songs.
+                saved.Remove(path);
+                _unusable.Add(tags == null ? new UnusableSong(path, "UnusableUnreadable")
+                    : new UnusableSong(path, "UnusableTooShort", record.duration.ToString("0.#", System.Globalization.CultureInfo.InvariantCulture)));
+            }
         }
         m_saveData.PlayerValues.localListInnited = true;
-        m_saveData.Save();
+        // A refresh that found nothing new leaves the save file as it is (writing 10,000 songs takes a frame).
+        if (changed) m_saveData.Save();
     }
 
     /// <summary>

@@ -4,14 +4,14 @@ namespace ZV.Game.Songs;
 public static class LocalSongNames
 {
     /// <summary>Formats the decoders read besides MP3.</summary>
-    private static readonly string[] OtherExtensions = { ".ogg", ".wav" };
+    private static readonly string[] OtherExtensions = AudioFileTypes.Extensions.Where(e => e != ".mp3").ToArray();
 
     /// <summary>The song's code: the path with every blank made an underscore.</summary>
     public static string CodeOf(string path) => (path ?? "").Replace(" ", "_", StringComparison.Ordinal);
 
     /// <summary>
     /// The last segment of the path without ".mp3" and ".MP3" (every occurrence, as songs were always named);
-    /// an Ogg or WAV file loses its final extension instead.
+    /// a file of another format (Ogg, WAV, FLAC, M4A...) loses its final extension instead.
     /// </summary>
     public static string NameFromPath(string path)
     {
@@ -20,7 +20,7 @@ public static class LocalSongNames
         return StripExtensions(slash >= 0 ? path[(slash + 1)..] : path);
     }
 
-    /// <summary>Removes every ".mp3" and then every ".MP3"; a trailing ".ogg" or ".wav" (any case) goes too.</summary>
+    /// <summary>Removes every ".mp3" and then every ".MP3"; a trailing ending of another song format (any case) goes too.</summary>
     public static string StripExtensions(string text)
     {
         text = (text ?? "").Replace(".mp3", "", StringComparison.Ordinal).Replace(".MP3", "", StringComparison.Ordinal);

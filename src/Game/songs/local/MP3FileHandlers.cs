@@ -73,7 +73,8 @@ public sealed class MP3FileSearch : IMP3FileHandler
             try
             {
                 var db = m_localSongDataBase!;
-                var wanted = Mp3Filter.Filter(paths).Where(p => !db.IsSaved(p)).ToList();
+                var saved = db.SavedPaths();
+                var wanted = Mp3Filter.Filter(paths, log: false).Where(p => !saved.Contains(p)).ToList();
                 tags = Task.Run(() => ReadTags(wanted));
             }
             catch (Exception e) { failure = e; }

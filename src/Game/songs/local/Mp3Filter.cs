@@ -4,9 +4,12 @@ namespace ZV.Game.Songs;
 public static class Mp3Filter
 {
     // Temporary files of other formats are dropped the way "temp.mp3" always was.
-    private static readonly string[] TempNames = { "temp.mp3", "temp.ogg", "temp.wav" };
+    private static readonly string[] TempNames = AudioFileTypes.Extensions.Select(e => "temp" + e).ToArray();
 
-    public static string[] Filter(string[]? files)
+    public static string[] Filter(string[]? files) => Filter(files, log: true);
+
+    /// <summary>As <see cref="Filter(string[])"/>; without <paramref name="log"/> the kept paths are not logged (a look ahead of the real pass).</summary>
+    public static string[] Filter(string[]? files, bool log)
     {
         var kept = new List<string>();
         var seen = new HashSet<string>(StringComparer.Ordinal);
@@ -20,7 +23,7 @@ public static class Mp3Filter
             if (temp) continue;
             if (seen.Add(f)) kept.Add(f);
         }
-        foreach (var p in kept) ZV.Platform.Engine.CurrentOrNull?.Log.Info("Song: " + p);
+        if (log) foreach (var p in kept) ZV.Platform.Engine.CurrentOrNull?.Log.Info("Song: " + p);
         return kept.ToArray();
     }
 }

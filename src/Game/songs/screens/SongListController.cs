@@ -20,6 +20,8 @@ public class SongListController : BaseBehaviour
     public Button? btnPlay;
     public GameObject? m_RefreshButton;
     public GameObject? m_AddButton;
+    /// <summary>Own songs only: the search box and sort button above the list.</summary>
+    public SongListSearch? search;
     public GameObject? pnlBlockUI;
     public GameObject? pnlLoadingSongs;
     public RichText? lblTitle;
@@ -94,6 +96,7 @@ public class SongListController : BaseBehaviour
     {
         m_RefreshButton?.SetActive(false);
         m_AddButton?.SetActive(false);
+        search?.GameObject.SetActive(false);
         FitList(SongListLayout.ListBottomClassic);
         SetTitle("Classic");
     }
@@ -102,16 +105,21 @@ public class SongListController : BaseBehaviour
     {
         m_RefreshButton?.SetActive(true);
         m_AddButton?.SetActive(true);
-        FitList(SongListLayout.ListBottomLocal);
+        if (search != null)
+        {
+            search.GameObject.SetActive(true);
+            search.onChanged = LoadList;
+        }
+        FitList(SongListLayout.ListBottomLocal, search != null ? SongListSearchLayout.ListTopWithSearch : SongListLayout.ListTop);
         SetTitle("Local");
         // Without leave to read the music, Add is how a song gets in: point the player to it.
         if (!NativeBridge.HasReadPermission()) m_AddButton?.GetComponent<ZV.Platform.Rendering.Animator>()?.SetTrigger(AttentionAnimation.Trigger);
     }
 
     // The list ends above the buttons of the mode, which would otherwise take the clicks of its lowest row.
-    private void FitList(float bottom)
+    private void FitList(float bottom, float top = SongListLayout.ListTop)
     {
-        if (m_listController?.scrollTracks?.Viewport is { } viewport) SongListLayout.FitList(viewport, bottom);
+        if (m_listController?.scrollTracks?.Viewport is { } viewport) SongListLayout.FitList(viewport, bottom, top);
     }
 
     // The heading's localiser would put its own key back when it starts.
@@ -132,11 +140,20 @@ public class SongListController : BaseBehaviour
     {
         var filter = IsClassic ? PlaylistManager.PlaylistFilter.BuiltIn : PlaylistManager.PlaylistFilter.Local;
         var list = m_playlistManager.GetPlaylist(filter);
+        // Own songs: what the search box and the sort button make of the list.
+        if (!IsClassic && search != null && search.GameObject.ActiveSelf)
+        {
+            int total = list.Count;
+            list = search.Apply(list);
+            World.Log.Info(string.Format(System.Globalization.CultureInfo.InvariantCulture, "Song list: {0} of {1} songs, search \"{2}\", by {3}: {4}",
+                list.Count, total, search.Filter.Query, search.Filter.Sort, string.Join(", ", list.Take(5).Select(t => t.TrackListInfo.trackData.TrackName))));
+        }
         // Back from a song: the list opens on it (selected, scrolled to, preview playing).
         var last = m_sessionData.Data.trackSelected;
         if (m_listController.SelectedTrack == null && last != null && list.Any(t => t.Code == last.Code && t.TrackListInfo.trackData.DataDownloaded))
             m_listController.SelectedTrack = last;
         m_listController.LoadList(list);
+        if (!IsClassic) search?.ShowUnusable(m_listController);
         pnlBlockUI?.SetActive(false);
         pnlLoadingSongs?.SetActive(false);
     }

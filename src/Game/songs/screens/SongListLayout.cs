@@ -38,6 +38,8 @@ public static class SongListLayout
         screen.btnBack = ui.RoundButton(column.Transform, "btnBack", "back", new Vector2(0, 1), new Vector2(110, -150), 130);
 
         Difficulties(column, ui);
+        // Own songs only (shown by LocalStart): the search box and the sort button above the list.
+        screen.search = SongListSearchLayout.Build(column, ui);
         var list = List(column, ui);
         screen.m_listController = list;
         installer.m_listController = list;
@@ -154,10 +156,10 @@ public static class SongListLayout
     public const float ListBottomLocal = 460;
 
     /// <summary>Places the list's viewport between the tabs and <paramref name="bottom"/> units above the column's bottom.</summary>
-    public static void FitList(RectTransform viewport, float bottom)
+    public static void FitList(RectTransform viewport, float bottom, float top = ListTop)
     {
-        viewport.SizeDelta = new Vector2(ListWidth, -(ListTop + bottom));
-        viewport.AnchoredPosition = new Vector2(0, (bottom - ListTop) / 2f);
+        viewport.SizeDelta = new Vector2(ListWidth, -(top + bottom));
+        viewport.AnchoredPosition = new Vector2(0, (bottom - top) / 2f);
     }
 
     private const float RowPadding = 10;
@@ -259,6 +261,8 @@ public static class SongListLayout
         var panel = ui.Panel(column.Transform, "pnlLoadingSongs", UiKit.Center, Vector2.Zero, new Vector2(700, 260));
         var t = ui.Label(panel.Transform, "Label", "Loading", 60, bold: true);
         t.GameObject.GetComponent<RectTransform>()!.Stretch();
+        // While the song search runs in the background, the count of songs found so far.
+        t.GameObject.AddComponent<LibrarySearchCountLabel>();
         return panel.GameObject;
     }
 

@@ -111,6 +111,7 @@ public abstract class SongTrackScript : BaseBehaviour
         Transform.LocalScale = Vector3.One;
         if (!track.IsUnlocked && m_txtPrice != null) m_txtPrice.Text = track.TrackListInfo.price.ToString(CultureInfo.InvariantCulture);
         if (m_Toggle != null) m_Toggle.Interactable = data.DataDownloaded;
+        OwnSongAvailability.Apply(this, data, key => m_localizationManager?.GetText(key) ?? key);
         UpdateGraphic();
     }
 

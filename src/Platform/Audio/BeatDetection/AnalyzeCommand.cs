@@ -49,7 +49,8 @@ public static class AnalyzeCommand
         double secondsRead;
         try
         {
-            using var reader = AudioFileReader.Open(input);
+            // Decoding runs on a thread of its own, ahead of the analysis.
+            using var reader = new PipelinedFileReader(AudioFileReader.Open(input));
             if (reader.SampleRate is < MinSampleRate or > MaxSampleRate)
                 return Fail(stderr, $"{input}: a sample rate of {reader.SampleRate} Hz is outside what the detector takes ({MinSampleRate} to {MaxSampleRate} Hz)");
             failure = Analyze(reader, events, out secondsRead);

@@ -14,6 +14,8 @@ public abstract class AudioFileReader : IDisposable
     public int Channels { get; protected init; }
     /// <summary>A short name of the format and decoder ("wav", "mp3", "ogg").</summary>
     public string Format { get; protected init; } = "";
+    /// <summary>Which decoder reads the file, for the log ("FFmpeg flac", "NLayer", "NVorbis", "WAV reader").</summary>
+    public virtual string Decoder => Format switch { "mp3" => "NLayer", "ogg" => "NVorbis", "wav" => "WAV reader", _ => Format };
     /// <summary>What was done about decoder offsets, for the log.</summary>
     public string Note { get; protected set; } = "";
 
@@ -40,6 +42,48 @@ public abstract class AudioFileReader : IDisposable
     /// <summary>Opens a seekable stream, which the reader then owns.</summary>
     public static AudioFileReader Open(Stream stream)
     {
+        // FFmpeg first when the system has it; the managed decoders take what it refuses.
+        string? ffmpegError = null;
+        if (Ffmpeg.FfmpegLibrary.IsAvailable)
+        {
+            try
+            {
+                return new Ffmpeg.FfmpegFileReader(new Ffmpeg.FfmpegDecoder(stream, leaveOpen: true), stream);
+            }
+            catch (InvalidDataException e)
+            {
+                ffmpegError = e.Message;
+                stream.Position = 0;
+            }
+        }
+        try
+        {
+            return OpenManaged(stream);
+        }
+        catch (InvalidDataException e) when (e.Message == NotKnownText && !Ffmpeg.FfmpegLibrary.IsAvailable && NeedsFfmpeg(stream) is { } sig)
+        {
+            throw new InvalidDataException($"this format ({sig}) needs the system's FFmpeg libraries, which are not available: {Ffmpeg.FfmpegLibrary.Missing}");
+        }
+        // A container the managed decoders do not know, but FFmpeg does: FFmpeg's reason says more.
+        catch (InvalidDataException e) when (ffmpegError != null && e.Message.StartsWith(NotKnownText, StringComparison.Ordinal)
+                                             && !ffmpegError.StartsWith(Ffmpeg.FfmpegDecoder.NotAudioText, StringComparison.Ordinal))
+        {
+            throw new InvalidDataException(ffmpegError);
+        }
+    }
+
+    private const string NotKnownText = "not a WAV, MP3 or Ogg Vorbis file";
+
+    private static string? NeedsFfmpeg(Stream stream)
+    {
+        stream.Position = 0;
+        Span<byte> head = stackalloc byte[12];
+        var sig = AudioFileTypes.Signature(head[..stream.ReadAtLeast(head, head.Length, throwOnEndOfStream: false)]);
+        return AudioFileTypes.NeedsFfmpeg(sig) ? sig : null;
+    }
+
+    private static AudioFileReader OpenManaged(Stream stream)
+    {
         var head = new byte[Math.Min(64 * 1024, Math.Max(0, stream.Length))];
         int got = stream.ReadAtLeast(head, head.Length, throwOnEndOfStream: false);
         stream.Position = 0;
@@ -47,7 +91,7 @@ public abstract class AudioFileReader : IDisposable
         if (got >= 12 && h[..4].SequenceEqual("RIFF"u8) && h.Slice(8, 4).SequenceEqual("WAVE"u8)) return new WavReader(stream);
         if (got >= 4 && h[..4].SequenceEqual("OggS"u8)) return new OggReader(stream);
         if (LooksLikeMp3(h)) return new Mp3Reader(stream, Mp3GaplessInfo.Parse(h));
-        throw new InvalidDataException("not a WAV, MP3 or Ogg Vorbis file");
+        throw new InvalidDataException(NotKnownText);
     }
 
     private static bool LooksLikeMp3(ReadOnlySpan<byte> h)

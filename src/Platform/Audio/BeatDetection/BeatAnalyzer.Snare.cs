@@ -61,24 +61,19 @@ public sealed partial class BeatAnalyzer
     private void SnarePercussive(int slot, bool silent)
     {
         int lo = _bandLo[2], hi = _bandHi[2];
-        for (int k = lo; k <= hi; k++) _snareRaw[k] = MathF.Sqrt(_re[k] * _re[k] + _im[k] * _im[k]) * _magScale;
+        SpectrumMath.Magnitude(_pow, _snareRaw, lo, hi, _magScale);
         float level = _snarePerc!.Apply(_snareRaw, _snareMasked);
         float floor = Math.Max(_s.SilenceLevel, _gains[2] * _s.SnarePercussiveFloor);
         float pg = level > _snarePercGain ? _snarePercGain + (level - _snarePercGain) * GainAttack : _snarePercGain * _gainRelease;
         _snarePercGain = Math.Max(pg, floor);
         float nb = 1f / _snarePercGain, g = _gamma[2];
-        for (int k = lo; k <= hi; k++) _snarePercLog[k] = MathF.Log(1 + g * _snareMasked[k] * nb);
+        SpectrumMath.LogOnePlus(_snareMasked, _snarePercLog, lo, hi, g * nb);
 
         float flux = 0;
         bool active = _levels[2] >= Math.Max(_gains[0], _levels[0]) * _s.BandActivity;
         if (_havePrev && !silent && active && hi >= lo)
         {
-            float[] p0 = _snarePercPast[0], p1 = _snarePercPast[1];
-            for (int k = lo; k <= hi; k++)
-            {
-                float d = _snarePercLog[k] - Math.Max(p0[k], p1[k]);
-                if (d > 0) flux += d;
-            }
+            flux = SpectrumMath.PositiveSumOverMax(_snarePercLog, _snarePercPast[0], _snarePercPast[1], lo, hi);
             flux /= (hi - lo + 1) * MathF.Log(1 + g);
         }
         _snarePercFlux[slot] = flux;

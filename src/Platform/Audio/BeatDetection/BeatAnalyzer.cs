@@ -15,6 +15,7 @@ public sealed partial class BeatAnalyzer
 
     private readonly BeatAnalyzerSettings _s;
     private readonly RealFft _fft;
+    private readonly float[] _pow;   // re² + im² of the frame, per bin
     private readonly float[] _ring;
     private readonly float[] _window;
     private readonly float[] _frame;
@@ -112,6 +113,7 @@ public sealed partial class BeatAnalyzer
         _im = new float[WindowSize];
         int bins = WindowSize / 2 + 1;
         _logMag = new float[bins];
+        _pow = new float[bins];
         int refFrames = 1;
         for (int b = 0; b < BandCount; b++)
         {
@@ -309,9 +311,11 @@ public sealed partial class BeatAnalyzer
     {
         // Oldest sample first: the ring's write position is the start of the window.
         int n = WindowSize, first = n - _ringPos;
-        for (int i = 0; i < first; i++) _frame[i] = _ring[_ringPos + i] * _window[i];
-        for (int i = first; i < n; i++) _frame[i] = _ring[i - first] * _window[i];
+        SpectrumMath.Multiply(_ring, _ringPos, _window, 0, _frame, 0, first);
+        SpectrumMath.Multiply(_ring, 0, _window, first, _frame, first, n - first);
         _fft.Direct(_frame, _re, _im);
+        int bins = _logMag.Length;
+        SpectrumMath.Power(_re, _im, _pow, 0, bins - 1);
 
         // Each band is normalised by a slow peak follower of its own level, so a quiet mix (or a quiet band
         // in a loud mix) is compressed like a loud one; a band's follower never drops further than
@@ -320,7 +324,7 @@ public sealed partial class BeatAnalyzer
         {
             double sumSq = 0;
             int lo = _bandLo[b], hi = _bandHi[b];
-            for (int k = lo; k <= hi; k++) sumSq += _re[k] * _re[k] + _im[k] * _im[k];
+            if (hi >= lo) sumSq = SpectrumMath.Sum(_pow, lo, hi);
             float level = hi >= lo ? (float)Math.Sqrt(sumSq / (hi - lo + 1)) * _magScale : 0;
             float floor = b == 0 ? _s.SilenceLevel : Math.Max(_s.SilenceLevel, _gains[0] * _s.BandFloor);
             // Fast but not instant attack: a single loud frame (a click) moves the gain only part of the way.
@@ -339,24 +343,10 @@ public sealed partial class BeatAnalyzer
 
         // Energy: every bin against the broad band's gain.
         float norm = _magScale / _gains[0];
-        float gMain = _gamma[0];
-        int bins = _logMag.Length;
-        for (int k = 1; k < bins; k++)
-        {
-            float m = MathF.Sqrt(_re[k] * _re[k] + _im[k] * _im[k]) * norm;
-            _lin[k] = m;
-            _logMag[k] = MathF.Log(1 + gMain * m);
-        }
+        SpectrumMath.MagnitudeAndLog(_pow, _lin, _logMag, 1, bins - 1, norm, _gamma[0]);
         // The narrow bands do not overlap each other: one array holds them all.
         for (int b = 1; b < BandCount; b++)
-        {
-            float nb = _magScale / _gains[b], g = _gamma[b];
-            for (int k = _bandLo[b]; k <= _bandHi[b]; k++)
-            {
-                float m = MathF.Sqrt(_re[k] * _re[k] + _im[k] * _im[k]) * nb;
-                _bandLog[k] = MathF.Log(1 + g * m);
-            }
-        }
+            SpectrumMath.ScaledLog(_pow, _bandLog, _bandLo[b], _bandHi[b], _magScale / _gains[b], _gamma[b]);
 
         for (int b = 0; b < BandCount; b++)
         {
@@ -378,11 +368,7 @@ public sealed partial class BeatAnalyzer
                 var cur = b == 0 ? _logMag : _bandLog;
                 var prev = b == 0 ? _refMain : _refBand;
                 int lo = _bandLo[b], hi = _bandHi[b];
-                for (int k = lo; k <= hi; k++)
-                {
-                    float d = cur[k] - prev[k];
-                    if (d > 0) flux += d;
-                }
+                flux = SpectrumMath.PositiveSum(cur, prev, lo, hi);
                 if (hi >= lo) flux /= hi - lo + 1;
                 // Same scale for every band regardless of its compression.
                 flux /= MathF.Log(1 + _gamma[b]);
@@ -398,12 +384,7 @@ public sealed partial class BeatAnalyzer
             {
                 float sum = 0;
                 int lo = _obLo[j], hi = _obHi[j];
-                if (_havePrev && !silent)
-                    for (int k = lo; k <= hi; k++)
-                    {
-                        float d = _lin[k] - Math.Max(p0[k], p1[k]);
-                        if (d > 0) sum += d;
-                    }
+                if (_havePrev && !silent) sum = SpectrumMath.PositiveSumOverMax(_lin, p0, p1, lo, hi);
                 _onset[o + j] = hi >= lo ? sum / (hi - lo + 1) : 0;
             }
             int lowRow = slot * LowBins;
@@ -704,24 +685,11 @@ public sealed partial class BeatAnalyzer
     {
         int n = rows.Length;
         var first = rows[(int)((_frames - 1 + n) % n)];
-        for (int k = lo; k <= hi; k++) into[k] = first[k];
-        for (int r = 1; r < count; r++)
-        {
-            var row = rows[(int)((_frames - 1 - r + 2L * n) % n)];
-            for (int k = lo; k <= hi; k++) if (row[k] > into[k]) into[k] = row[k];
-        }
+        if (hi >= lo) Array.Copy(first, lo, into, lo, hi - lo + 1);
+        for (int r = 1; r < count; r++) SpectrumMath.MaxInto(into, rows[(int)((_frames - 1 - r + 2L * n) % n)], lo, hi);
     }
 
-    private static void MaxFilter(float[] src, float[] dst, int lo, int hi, int radius)
-    {
-        for (int k = lo; k <= hi; k++)
-        {
-            float m = src[k];
-            int a = Math.Max(lo, k - radius), z = Math.Min(hi, k + radius);
-            for (int j = a; j <= z; j++) if (src[j] > m) m = src[j];
-            dst[k] = m;
-        }
-    }
+    private static void MaxFilter(float[] src, float[] dst, int lo, int hi, int radius) => SpectrumMath.MaxFilter(src, dst, lo, hi, Math.Max(0, radius));
 
     private float Baseline(int band)
     {

@@ -158,7 +158,8 @@ public sealed class FocusNavigator : Component
         if (ReferenceEquals(c, Focused)) return;
         Focused = c;
         World.Log.Debug("focus: " + (c?.GameObject.Name ?? "none"));
-        if (c != null) ScrollIntoView(c);
+        // Only a focus the player sees moves a list: one that follows a changed screen quietly leaves it be.
+        if (c != null && Visible) ScrollIntoView(c);
         Changed?.Invoke();
     }
 

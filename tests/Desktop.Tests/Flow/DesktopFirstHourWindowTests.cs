@@ -130,9 +130,11 @@ public sealed class DesktopFirstHourWindowTests : IDisposable
         Thread.Sleep(1500); // the first picture is taken
         // The game's window, found by its process; the pointer over the list, six notches down.
         var window = Xdotool("search", "--sync", "--pid", run.Id.ToString(CultureInfo.InvariantCulture)).Split('\n', StringSplitOptions.RemoveEmptyEntries).Last();
-        Xdotool("mousemove", "--window", window, "270", "500");
         for (int i = 0; i < 6; i++)
         {
+            // Other window tests may open their windows on the same display: ours on top, the pointer over it.
+            Xdotool("windowraise", window);
+            Xdotool("mousemove", "--window", window, "270", "500");
             Xdotool("click", "5");
             // raylib keeps the last wheel event of each poll: notches closer than a frame count once.
             Thread.Sleep(250);

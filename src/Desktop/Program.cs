@@ -34,6 +34,7 @@ public static class Program
             ContentRoot = cl.Options.ContentUrl,
             DataDirectory = cl.Options.DataDir,
             SceneRequested = s => stdout.WriteLine("scene: " + s),
+            Request = RequestOf(cl.Play),
         };
         // A song that cannot be played is a failure, not a bad command line.
         if (GameSceneLauncher.Check(o) is { } why)
@@ -62,12 +63,33 @@ public static class Program
                     reported = true;
                     if (!WriteReport(session.Report(), report, stderr)) return 1;
                 }
+                // A watched replay says whether it reached the recorded play, and the run ends with it.
+                if (session is { Ended: true } && cl.Play?.Replay != null) return PlayCommand.CheckReplay(w, stdout, stderr) ? 1 : 0;
                 return setupError != null ? 1 : null;
             },
         }.Run(stdout, stderr);
         if (setupError != null) stderr.WriteLine("zvstage play: " + setupError);
         if (report != null && !reported && session != null && code == 0 && !WriteReport(session.Report(), report, stderr)) return 1;
         return code;
+    }
+
+    // The play options of the command line over the saved ones; null when none was given.
+    private static PlayRequestBuilder? RequestOf(PlayOptions? p) => p is not { HasPlayerOptions: true } ? null : new PlayRequestBuilder
+    {
+        NoFail = p.NoFail, Lefty = p.Lefty, PracticeSections = p.Practice, Speed = p.Speed, RecordReplay = p.RecordReplay, ReplayFile = p.Replay,
+    };
+
+    private static int PlayHeadlessWithOptions(CommandLine cl, TextWriter stdout, TextWriter stderr)
+    {
+        var p = cl.Play!;
+        var play = new GameScenePlayOptions
+        {
+            Chart = p.Target, Difficulty = p.Difficulty, AudioFile = p.Audio, Autoplay = p.Autoplay, Skin = p.Skin,
+            ContentRoot = cl.Options.ContentUrl, Request = RequestOf(p),
+        };
+        // Headless practice plays its range once and reports that loop.
+        if (play.Request != null) play.Request.PracticeLoops = 1;
+        return PlayCommand.RunInProgram(play, GameRun.AppOptions(cl.Options), cl.Options.DataDir, p.Fps ?? 60, p.Report, stdout, stderr);
     }
 
     private static bool WriteReport(PlayReport r, string path, TextWriter stderr)
@@ -83,6 +105,10 @@ public static class Program
             return false;
         }
     }
+
+    /// <summary>What --version prints: the version, then the commit and the build date on lines of their own.</summary>
+    public static string VersionText() =>
+        $"zvstage {ZV.Platform.BuildInfo.Version}\ncommit {ZV.Platform.BuildInfo.Commit}\nbuilt {ZV.Platform.BuildInfo.BuildDate}";
 
     public static int Run(string[] args, TextWriter stdout, TextWriter stderr)
     {
@@ -103,6 +129,9 @@ public static class Program
             case CommandKind.Help:
                 stdout.WriteLine(HelpText.Build());
                 return 0;
+            case CommandKind.Version:
+                stdout.WriteLine(VersionText());
+                return 0;
             case CommandKind.Analyze when ZV.Game.Songs.AnalyzeChartCommand.WantsChart(cl.CommandArgs):
                 return ZV.Game.Songs.AnalyzeChartCommand.Run(cl.CommandArgs, stdout, stderr);
             case CommandKind.Analyze:
@@ -110,6 +139,8 @@ public static class Program
             case CommandKind.Play when cl.Play!.Headless && ZV.Game.Songs.OwnSongPlay.IsAudioFile(cl.Play.Target):
                 return ZV.Game.Songs.OwnSongPlay.RunHeadless(cl.Play.Target, cl.Play.Difficulty, cl.Play.Autoplay, cl.Play.Fps ?? 60,
                     cl.Play.Report, stdout, stderr, cl.Options.DataDir);
+            case CommandKind.Play when cl.Play!.Headless && cl.Play.HasPlayerOptions:
+                return PlayHeadlessWithOptions(cl, stdout, stderr);
             case CommandKind.Play when cl.Play!.Headless:
                 return ZV.Game.Gameplay.PlayCommand.RunHeadless(cl.CommandArgs, stdout, stderr);
             case CommandKind.Play:

@@ -16,13 +16,15 @@ public class CommandLineTests
     [InlineData("--help", CommandKind.Help, false, 540, 960, false)]
     [InlineData("--fullscreen -h", CommandKind.Help, false, 540, 960, false)]
     [InlineData("play s01 --help", CommandKind.Help, false, 540, 960, false)]
+    [InlineData("--version", CommandKind.Version, false, 540, 960, false)]
+    [InlineData("--fullscreen --version", CommandKind.Version, false, 540, 960, false)]
     [InlineData("--size 600x900 play s01", CommandKind.Play, false, 600, 900, true)]
     [InlineData("analyze song.mp3 --events out.txt --whatever", CommandKind.Analyze, false, 540, 960, false)]
     public void Parses_command_and_window_options(string line, CommandKind kind, bool fullscreen, int w, int h, bool sizeGiven)
     {
         var cl = P(line);
         Assert.Equal(kind, cl.Command);
-        if (kind == CommandKind.Help) return;
+        if (kind is CommandKind.Help or CommandKind.Version) return;
         Assert.Equal((fullscreen, w, h, sizeGiven), (cl.Options.Fullscreen, cl.Options.Width, cl.Options.Height, cl.Options.SizeGiven));
     }
 
@@ -123,7 +125,8 @@ public class CommandLineTests
         var help = o.ToString();
         string[] options = ["--windowed", "--fullscreen", "--size WxH", "--data-dir DIR", "--content URL", "--lang CODE", "--editor-services", "--autoplay-harness",
             "--screenshot FILE --at SECONDS", "--quit-after SECONDS", "--fps N", "--msaa auto|on|off", "--difficulty 0|1|2", "--audio FILE", "--autoplay", "--skin 0|1|2|3",
-            "--headless", "--drive SCRIPT", "--verbose", "--report FILE", "play <chart.json | song code | audio file>", "analyze <audio file>"];
+            "--headless", "--drive SCRIPT", "--verbose", "--report FILE", "play <chart.json | song code | audio file>", "analyze <audio file>",
+            "--no-fail", "--lefty", "--practice FIRST-LAST", "--speed S", "--record-replay FILE", "--replay FILE"];
         foreach (var opt in options) Assert.Contains(opt, help);
         // Every option names its default, on its line or the lines that continue it.
         var lines = help.Split('\n').Select(l => l.TrimEnd()).ToList();
@@ -137,6 +140,36 @@ public class CommandLineTests
             Assert.Contains("default", entry);
             checkedOptions++;
         }
-        Assert.Equal(24, checkedOptions);
+        Assert.Equal(30, checkedOptions);
     }
+}
+
+public class PlayerOptionsCommandLineTests
+{
+    private static CommandLine P(string line) => CommandLine.Parse(line.Split(' '));
+
+    [Fact]
+    public void Play_options_parse()
+    {
+        var p = P("play s01 --practice 2-3 --speed 0.75 --no-fail --lefty").Play!;
+        Assert.Equal((2, 3), p.Practice);
+        Assert.Equal(0.75f, p.Speed);
+        Assert.True(p.NoFail && p.Lefty && p.HasPlayerOptions);
+        var r = P("play --replay a.zvr --headless --report r.json").Play!;
+        Assert.Equal("a.zvr", r.Replay);
+        Assert.Equal("r.json", r.Report);
+        Assert.Equal("x.zvr", P("play s02 --record-replay x.zvr").Play!.RecordReplay);
+        Assert.False(P("play s01").Play!.HasPlayerOptions);
+    }
+
+    [Theory]
+    [InlineData("play s01 --speed 0.75")]
+    [InlineData("play s01 --practice 3-2")]
+    [InlineData("play s01 --practice 0-2")]
+    [InlineData("play s01 --practice 1-2 --speed 0.3")]
+    [InlineData("play s01 --practice 1-2 --speed 0.77")]
+    [InlineData("play s01 --practice 1-2 --speed NaN")]
+    [InlineData("play --replay a.zvr --no-fail")]
+    [InlineData("play s01 --practice 1-2 --record-replay x.zvr")]
+    public void Bad_play_options_are_refused(string line) => Assert.Throws<CommandLineException>(() => P(line));
 }

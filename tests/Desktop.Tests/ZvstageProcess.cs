@@ -7,11 +7,17 @@ internal static class ZvstageProcess
 {
     public sealed record Result(int ExitCode, string Stdout, string Stderr);
 
+    /// <summary>
+    /// The built zvstage beside the tests, or the one named by ZV_TEST_ZVSTAGE (.ci/run points it at the installed
+    /// package, so the same tests run against the precompiled release build).
+    /// </summary>
     public static string ExecutablePath
     {
         get
         {
-            var exe = Path.Combine(AppContext.BaseDirectory, OperatingSystem.IsWindows() ? "zvstage.exe" : "zvstage");
+            var exe = Environment.GetEnvironmentVariable("ZV_TEST_ZVSTAGE") is { Length: > 0 } other
+                ? other
+                : Path.Combine(AppContext.BaseDirectory, OperatingSystem.IsWindows() ? "zvstage.exe" : "zvstage");
             Assert.True(File.Exists(exe), "zvstage was not built next to the tests: " + exe);
             return exe;
         }

@@ -3,7 +3,7 @@ using System.Text.RegularExpressions;
 
 namespace ZV.Desktop.Cli;
 
-public enum CommandKind { Run, Help, Play, Analyze, Demo }
+public enum CommandKind { Run, Help, Play, Analyze, Demo, Version }
 
 /// <summary>Whether the window is multisampled: always, never, or unless OpenGL is drawn in software.</summary>
 public enum Multisampling { Auto, On, Off }
@@ -58,6 +58,16 @@ public sealed class PlayOptions
     public string? Report { get; set; }
     /// <summary>Look of the game scene, 0..3 ("classic", "evolution", "gold", "powerful").</summary>
     public int Skin { get; set; }
+
+    // Player options for this play, over the saved ones; practice and replays.
+    public bool NoFail { get; set; }
+    public bool Lefty { get; set; }
+    /// <summary>Practice: first and last section played (1-based, inclusive).</summary>
+    public (int first, int last)? Practice { get; set; }
+    public float? Speed { get; set; }
+    public string? RecordReplay { get; set; }
+    public string? Replay { get; set; }
+    public bool HasPlayerOptions => NoFail || Lefty || Practice != null || Speed != null || RecordReplay != null || Replay != null;
 }
 
 public sealed class CommandLineException(string message) : Exception(message);
@@ -91,6 +101,7 @@ public sealed class CommandLine
                 break;
             }
             if (args[i] is "--help" or "-h") return new CommandLine { Command = CommandKind.Help };
+            if (args[i] == "--version") return new CommandLine { Command = CommandKind.Version };
             if (!args[i].StartsWith('-')) throw new CommandLineException($"unknown command '{args[i]}' (commands: play, analyze, demo)");
             // Skip the value of a global option so "--data-dir play" is read as a folder named play.
             if (GlobalTakesValue(args[i])) i++;
@@ -236,6 +247,15 @@ public sealed class CommandLine
                 case "--autoplay": p.Autoplay = true; break;
                 case "--headless": p.Headless = true; break;
                 case "--fps": p.Fps = Fps(a, ref i); break;
+                case "--no-fail": p.NoFail = true; break;
+                case "--lefty": p.Lefty = true; break;
+                case "--practice": p.Practice = Sections(Value(a, ref i)); break;
+                case "--speed": p.Speed = Speed(Value(a, ref i)); break;
+                case "--record-replay": p.RecordReplay = NonEmpty(a, ref i); break;
+                case "--replay":
+                    p.Replay = NonEmpty(a, ref i);
+                    haveTarget = true;
+                    break;
                 default:
                     if (TryGlobal(a, ref i)) break;
                     if (a[i].StartsWith('-') || haveTarget) throw Unknown(a[i], "play");
@@ -245,6 +265,27 @@ public sealed class CommandLine
             }
         }
         if (!haveTarget) throw new CommandLineException("play needs a chart file or a song code: zvstage play <chart.json | song code>");
+        if (p.Speed != null && p.Practice == null) throw new CommandLineException("--speed goes with --practice START-END");
+        if (p.Replay != null && (p.Practice != null || p.NoFail || p.Lefty || p.RecordReplay != null || p.Autoplay))
+            throw new CommandLineException("--replay plays the replay's own options; it takes no --practice, --no-fail, --lefty, --record-replay or --autoplay");
+        if (p.Practice != null && p.RecordReplay != null) throw new CommandLineException("practice is not recorded: --record-replay does not go with --practice");
+    }
+
+    private static (int, int) Sections(string v)
+    {
+        var m = Regex.Match(v, @"^(\d{1,3})-(\d{1,3})$", RegexOptions.CultureInvariant);
+        if (!m.Success || int.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture) is var a && a < 1
+            || int.Parse(m.Groups[2].Value, CultureInfo.InvariantCulture) is var b && b < a)
+            throw new CommandLineException($"--practice expects sections FIRST-LAST counted from 1, e.g. 2-3, got '{v}'");
+        return (a, b);
+    }
+
+    private static float Speed(string v)
+    {
+        if (!float.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out var s) || !(s >= 0.5f && s <= 1f)
+            || MathF.Abs(s * 20 - MathF.Round(s * 20)) > 1e-3f)
+            throw new CommandLineException($"--speed expects 0.5 to 1 in steps of 0.05, got '{v}'");
+        return MathF.Round(s * 20) / 20;
     }
 
     private void Validate()

@@ -16,6 +16,7 @@ public static class HelpText
                                                      a drawing and sound check: text (Latin and Cyrillic), a plane in
                                                      perspective, a looping theme and a click on Space
           zvstage --help                             this text
+          zvstage --version                          the version, the commit and the build date
 
         Options:
           --windowed               run in a window (default)
@@ -56,6 +57,12 @@ public static class HelpText
           --headless               no window, simulated clock, as fast as the machine allows (default: off)
           --fps N                  simulated frames per second with --headless (default 60)
           --report FILE            write the outcome as JSON (default: none)
+          --no-fail                the mania gauge cannot end the song; results marked "No fail" (default: saved option)
+          --lefty                  lanes, touch areas and fret keys mirrored (default: saved option)
+          --practice FIRST-LAST    practice sections FIRST to LAST (counted from 1), looped with a 2 s lead-in (default: off)
+          --speed S                practice song speed 0.5 to 1 in 0.05 steps, pitch kept (default 1)
+          --record-replay FILE     also write the finished play's replay to FILE (default: only the replay folder)
+          --replay FILE            watch a replay: its song, difficulty and options; no song argument needed (default: none)
 
         Exit codes: 0 success, 1 failure (message on standard error), 2 bad command line.
         """;

@@ -88,10 +88,22 @@ public static class DesktopFonts
         Loaded.Clear();
     }
 
-    /// <summary>Font files to try, best first: fontconfig's answer for a Cyrillic-capable sans, then known paths.</summary>
+    /// <summary>The font an archive of the game ships in its fonts/ folder.</summary>
+    public const string ShippedFont = "DejaVuSans.ttf";
+
+    /// <summary>
+    /// Font files to try, best first: the font shipped beside the program (the archives carry one), fontconfig's
+    /// answer for a Cyrillic-capable sans, then known paths.
+    /// </summary>
     public static IEnumerable<string> Candidates()
     {
         var seen = new HashSet<string>();
+        if (ShippedFolders.Find("fonts", d => File.Exists(Path.Combine(d, ShippedFont))) is { } shipped)
+        {
+            var p = Path.Combine(shipped, ShippedFont);
+            seen.Add(p);
+            yield return p;
+        }
         foreach (var pattern in new[] { "DejaVu Sans:lang=ru", "sans-serif:lang=ru" })
         {
             var p = FcMatch(pattern);

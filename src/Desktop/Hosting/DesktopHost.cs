@@ -65,7 +65,7 @@ public sealed class DesktopHost
         using var world = new World(new WorldOptions { DataDirectory = dataDir, LogToConsole = true, IsDevelopmentBuild = IsDevelopmentBuild });
         world.Log.AttachFile(Path.Combine(world.Data.Path, LogFileName));
         world.Log.ConsoleDebug = _options.Verbose;
-        world.Log.Info($"zvstage starting ({(IsDevelopmentBuild ? "development" : "release")} build), data folder: {world.Data.Path}");
+        world.Log.Info($"zvstage {BuildInfo.Summary} starting ({(IsDevelopmentBuild ? "development" : "release")} build), data folder: {world.Data.Path}");
         world.Services.Set(_options);
         ZV.Desktop.SystemPorts.DesktopSystem.Install(world);
         if (_options.Fps is int fps)

@@ -91,7 +91,7 @@ public static class GameRun
         }
         using var world = new World(new WorldOptions { DataDirectory = dataDir, LogToConsole = false, IsDevelopmentBuild = DesktopHost.IsDevelopmentBuild });
         world.Log.AttachFile(Path.Combine(world.Data.Path, "zvstage.log"));
-        world.Log.Info($"zvstage starting headless, data folder: {world.Data.Path}");
+        world.Log.Info($"zvstage {BuildInfo.Summary} starting headless, data folder: {world.Data.Path}");
         world.ScreenWidth = o.Width;
         world.ScreenHeight = o.Height;
         ZV.Platform.Audio.AudioMixer.Of(world);

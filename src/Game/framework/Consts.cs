@@ -19,6 +19,7 @@ public static class Consts
         public const string Store = "Store";
         public const string SocialPopup = "SocialPopup";
         public const string LoadingITT = "LoadingITT";
+        public const string PlayerOptions = "PlayerOptions";
     }
 
     /// <summary>The application's page in the app store, where the player is sent to rate.</summary>

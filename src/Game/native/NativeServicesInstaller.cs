@@ -107,17 +107,6 @@ public static class NativeServicesInstaller
         return host;
     }
 
-    /// <summary>The repository's or the installation's "content" folder (holding catalog.json), searched up from the program and the working folder.</summary>
-    public static string? FindContentFolder()
-    {
-        foreach (var start in new[] { AppContext.BaseDirectory, Directory.GetCurrentDirectory() })
-        {
-            for (var d = new DirectoryInfo(start); d != null; d = d.Parent)
-            {
-                var c = Path.Combine(d.FullName, "content");
-                if (File.Exists(Path.Combine(c, "catalog.json"))) return c;
-            }
-        }
-        return null;
-    }
+    /// <summary>The installation's or the source tree's "content" folder (holding catalog.json).</summary>
+    public static string? FindContentFolder() => ZV.Game.Songs.RemoteContent.FindShippedContent();
 }

@@ -44,4 +44,8 @@ public class SessionData
     /// <summary>Set at start when the save file could not be read: where the old file was kept (the menu tells the
     /// player); null otherwise.</summary>
     public string? unreadableSaveFileKeptAs;
+    /// <summary>Options, practice range or replay for the next opening of the game scene (taken when it opens).</summary>
+    public PlayRequest? nextPlay;
+    /// <summary>What the open game scene plays with.</summary>
+    public PlayRequest currentPlay = new();
 }

@@ -17,6 +17,12 @@ public sealed class TimeState
     /// <summary>Upper bound of one frame's scaled delta, so a stall does not jump the game far ahead.</summary>
     public float MaximumDeltaTime { get; set; } = 1f / 3f;
 
+    /// <summary>
+    /// When set, gives each frame's scaled delta from the one computed (a scripted clock, e.g. a replay
+    /// stepping its recorded frames); the unscaled times still follow the host.
+    /// </summary>
+    public Func<float, float>? ScaledDeltaOverride { get; set; }
+
     public float TimeScale
     {
         get => _timeScale;
@@ -31,6 +37,11 @@ public sealed class TimeState
         RealtimeSinceStartupAsDouble += unscaledDelta;
         UnscaledTimeAsDouble += unscaledDelta;
         DeltaTime = MathF.Min(unscaledDelta, MaximumDeltaTime) * _timeScale;
+        if (ScaledDeltaOverride is { } o)
+        {
+            float d = o(DeltaTime);
+            DeltaTime = float.IsFinite(d) && d >= 0 ? d : DeltaTime;
+        }
         TimeAsDouble += DeltaTime;
     }
 }

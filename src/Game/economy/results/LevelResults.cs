@@ -11,6 +11,8 @@ public static class LevelResults
     {
         ArgumentNullException.ThrowIfNull(data);
         ArgumentNullException.ThrowIfNull(saveData);
+        // A watched replay was stored when it was played; practice stores nothing.
+        if (data.currentPlay.IsReplay || data.currentPlay.IsPractice) return;
         var track = data.trackSelected;
         int d = Math.Clamp(saveData.PlayerValues.difficultySelected, 0, 2);
         if (track != null)

@@ -27,6 +27,7 @@ public static class LevelWonLayout
         screen.comboStatsPanel = Grades(column, ui, screen);
         screen.buttonsPanel = Buttons(column, ui, screen);
         LevelWonSocialLayout.Build(column, screen.buttonsPanel, ui, screen);
+        ResultsPlayMarks.BuildTop(ui, column);
         screen.m_CollectCoinsPopup = CollectPopup(scene, ui);
         // Each popup gets its own canvas above the results, the offer above the rating prompt.
         var rateCanvas = scene.CreateObject("RatePopupCanvas");

@@ -132,7 +132,7 @@ public abstract class LevelWonUIController : BaseBehaviour
         comboStatsPanel?.SetActive(true);
         statsPanel?.SetActive(true);
         buttonsPanel?.SetActive(true);
-        if (d.isInterRewardedEarned || m_CollectCoinsPopup == null)
+        if (d.isInterRewardedEarned || m_CollectCoinsPopup == null || d.currentPlay.IsReplay)
         {
             onHidePopupCoins();
             return;
@@ -156,6 +156,8 @@ public abstract class LevelWonUIController : BaseBehaviour
     {
         if (Finished) return;
         Finished = true;
+        // A watched replay is not a play: no rating prompt and no offer after it.
+        if (m_sessionData.Data.currentPlay.IsReplay) return;
         ratePopup?.Show();
         if (m_limitedOfferChecker == null) return;
         // The check moves a running or waiting offer on; its answer does not gate the start of a new one.

@@ -41,6 +41,7 @@ public sealed class AddresableSceneDependences
             new(Consts.Scenes.LevelWon, false),
             new(Consts.Scenes.GameOver, false),
             new(Consts.Scenes.Settings, false),
+            new(Consts.Scenes.PlayerOptions, false),
             new(Consts.Scenes.Store, false),
             new(Consts.Scenes.SocialPopup, false),
         },

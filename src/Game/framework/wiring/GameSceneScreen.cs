@@ -8,7 +8,9 @@ public static class GameSceneScreen
         // Created first so its sprites are in the session before the scene's own objects wake.
         scene.CreateObject("SkinController").AddComponent<SkinController>();
         var config = app.Services.TryResolve<IGameConfig>();
-        if (config != null) config.InfiniteLife = app.Options.Autoplay;
+        // A watched replay plays with the life it was recorded with (an autoplayed one never loses).
+        var watching = app.Services.TryResolve<Session>()?.Data.nextPlay?.Watch;
+        if (config != null) config.InfiniteLife = app.Options.Autoplay || watching?.infiniteLife == true;
         var loc = app.Project.TryResolve<ILocalizationManager>();
         GameSceneLayout.Build(scene, new GameSceneLayoutOptions
         {

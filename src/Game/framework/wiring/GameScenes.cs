@@ -22,6 +22,7 @@ public static class GameScenes
         w.Scenes.Register(Consts.Scenes.LoadingITT, s => BootLayouts.LoadingITT(s, Kit()));
         w.Scenes.Register(Consts.Scenes.MainMenu, s => MenuLayout.Build(s, Kit()));
         w.Scenes.Register(Consts.Scenes.Settings, s => SettingsLayout.Build(s, Kit()));
+        w.Scenes.Register(Consts.Scenes.PlayerOptions, s => PlayerOptionsLayout.Build(s, Kit()));
         w.Scenes.Register(Consts.Scenes.GameScene, s => GameSceneScreen.Build(s, app));
         w.Scenes.Register(Consts.Scenes.ModeSelection, s => ModeSelectionLayout.Build(s, Kit()));
         w.Scenes.Register(Consts.Scenes.ClassicMusicSelection, s => SongListLayout.Build(s, Kit()));

@@ -50,7 +50,9 @@ public sealed class PlaySession
     {
         if (Ended) return;
         EndState = s == GameEngine.EndGameStates.CONTINUE ? GameEngine.EndGameStates.LOSE : s;
-        if (EndState == GameEngine.EndGameStates.WIN && !_credited)
+        // Practice and watched replays earn nothing.
+        var play = Scene.Data.currentPlay;
+        if (EndState == GameEngine.EndGameStates.WIN && !_credited && !play.IsPractice && !play.IsReplay)
         {
             _credited = true;
             var data = Scene.Data;

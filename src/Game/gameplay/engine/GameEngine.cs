@@ -89,15 +89,35 @@ public class GameEngine : BaseBehaviour
         if (!float.IsFinite(slider)) slider = m_configurator.SpeedDefault;
         _unitsPerSecond = m_configurator.CurveSpeed.Evaluate(slider);
         _infiniteLife = m_configurator.InfiniteLife;
-        _tempo = 1f;
+        // A slower practice song keeps the notes' speed on screen: more board per song second.
+        _tempo = PlayRequest.Take(Data, World.Settings, GameObject.Scene).Options.SongSpeed;
+        _unitsPerSecond /= _tempo;
     }
+
+    /// <summary>Changes the song speed (practice): the clock's rate while playing, with the notes' speed on screen kept.</summary>
+    public void SetTempo(float tempo)
+    {
+        if (!(tempo > 0) || !float.IsFinite(tempo)) return;
+        float full = _unitsPerSecond * _tempo;
+        _tempo = tempo;
+        _unitsPerSecond = full / tempo;
+        if (_actualState == GameState.PLAYING) World.Time.TimeScale = tempo;
+    }
+
+    /// <summary>The scroll speed at full song speed: the timing windows' distances are measured with it.</summary>
+    public float JudgeUnitsPerSecond => _unitsPerSecond * _tempo;
+    public PlayRequest Play => Data.currentPlay;
 
     public void StartGame()
     {
-        m_firebaseManager?.LogStartLevel();
-        m_saveData.PlayerValues.playCounter = SaturatingInt.Add(m_saveData.PlayerValues.playCounter, 1);
-        m_saveData.Save();
-        Data.songsStartedOnSession = SaturatingInt.Add(Data.songsStartedOnSession, 1);
+        // Practice and watched replays are not plays: they count for no pacing of ads or offers.
+        if (!Play.IsPractice && !Play.IsReplay)
+        {
+            m_firebaseManager?.LogStartLevel();
+            m_saveData.PlayerValues.playCounter = SaturatingInt.Add(m_saveData.PlayerValues.playCounter, 1);
+            m_saveData.Save();
+            Data.songsStartedOnSession = SaturatingInt.Add(Data.songsStartedOnSession, 1);
+        }
         m_musicPlayer.Stop();
         m_musicPlayer.Play(Data.clipSongSelected);
         m_musicPlayer.Pause();
@@ -192,7 +212,7 @@ public class GameEngine : BaseBehaviour
             if (_mania <= 0) _mania = 0;
         }
         _onManiaChange.Invoke(_mania);
-        if (_mania == 0) onGameEnd(false);
+        if (_mania == 0 && !Play.Options.NoFail && !Play.IsPractice) onGameEnd(false);
     }
 
     public void onGameEnd(bool win)
@@ -227,6 +247,10 @@ public class GameEngine : BaseBehaviour
         float h = n > 0 ? (float)(n - _notesMisses) / n * 100f : (_notesMisses == 0 ? 100f : 0f);
         Data.Hitrate = (int)h;
         Data.songWinStars = StarsFor(h, m_configurator.HitRateToEarnStars);
+        if (Play.Options.NoFail) Data.songWinStars = Math.Min(1, Data.songWinStars);
+        // Practice earns nothing; a watched replay was paid when it was played.
+        if (Play.IsPractice) Data.songWinStars = 0;
+        if (Play.IsPractice || Play.IsReplay) Data.songWinCoins = 0;
         var hits = m_comboCountContainer.GetNoteHits();
         var stats = new int[hits.Length + 1];
         Array.Copy(hits, stats, hits.Length);

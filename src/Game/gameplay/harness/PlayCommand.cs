@@ -182,9 +182,11 @@ public static class PlayCommand
             return 1;
         }
         PlayReport report;
+        bool replayDiffers;
         using (var world = new World(new WorldOptions { DataDirectory = dir, LogToConsole = false }))
         {
             world.Log.AttachFile(Path.Combine(dir, "zvstage.log"));
+            world.Log.Info($"zvstage {BuildInfo.Summary} starting a headless play, data folder: {dir}");
             AudioMixer.Of(world);
             ZV.Platform.SystemPorts.SystemPortsSetup.InstallHeadless(world);
             PlaySession session;
@@ -203,10 +205,27 @@ public static class PlayCommand
             }
             double length = session.Scene.Data.clipSongSelected?.LengthAsDouble ?? 0;
             report = session.RunHeadless(fps, length + 120);
+            replayDiffers = CheckReplay(world, stdout, stderr);
             FinishStartUpWork(world);
         }
         if (!WriteOutcome(report, reportPath, stdout, stderr)) return 1;
+        if (replayDiffers) return 1;
         return report.endState == "UNFINISHED" ? 1 : 0;
+    }
+
+    // A watched replay must reach what was recorded: says so, and true when it did not.
+    public static bool CheckReplay(World world, TextWriter stdout, TextWriter stderr)
+    {
+        var player = world.FindObjectOfType<ReplayPlayer>();
+        if (player?.Replay == null) return false;
+        var why = player.Differences();
+        if (why == null)
+        {
+            stdout.WriteLine($"replay: reproduced score, combo, hit counts and all {player.Replay.outcome.judgements.Length} judgements");
+            return false;
+        }
+        stderr.WriteLine("replay: differs from the recorded play: " + why);
+        return true;
     }
 
     // Start-up work on other threads (the remote values' fetch and its cache file) ends before the world does.

@@ -31,6 +31,9 @@ public class GameInputChecker : BaseBehaviour
     protected MusicPlayer m_musicPlayer = null!;
     public List<NoteBaseScript> m_NotesToCheck = new(8);
 
+    /// <summary>Told of every judged input (the replay recorder).</summary>
+    public IPlayInputSink? InputSink;
+
     private readonly List<NoteBaseScript> _drop = new(8);
     private bool _windowsReady;
 
@@ -46,10 +49,11 @@ public class GameInputChecker : BaseBehaviour
     /// <summary>Turns the unit distances into seconds at the engine's scroll speed (once, when started).</summary>
     public void ComputeWindows()
     {
-        float u = m_gameEngine.UnitsPerSecond;
-        m_ForwardOffsetTime = m_ForwardOffsetUnits / u;
+        float u = m_gameEngine.JudgeUnitsPerSecond;
+        float scale = m_gameEngine.Play.Options.WindowScale;
+        m_ForwardOffsetTime = m_ForwardOffsetUnits / u * scale;
         m_DestroyOffsetTime = m_DestroyOffsetUnits / u;
-        m_MissOffsetTime = m_MissOffsetUnits / u + m_configurator.TimeToScaleNoteUpInButtonEffect + m_configurator.TimeToScaleNoteDownInButtonEffect;
+        m_MissOffsetTime = (m_MissOffsetUnits / u + m_configurator.TimeToScaleNoteUpInButtonEffect + m_configurator.TimeToScaleNoteDownInButtonEffect) * scale;
         m_BackOffsetTime = m_MissOffsetTime;
         m_AnimationOverButtonTime = m_AnimationOverButtonOffsetUnits / u;
         _windowsReady = true;
@@ -65,6 +69,7 @@ public class GameInputChecker : BaseBehaviour
 
     public NoteData? InputPressDown(int index)
     {
+        InputSink?.Consumed(InputKind.Press, index, SongTime);
         var note = Candidate(index);
         if (note == null)
         {
@@ -84,6 +89,7 @@ public class GameInputChecker : BaseBehaviour
 
     public NoteData? InputSlideIn(int index)
     {
+        InputSink?.Consumed(InputKind.Slide, index, SongTime);
         var note = Candidate(index);
         if (note == null || !note.noteData!.isNode) return null;
         Touch(note, index);
@@ -102,6 +108,7 @@ public class GameInputChecker : BaseBehaviour
 
     public NoteData? InputPressReleased(int index)
     {
+        InputSink?.Consumed(InputKind.Release, index, SongTime);
         NoteBaseScript? first = null;
         int inLane = 0;
         foreach (var n in m_NotesToCheck)

@@ -33,7 +33,7 @@ public class MusicPlayer : BaseBehaviour
     {
         if (audioSource == null)
             audioSource = GetComponent<AudioSource>() ?? GameObject.AddComponent<AudioSource>();
-        _clockReference ??= () => _clock;
+        _clockReference ??= () => (_clock - _audioFrom) / _audioRate;
         audioSource.ClockReference = _clockReference;
     }
 
@@ -48,11 +48,38 @@ public class MusicPlayer : BaseBehaviour
         set
         {
             _clock = value;
-            if (audioSource != null) audioSource.Time = value;
+            if (audioSource != null) audioSource.Time = (float)((value - _audioFrom) / _audioRate);
         }
     }
 
-    public float Length => audioSource?.Clip?.Length ?? 0f;
+    public float Length => _songLength ?? audioSource?.Clip?.Length ?? 0f;
+
+    // A practice clip covers part of the song at another rate: clip time = (song time - from) / rate.
+    private double _audioFrom;
+    private double _audioRate = 1;
+    private float? _songLength;
+
+    /// <summary>
+    /// Plays <paramref name="clip"/> in place of the song's audio: clip second 0 is song time
+    /// <paramref name="songFrom"/>, and one clip second is <paramref name="rate"/> song seconds. The song's
+    /// length stays what it was. <see cref="Play"/> goes back to the song's own audio.
+    /// </summary>
+    public void MapAudio(AudioClip clip, double songFrom, double rate)
+    {
+        EnsureSource();
+        _songLength = Length;
+        bool playing = _isPlaying;
+        audioSource!.Stop();
+        audioSource.Clip = clip;
+        _audioFrom = songFrom;
+        _audioRate = rate > 0 && double.IsFinite(rate) ? rate : 1;
+        audioSource.Play();
+        audioSource.Time = (float)Math.Max(0, (_clock - _audioFrom) / _audioRate);
+        if (!playing) audioSource.Pause();
+    }
+
+    /// <summary>The song time the listener hears now (differs from <see cref="time"/> by the audio's lock error).</summary>
+    public double HeardSongTime => audioSource == null ? _clock : _audioFrom + audioSource.TimeAsDouble * _audioRate;
 
     public float Tempo
     {
@@ -72,6 +99,9 @@ public class MusicPlayer : BaseBehaviour
         if (_isPlaying) return;
         EnsureSource();
         _clock = 0;
+        _audioFrom = 0;
+        _audioRate = 1;
+        _songLength = null;
         audioSource!.Stop();
         audioSource.Clip = clip;
         audioSource.Play();

@@ -24,6 +24,8 @@ public sealed class GameScenePlayOptions
     public Func<string, string?>? Text;
     /// <summary>Called with every scene the game asks for (the win and loss transitions).</summary>
     public Action<string>? SceneRequested;
+    /// <summary>Player options, practice or replay over the saved options (<see cref="PlayRequestBuilder"/>).</summary>
+    public PlayRequestBuilder? Request;
 }
 
 /// <summary>Opens the game scene directly on one chart: fills the session record, wires the services the scene needs and loads it.</summary>
@@ -45,6 +47,7 @@ public static class GameSceneLauncher
         options.DataDirectory ??= world.Data.Path;
 
         var config = project.TryResolve<IGameConfig>() ?? CreateConfig(world);
+        options.Request?.Prepare(options);
         // An audio file instead of a chart is an own song: its chart is generated while it plays.
         bool ownSong = OwnSongPlay.IsAudioFile(options.Chart);
         var (chart, chartPath, code) = ownSong ? (new TrackLevelVersion(), options.Chart, null) : LoadChart(options, config);
@@ -101,6 +104,7 @@ public static class GameSceneLauncher
         if (session.GameObject == sessionGo) project.Inject(session);
 
         if (options.Autoplay) config.InfiniteLife = true;
+        if (options.Request != null) data.nextPlay = options.Request.Build(world.Settings, chart, config);
         GameSceneLayout.Register(world, new GameSceneLayoutOptions { Autoplay = options.Autoplay, Skin = options.Skin, Text = options.Text });
         // Through the scene manager when the program runs, so the screens the game asks for replace it.
         var sceneManager = project.TryResolve<CustomSceneManager>();
@@ -139,6 +143,7 @@ public static class GameSceneLauncher
         try
         {
             if (options.Difficulty is < 0 or > 2) return $"Difficulty must be 0, 1 or 2, not {options.Difficulty}";
+            options.Request?.Prepare(options);
             TuningFile tuning;
             try { tuning = TuningFile.LoadShipped(); }
             catch (TuningFormatException e) { return "The built-in tuning cannot be read: " + e.Message; }
@@ -191,7 +196,7 @@ public static class GameSceneLauncher
 
     /// <summary>
     /// The chart file of a catalog song code for a difficulty, under the content folder (given, or found beside
-    /// the program or up from the working folder). Throws <see cref="GameSceneLaunchException"/> with the reason.
+    /// the program, or the source tree's). Throws <see cref="GameSceneLaunchException"/> with the reason.
     /// </summary>
     public static string CatalogChartPath(string code, int difficulty, string? contentRoot, string? dataDirectory = null)
     {
@@ -254,18 +259,6 @@ public static class GameSceneLauncher
         if (path == null || !File.Exists(path)) return null;
         var info = SongDataBase.Load(path, log).Tracks.FirstOrDefault(t => t.internalCode == code);
         return info == null ? null : new PlaylistTrackData(info, save);
-    }
-
-    // Beside the program first (an installed game), then up from the working folder (a checkout).
-    private static string? FindUp(string folder)
-    {
-        foreach (var start in new[] { AppContext.BaseDirectory, Directory.GetCurrentDirectory() })
-            for (var d = new DirectoryInfo(start); d != null; d = d.Parent)
-            {
-                var p = Path.Combine(d.FullName, folder);
-                if (Directory.Exists(p) && File.Exists(Path.Combine(p, "catalog.json"))) return p;
-            }
-        return null;
     }
 }
 

@@ -262,7 +262,10 @@ public static class GameSceneLayout
             ptr.lane = i;
             p.TouchAreas[i] = area.GameObject;
         }
-        uiGo.AddComponent<FretKeyBindings>().targets = p.TouchAreas.Cast<GameObject?>().ToArray();
+        var fretKeys = uiGo.AddComponent<FretKeyBindings>();
+        fretKeys.targets = p.TouchAreas.Cast<GameObject?>().ToArray();
+        // Player options (mirrored lanes, lane colours) before anything reads the lanes.
+        PlayerOptionsDriver.Add(uiGo, mastil.Strings.Select(x => x.Transform).Concat(p.Buttons.Select(b => b.Transform)), p.TouchAreas, fretKeys, p.Buttons);
 
         // Top bar: frame with three wells (score, progress, pause) and the mania bar below them.
         var top = Ui(uiGo, "GameHud").Place(new Vector2(0.5f, 1), Vector2.Zero, new Vector2(1080, 240), new Vector2(0.5f, 1));

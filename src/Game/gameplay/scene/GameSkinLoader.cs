@@ -20,6 +20,9 @@ public static class GameSkinLoader
         (new[] { Hex(0xFF1744), Hex(0xD500F9), Hex(0x00B0FF) }, Hex(0xD500F9)),
     };
 
+    /// <summary>The lane colours skin <paramref name="skinIndex"/>'s art is drawn in.</summary>
+    public static Color[] SkinLaneColours(int skinIndex) => (Color[])SkinColors[skinIndex is >= 0 and < 4 ? skinIndex : 0].lanes.Clone();
+
     /// <summary>Loads skin <paramref name="skinIndex"/> (0..3; others fall back to 0) into the session record.</summary>
     /// <param name="resourcesRoot">The resources folder; null looks beside the program and up from the working folder.</param>
     public static void Load(SessionData data, int skinIndex, string? resourcesRoot = null, Log? log = null)
@@ -86,18 +89,9 @@ public static class GameSkinLoader
         return Png(Path.GetDirectoryName(full), Path.GetFileName(full), log);
     }
 
-    public static string? FindResources()
-    {
-        foreach (var start in new[] { AppContext.BaseDirectory, Directory.GetCurrentDirectory() })
-        {
-            for (var d = new DirectoryInfo(start); d != null; d = d.Parent)
-            {
-                var r = Path.Combine(d.FullName, "resources");
-                if (Directory.Exists(Path.Combine(r, SkinNames[0]))) return r;
-            }
-        }
-        return null;
-    }
+    /// <summary>The built-in resources beside the program (an installed game), else the source tree's (a checkout).</summary>
+    public static string? FindResources() =>
+        ShippedFolders.Find("resources", r => Directory.Exists(Path.Combine(r, SkinNames[0])));
 
     private static Color Hex(int rgb) => new(((rgb >> 16) & 255) / 255f, ((rgb >> 8) & 255) / 255f, (rgb & 255) / 255f, 1);
 }

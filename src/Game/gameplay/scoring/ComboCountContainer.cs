@@ -15,6 +15,9 @@ public class ComboCountContainer : BaseObject
     public int Add(float hitDistance)
     {
         var bounds = m_configurator.ComboHitDistanceValue;
+        // A wider or narrower window preset grades the error as if the windows were scaled.
+        float scale = m_sessionData?.Data.currentPlay.Options.WindowScale ?? 1f;
+        if (scale != 1f) hitDistance /= scale;
         int type = bounds.Length - 1;
         for (int i = 0; i < bounds.Length; i++)
             if (hitDistance <= bounds[i]) { type = i; break; }

@@ -79,15 +79,7 @@ public static class RemoteContent
     /// <summary>The store of the world (the running one when null), or null when none was installed.</summary>
     public static ContentStore? Store(World? world = null) => (world ?? ZV.Platform.Engine.CurrentOrNull)?.Services.Get<ContentStore>();
 
-    /// <summary>The content folder beside the program (an installed game) or up from the working folder (a checkout).</summary>
-    public static string? FindShippedContent()
-    {
-        foreach (var start in new[] { AppContext.BaseDirectory, Directory.GetCurrentDirectory() })
-            for (var d = new DirectoryInfo(start); d != null; d = d.Parent)
-            {
-                var p = Path.Combine(d.FullName, "content");
-                if (File.Exists(Path.Combine(p, ContentCatalog.FileName))) return p;
-            }
-        return null;
-    }
+    /// <summary>The content folder beside the program (an installed game), else the source tree's (a checkout).</summary>
+    public static string? FindShippedContent() =>
+        ShippedFolders.Find("content", p => File.Exists(Path.Combine(p, ContentCatalog.FileName)));
 }

@@ -58,6 +58,7 @@ public static class GameOverLayout
         UiKit.Place(song.GameObject, UiKit.Top, new Vector2(0, -620), new Vector2(900, 100));
         screen.btnRestart = ui.Button(column.Transform, "btnRestart", "Restart", UiKit.Center, new Vector2(0, -60), new Vector2(680, 190), ButtonStyle.Positive);
         screen.btnMenu = ui.Button(column.Transform, "btnMenu", "Menu", UiKit.Center, new Vector2(0, -290), new Vector2(680, 190), ButtonStyle.Secondary);
+        ResultsPlayMarks.Build(ui, column, 330);
         return screen;
     }
 }

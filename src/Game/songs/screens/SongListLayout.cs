@@ -45,7 +45,10 @@ public static class SongListLayout
         installer.m_listController = list;
         installer.m_trackTemplate = ItemTemplate(ui);
 
-        screen.btnPlay = ui.Button(column.Transform, "btnPlay", "Play", UiKit.Bottom, new Vector2(0, 150), new Vector2(640, 170), ButtonStyle.Positive);
+        screen.btnPlay = ui.Button(column.Transform, "btnPlay", "Play", UiKit.Bottom, new Vector2(-110, 150), new Vector2(560, 170), ButtonStyle.Positive);
+        var practice = column.GameObject.AddComponent<PracticeButton>();
+        practice.screen = screen;
+        practice.button = ui.Button(column.Transform, "btnPractice", "Practice", UiKit.Bottom, new Vector2(310, 150), new Vector2(260, 170), ButtonStyle.Secondary);
         // Local mode only: Add picks one file (or takes dropped ones), Refresh searches the music folder.
         var add = ui.Button(column.Transform, "btnAdd", "AddSong", UiKit.Bottom, new Vector2(-235, 318), new Vector2(430, 120), ButtonStyle.Secondary);
         add.GameObject.AddComponent<MP3FileHandlerComponent>().m_action = new MP3FilePicker();

@@ -33,6 +33,8 @@ public static class SettingsLayout
         FretKeysRow(ui, column, keys, ref y);
         OffsetRow(ui, column, keys, ref y);
         Links(ui, column, settings, y);
+        VersionLine(column);
+        PlayerOptionsEntry.Build(ui, column);
         settings.popupRevoke = RevokePopup(ui, column);
         keys.calibration = CalibrationPopup(ui, column);
     }
@@ -159,6 +161,11 @@ public static class SettingsLayout
         consent.OnClick.AddListener(settings.btnReviewConsent_click);
         settings.btnGDPR = consent.GameObject;
     }
+
+    // Small print at the foot of the screen, for bug reports: the version and the commit it was built from.
+    private static void VersionLine(RectTransform column) =>
+        UiKit.TextLabel(column.GameObject, "versionText", $"Zarvex Stage {BuildInfo.Version} ({BuildInfo.Commit})", UiKit.Bottom,
+            new Vector2(0, 45), new Vector2(900, 50), 28, UiArt.TextDim);
 
     private static PopupController RevokePopup(UiKit ui, RectTransform column)
     {

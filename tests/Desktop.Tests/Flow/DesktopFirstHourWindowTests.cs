@@ -37,7 +37,7 @@ public sealed class DesktopFirstHourWindowTests : IDisposable
         var r = ZvstageProcess.Run(["--drive", script, "--data-dir", data, "--size", "540x960"]);
         Assert.True(r.ExitCode == 0, $"exit code {r.ExitCode}\n{r.Stdout}\n{r.Stderr}");
         var log = File.ReadAllLines(Path.Combine(data, "zvstage.log"));
-        var start = Stamp(log.First(l => l.Contains(" zvstage starting", StringComparison.Ordinal)));
+        var start = Stamp(log.First(l => l.Contains(" I zvstage ", StringComparison.Ordinal) && l.Contains(" starting (", StringComparison.Ordinal)));
         var consent = Stamp(log.First(l => l.Contains("LoadingFirstTimeController Co_LoadFramework", StringComparison.Ordinal)));
         var menu = Stamp(log.First(l => l.Contains("Scene Loaded: Menu", StringComparison.Ordinal)));
         // From the accepted consent to the menu (the start-up ad sat here: 6.6-7.4 s from launch with it). The

@@ -159,7 +159,11 @@ public sealed class DesktopHost
         {
             if (Raylib.WindowShouldClose() || world.QuitRequested || _stopRequested) break;
             ApplyGraphics(world);
-            if (Raylib.IsKeyPressed(KeyboardKey.F11)) ToggleFullscreen(world);
+            if (Raylib.IsKeyPressed(KeyboardKey.F11))
+            {
+                ToggleFullscreen(world);
+                world.Graphics.NotifyChanged(); // the game stores the player's choice
+            }
             if (Raylib.IsKeyPressed(KeyboardKey.F3)) frames.Shown = !frames.Shown;
 
             width = Raylib.GetRenderWidth();

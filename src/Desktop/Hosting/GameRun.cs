@@ -72,6 +72,7 @@ public static class GameRun
         // Stored display choices, unless the command line chose.
         if (o.Fps == null && !DesktopSettings.VSync(w)) DesktopSettings.SetVSync(w, false);
         if (!o.Fullscreen && DesktopSettings.Fullscreen(w)) DesktopSettings.ApplyDisplay(w);
+        DesktopSettings.FollowWindow(w);
         return app;
     }
 

@@ -108,8 +108,10 @@ public class BannerBehavior : Component
     {
         EngineAnalytics.Send("ClickOnBanner");
         var opener = World.Services.Get<ZV.Platform.SystemPorts.IUrlOpener>();
-        if (opener == null) { World.Log.Error("No address opener for the house banner: " + URL); return; }
-        if (!opener.Open(URL, out var error)) World.Log.Error("House banner address not opened: " + error);
+        if (opener == null) { World.Log.Error("No address opener for the house banner: " + URL); Links.Report(World, URL, false); return; }
+        bool opened = opener.Open(URL, out var error);
+        if (!opened) World.Log.Error("House banner address not opened: " + error);
+        Links.Report(World, URL, opened);
     }
 
     /// <summary>The built-in "Banner" template: the house picture, tappable, 1080x270 in list units.</summary>
@@ -118,7 +120,7 @@ public class BannerBehavior : Component
         var rt = go.AddComponent<RectTransform>();
         rt.SizeDelta = new Vector2(1080, 270);
         var img = go.AddComponent<Image>();
-        img.Sprite = GameSkinLoader.Resource("banner/Banner");
+        img.Sprite = HouseBannerArt.For(go.World);
         img.PreserveAspect = true;
         if (img.Sprite == null) img.Color = new Color(0.3f, 0.2f, 0.5f, 1);
         var b = go.AddComponent<BannerBehavior>();

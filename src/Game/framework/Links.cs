@@ -12,8 +12,28 @@ public static class Links
         if (opener == null)
         {
             world.Log.Error("No address opener in this run: " + address);
+            Report(world, address, false);
             return;
         }
-        if (!opener.Open(address, out var error)) world.Log.Error("Address not opened: " + address + " (" + error + ")");
+        bool opened = opener.Open(address, out var error);
+        if (!opened) world.Log.Error("Address not opened: " + address + " (" + error + ")");
+        Report(world, address, opened);
     }
+
+    /// <summary>Records the outcome of an open and, when nothing opened, tells the player where the link goes.</summary>
+    public static void Report(World world, string address, bool opened)
+    {
+        var r = LinkOpenResult.Of(world);
+        r.Address = address;
+        r.Opened = opened;
+        r.Frame = world.Time.FrameCount;
+        if (opened) return;
+        var format = ZV.Game.Native.Overlay.OverlayKit.Text(world, "LinkNotOpened", NotOpenedText);
+        string text;
+        try { text = string.Format(System.Globalization.CultureInfo.InvariantCulture, format, address); }
+        catch (FormatException) { text = string.Format(System.Globalization.CultureInfo.InvariantCulture, NotOpenedText, address); }
+        CorvanaCore.FacadeHost.Of(world).Activity.Toasts.Enqueue(text);
+    }
+
+    public const string NotOpenedText = "No browser could open the link: {0}";
 }

@@ -20,6 +20,8 @@ public class SessionData
     public int songWinStars;
     public int songWinCoins;
     public int songWinScore;
+    /// <summary>Score, progress and hits of the last song played, won or lost.</summary>
+    public ZV.Game.Gameplay.RunSummary? lastRun;
     public int lastSkinLoaded;
     public Sprite?[] sprNotes = new Sprite?[3];
     public Sprite? sprNoteSpecial;

@@ -69,4 +69,41 @@ public class CatalogRoadDriveTests : IDisposable
         // s01 pays 20 coins; the rewarded interstitial the editor ads grant before play doubles them.
         Assert.Equal(40, values.coins);
     }
+
+    [Fact]
+    public void The_song_just_downloaded_is_selected_and_Play_starts_it_and_the_results_lead_to_the_next_one()
+    {
+        using var server = new LoopbackContentServer(RepoContent());
+        var data = Path.Combine(_dir, "data");
+        var script = Path.Combine(_dir, "ready.drive");
+        Directory.CreateDirectory(_dir);
+        File.WriteAllText(script, string.Join("\n",
+            "click AcceptAndPlay 30",
+            "wait-scene Menu 60",
+            "click Play",
+            "wait-scene ModeSelection",
+            "click btnClassic",
+            "wait-scene ClassicMusicSelection",
+            "click Downloads01",
+            "expect-text 100% 60",
+            "click Downloads02",
+            "expect-text 100% 60",
+            // No click on the row: the song that came down first is the one selected.
+            "autoplay on",
+            "click btnPlay 30",
+            "wait-scene GameScene 60",
+            "wait-scene LevelWon 600",
+            "click btnNext 30",
+            "wait-scene ClassicMusicSelection",
+            // Play now plays the next song of the list, not the one just won.
+            "click btnPlay 30",
+            "wait-scene GameScene 60",
+            "wait-scene LevelWon 600",
+            "quit"));
+        var r = ZvstageProcess.Run(["--headless", "--editor-services", "--data-dir", data, "--content", server.Url, "--drive", script], timeoutSeconds: 240);
+        Assert.True(r.ExitCode == 0, r.Stdout[Math.Max(0, r.Stdout.Length - 3000)..] + r.Stderr);
+        var values = ZV.Game.PlayerData.SaveData.Read(File.ReadAllText(Path.Combine(data, "prefs.json")), isSealed: true);
+        Assert.True(Assert.Single(values.songsInfo!, s => s.Code == "s01").Score[0] > 0, "s01 was not the song played first");
+        Assert.True(Assert.Single(values.songsInfo!, s => s.Code == "s02").Score[0] > 0, "Next song did not lead to s02");
+    }
 }

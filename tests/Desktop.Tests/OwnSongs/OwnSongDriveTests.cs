@@ -30,6 +30,29 @@ public sealed class OwnSongDriveTests : IDisposable
     }
 
     [Fact]
+    public void A_song_dropped_on_the_main_menu_opens_the_own_songs_list_with_it_ready_to_play()
+    {
+        var song = Path.Combine(_dir, "drums.mp3");
+        Directory.CreateDirectory(_dir);
+        File.Copy(Fixture(), song);
+        var script = Path.Combine(_dir, "menu-drop.drive");
+        File.WriteAllLines(script, [
+            "click AcceptAndPlay 30", "wait-scene Menu 60",
+            "drop-file " + song,
+            "wait-scene ClassicMusicSelection 60",
+            "expect-text Add a song",
+            "click btnPlay 30",
+            "wait-scene GameScene 60",
+            "quit"]);
+        var home = Path.Combine(_dir, "home");
+        var env = new Dictionary<string, string?> { ["HOME"] = home, ["XDG_CONFIG_HOME"] = Path.Combine(home, ".config") };
+        var r = ZvstageProcess.Run(["--headless", "--data-dir", Path.Combine(_dir, "data"), "--drive", script], env, timeoutSeconds: 180);
+        Assert.True(r.ExitCode == 0, r.Stdout[Math.Max(0, r.Stdout.Length - 3000)..] + r.Stderr);
+        var values = SaveData.Read(File.ReadAllText(Path.Combine(_dir, "data", SaveData.FileName)), isSealed: true);
+        Assert.Equal(Path.GetFullPath(song), Assert.Single(values.lstLocalSongs!).path);
+    }
+
+    [Fact]
     public void A_dropped_song_is_charted_played_won_and_its_best_result_saved()
     {
         var song = Path.Combine(_dir, "drums.mp3");

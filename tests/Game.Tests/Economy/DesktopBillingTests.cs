@@ -203,7 +203,9 @@ public class StorePurchaseFlowTests : IDisposable
             dialog.Cancel();
             rig.Save.Host.Frame();
             Assert.Equal(0, rig.Data.GetCoins());
-            Assert.Contains(IAPSkuCodes.Coins400, rig.Toasts);
+            // The cancel is told in words, not by the product id.
+            Assert.Contains(Texts.Get(rig.Save.Localization, "PurchaseCancelled", "Purchase cancelled. Nothing was charged."), rig.Toasts);
+            Assert.DoesNotContain(rig.Toasts, t => t.Contains(IAPSkuCodes.Coins400, StringComparison.Ordinal));
 
             iap.Purchase(IAPSkuCodes.Coins400);
             dialog.Buy();

@@ -104,7 +104,7 @@ public class MenuPopupTests : IDisposable
         var today = _rig.Clock.UtcNow.ToLocalTime().Date;
         if (daysAgo != null) pv.popupInstagramLastDateShowed = today.AddDays(-daysAgo.Value);
         var p = Inject(OfferPopupLayouts.InstagramLike(_rig.World.CreateObject("Menu")));
-        var (social, calls) = Recorder.Make<IFacebookManager>();
+        var social = new OpeningSocial(_rig.World, opens: true);
         p.Construct(social, _rig.Clock);
 
         p.EvaluateAndShow();
@@ -115,9 +115,41 @@ public class MenuPopupTests : IDisposable
         p.btnFollowAndLike();
         Assert.Equal(20, _rig.Data.GetCoins());
         Assert.True(_rig.OnDisk().userAlreadyFollowInInstagram);
-        Assert.Equal(new object?[] { "InstagramLikePopupController" }, calls.Calls.Single(c => c.Name == "FollowInstagram").Args);
+        Assert.Equal(new[] { "InstagramLikePopupController" }, social.Follows);
         // Once a run.
         p.EvaluateAndShow();
         Assert.False(p.IsShown);
+    }
+
+    [Fact]
+    public void Follow_pays_nothing_when_the_page_did_not_open()
+    {
+        _rig.Data.PlayerValues.firstRun = false;
+        _rig.Data.PlayerValues.popupInstagramLastDateShowed = _rig.Clock.UtcNow.ToLocalTime().Date.AddDays(-3);
+        var p = Inject(OfferPopupLayouts.InstagramLike(_rig.World.CreateObject("Menu")));
+        var social = new OpeningSocial(_rig.World, opens: false);
+        p.Construct(social, _rig.Clock);
+        p.EvaluateAndShow();
+        Assert.True(p.IsShown);
+        p.btnFollowAndLike();
+        Assert.Equal(0, _rig.Data.GetCoins());
+        Assert.False(_rig.Data.PlayerValues.userAlreadyFollowInInstagram);
+        // Still offered: the player can try again once a browser is there.
+        Assert.True(p.IsShown);
+        Assert.Single(social.Follows);
+    }
+
+    /// <summary>Follows that open the page, or fail to, as the system would report it.</summary>
+    private sealed class OpeningSocial(World world, bool opens) : IFacebookManager
+    {
+        public readonly List<string> Follows = new();
+        public void ShareGamePageLink() { }
+        public void ShareLink(string url) { }
+        public void OpenPageToLike() { }
+        public void FollowInstagram(string sceneCaller)
+        {
+            Follows.Add(sceneCaller);
+            ZV.Game.Framework.Links.Report(world, "https://example.invalid/follow", opens);
+        }
     }
 }

@@ -47,7 +47,10 @@ public class PurchaseTests : IDisposable
         Assert.Equal(unlocked, rig.Data.PlayerValues.isSongsUnlock);
         Assert.Equal(recorded ? sku : "", rig.Settings.GetString(PurchasedProducts.Key, ""));
         Assert.Equal(times, success);
-        Assert.Equal(times, rig.Toasts.Count(t => t == "onPurchaseGranted: " + sku));
+        // One thank-you per purchase, in words for the player: no product id on the screen.
+        var thanks = Texts.Get(rig.Save.Localization, IAPManager.PurchaseDoneKey, IAPManager.PurchaseDoneText);
+        Assert.Equal(times, rig.Toasts.Count(t => t == thanks));
+        Assert.DoesNotContain(rig.Toasts, t => t.Contains(sku, StringComparison.Ordinal) || t.StartsWith("onPurchaseGranted", StringComparison.Ordinal));
         // Nothing waits in memory for a later save: the file read now by a new start holds the grant.
         var disk = rig.OnDisk();
         Assert.Equal(coins, disk.coins);
@@ -111,10 +114,13 @@ public class PurchaseTests : IDisposable
 
         facade.OnPurchase = s => facade.Events.onUserCancelledPurchaseFlowEvent!(s);
         iap.Purchase(IAPSkuCodes.Coins400);
-        Assert.Contains(IAPSkuCodes.Coins400, rig.Toasts);
+        Assert.Equal(new[] { Texts.Get(rig.Save.Localization, "PurchaseCancelled", "Purchase cancelled. Nothing was charged.") }, rig.Toasts);
 
+        // A failed purchase says so; a product already owned is simply recorded.
         facade.OnPurchase = s => facade.Events.onErrorDuringPurchaseEvent!(s);
         iap.Purchase(IAPSkuCodes.CoinsAndNoAds);
+        Assert.Equal(Texts.Get(rig.Save.Localization, "PurchaseFailed", "The purchase failed. Nothing was charged."), rig.Toasts.Last());
+        Assert.Equal(2, rig.Toasts.Count());
 
         facade.OnPurchase = _ => facade.Events.onErrorLaunchingBillingFlowEvent!(IAPResponseCode.ITEM_ALREADY_OWNED, "owned");
         iap.Purchase(IAPSkuCodes.StartedPack);
@@ -123,6 +129,8 @@ public class PurchaseTests : IDisposable
         Assert.False(rig.Data.PlayerValues.isSongsUnlock);
         Assert.Equal(IAPSkuCodes.StartedPack, rig.Settings.GetString(PurchasedProducts.Key));
         Assert.Equal(1, success);
+        Assert.Equal(2, rig.Toasts.Count());
+        Assert.DoesNotContain(rig.Toasts, t => t.Contains("com.pelbrook", StringComparison.Ordinal));
         // After the failed flows a purchase still goes through and pays.
         facade.OnPurchase = s => facade.Events.onPurchaseGrantedEvent!(s);
         iap.Purchase(IAPSkuCodes.Coins400);

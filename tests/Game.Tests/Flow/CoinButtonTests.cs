@@ -91,6 +91,7 @@ public class CoinButtonTests
         using var f = new GameSceneFixture(bindMore: c => c.Bind<IGameSceneAds>().FromInstance(ads));
         f.RunUntilPlaying();
         var x2 = X2(f);
+        x2.DeferToResults = false; // the phone's way: a video mid-song
         Assert.True(x2.btnActivateX2!.Interactable);
 
         x2.btnMultiplierCoins_click();
@@ -114,6 +115,25 @@ public class CoinButtonTests
         Assert.Equal(GameEngine.GameState.PLAYING, f.State);
         Assert.False(x2.btnActivateX2.Interactable);
         Assert.Equal(1, ads.Shown);
+    }
+
+    [Fact]
+    public void Double_coins_during_play_leaves_the_song_running_and_waits_for_the_results()
+    {
+        var ads = new FakeAds();
+        using var f = new GameSceneFixture(bindMore: c => c.Bind<IGameSceneAds>().FromInstance(ads));
+        f.RunUntilPlaying();
+        var x2 = X2(f);
+        Assert.True(x2.DeferToResults);
+        x2.btnMultiplierCoins_click();
+        f.Host.Frame();
+        Assert.Equal(GameEngine.GameState.PLAYING, f.State);
+        Assert.False(f.Parts.DuplicatePopup.IsShown);
+        Assert.False(f.CountdownShown);
+        Assert.Equal(0, ads.Shown);
+        // Not doubled yet: the results still offer it.
+        Assert.False(f.Session.Data.isInterRewardedEarned);
+        Assert.True(x2.btnActivateX2!.Interactable);
     }
 
     [Fact]

@@ -113,7 +113,7 @@ public class InGameFlowTests
     }
 
     [Fact]
-    public void Continue_bought_resumes_through_a_countdown_without_bar_fill_and_the_bar_eases_back_up()
+    public void Continue_bought_resumes_through_a_countdown_without_bar_fill_and_the_bar_full_from_the_start()
     {
         var ads = new FakeAds();
         using var f = new GameSceneFixture(bindMore: c => c.Bind<IGameSceneAds>().FromInstance(ads));
@@ -144,11 +144,14 @@ public class InGameFlowTests
         Assert.False(f.Parts.Countdown.m_AnimateSlider);
         Assert.Equal(100, f.Engine.Mania);
         Assert.False(f.Engine.offerAdShowed);
+        // The life bought back shows during the countdown, not an empty bar.
+        f.RunFor(1.0);
+        Assert.True(f.CountdownShown);
+        Assert.True(f.ManiaBar > 0.99f, $"bar at {f.ManiaBar} during the countdown");
 
         f.RunUntilPlaying();
-        float atResume = f.ManiaBar;
         f.RunFor(0.5);
-        Assert.True(f.ManiaBar > atResume, $"bar {atResume} -> {f.ManiaBar}");
+        Assert.True(f.ManiaBar > 0.9f, $"bar at {f.ManiaBar} after the countdown");
         Assert.DoesNotContain("GameOver", f.Session.Requested);
     }
 

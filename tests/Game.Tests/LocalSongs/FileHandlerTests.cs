@@ -24,6 +24,10 @@ public class FileHandlerTests
             ZV.Platform.Engine.Current.Post(() => onDone(found));
         }
         public override void ShowFileDialog(Action<string> onFileSelected) => Picker = onFileSelected;
+        public string MusicFolder = "";
+        public readonly List<string> Toasts = new();
+        public override string GetMusicDirectoryPath() => MusicFolder;
+        public override void ShowToast(string toastString) => Toasts.Add(toastString);
     }
 
     private sealed class Rig : IDisposable
@@ -69,6 +73,29 @@ public class FileHandlerTests
         Assert.Equal(new[] { a, b }, rig.Save.PlayerValues.lstLocalSongs!.Select(s => s.path));
         Assert.Equal(new[] { "b side", "a side" }, rig.Playlist.GetPlaylist(PlaylistManager.PlaylistFilter.Local).Select(t => t.TrackListInfo.trackData.TrackName));
         Assert.True(rig.Save.PlayerValues.localListInnited);
+    }
+
+    [Theory]
+    // music folder exists, files found, what the toast says (null: no toast)
+    [InlineData(false, false, "no music folder")]
+    [InlineData(true, false, "No MP3 files found in")]
+    [InlineData(true, true, null)]
+    public void A_search_that_finds_nothing_says_where_it_looked(bool folder, bool found, string? told)
+    {
+        using var rig = new Rig();
+        using var dir = new TempDir();
+        if (folder) rig.Bridge.MusicFolder = dir.Path;
+        if (found)
+        {
+            var a = Path.Combine(dir.Path, "a.mp3");
+            File.WriteAllBytes(a, new byte[200_000]);
+            rig.Bridge.Found = new[] { a };
+        }
+        rig.Run(new MP3FileSearch());
+        Assert.True(rig.Host.WaitFor(() => rig.Results.Count > 0, 20));
+        if (told == null) Assert.Empty(rig.Bridge.Toasts);
+        else Assert.Contains(told, Assert.Single(rig.Bridge.Toasts));
+        if (told != null && folder) Assert.Contains(dir.Path, rig.Bridge.Toasts[0]);
     }
 
     [Fact]

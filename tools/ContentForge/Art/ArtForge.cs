@@ -25,6 +25,9 @@ public static class ArtForge
             using (var s = UiArt.LockIcon()) Draw.Save(s, Path.Combine(icons, "lock.png"));
         });
         jobs.Add(() => { using var s = UiArt.Banner(); Draw.Save(s, Path.Combine(resources, "banner", "Banner.png")); });
+        // The same banner with its line in each other language, read by the player's language.
+        foreach (var (lang, line) in UiArt.BannerTaglines)
+            if (lang != "en") jobs.Add(() => { using var s = UiArt.Banner(line); Draw.Save(s, Path.Combine(resources, "banner", lang, "Banner.png")); });
         jobs.Add(() =>
         {
             string ui = Path.Combine(resources, "ui");

@@ -125,7 +125,20 @@ public static class UiArt
     }
 
     // ---------- banner ----------
-    public static SKSurface Banner()
+    /// <summary>The banner's line under the title, per language (the title is the game's name in every language).</summary>
+    public static readonly Dictionary<string, string> BannerTaglines = new()
+    {
+        ["en"] = "New songs on stage - tap to play!",
+        ["es"] = "¡Nuevas canciones en el escenario!",
+        ["fr"] = "De nouvelles chansons sur scène !",
+        ["de"] = "Neue Songs auf der Bühne!",
+        ["it"] = "Nuove canzoni sul palco!",
+        ["pt"] = "Novas músicas no palco!",
+        ["ru"] = "Новые песни на сцене — играйте!",
+        ["id"] = "Lagu baru di panggung - ayo main!",
+    };
+
+    public static SKSurface Banner(string? tagline = null)
     {
         const int w = 1080, h = 270;
         var s = Draw.Surface(w, h);
@@ -151,7 +164,7 @@ public static class UiArt
         }
         using (var star = Draw.Star(new SKPoint(160, 124), 40, 17, 5)) using (var p = Draw.Fill(new SKColor(200, 40, 80))) cv.DrawPath(star, p);
         Draw.FancyText(cv, "ZARVEX STAGE", 640, 132, 88, new SKColor(255, 255, 255), new SKColor(255, 220, 120), new SKColor(60, 0, 40), new SKColor(255, 200, 0, 160), -0.12f);
-        using (var p = Draw.Fill(new SKColor(255, 255, 255, 235))) Draw.Text(cv, "New songs on stage - tap to play!", 640, 206, 40, p);
+        using (var p = Draw.Fill(new SKColor(255, 255, 255, 235))) Draw.Text(cv, tagline ?? BannerTaglines["en"], 640, 206, 40, p);
         using (var p = Draw.Stroke(new SKColor(255, 255, 255, 160), 4)) cv.DrawRoundRect(r, p);
         return s;
     }

@@ -82,10 +82,10 @@ public readonly record struct TimingSummary(int Hits, double MeanMs, double Spre
     }
 
     /// <summary>"+12 ms late ±18 ms" style text for the results screen.</summary>
-    public string Describe(string earlyWord = "early", string lateWord = "late")
+    public string Describe(string earlyWord = "early", string lateWord = "late", string ms = "ms")
     {
         if (Hits == 0) return "-";
         var side = MeanMs < 0 ? earlyWord : lateWord;
-        return string.Format(System.Globalization.CultureInfo.InvariantCulture, "{0:0} ms {1}  ±{2:0} ms", Math.Abs(MeanMs), side, SpreadMs);
+        return string.Format(System.Globalization.CultureInfo.InvariantCulture, "{0:0} {3} {1}  ±{2:0} {3}", Math.Abs(MeanMs), side, SpreadMs, ms);
     }
 }

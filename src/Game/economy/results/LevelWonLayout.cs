@@ -29,6 +29,7 @@ public static class LevelWonLayout
         LevelWonSocialLayout.Build(column, screen.buttonsPanel, ui, screen);
         ResultsPlayMarks.BuildTop(ui, column);
         screen.m_CollectCoinsPopup = CollectPopup(scene, ui);
+        LevelWonWideLayout.Apply(column);
         // Each popup gets its own canvas above the results, the offer above the rating prompt.
         var rateCanvas = scene.CreateObject("RatePopupCanvas");
         EconomyUi.Overlay(rateCanvas, 20);
@@ -96,28 +97,35 @@ public static class LevelWonLayout
     private static GameObject Stats(RectTransform column, UiKit ui, LevelWonUIControllerZV2 screen)
     {
         var panel = ui.Panel(column.Transform, "Statistics", UiKit.Top, new Vector2(0, -920), new Vector2(940, 200));
-        screen.txtHitRate = Pair(ui, panel.Transform, "HitRate", "txtHitRate", new Vector2(0.2f, 0.5f));
-        screen.txtMaxCombo = Pair(ui, panel.Transform, "MaxCombo", "txtMaxCombo", new Vector2(0.5f, 0.5f));
-        screen.txtTiming = Pair(ui, panel.Transform, "Timing", "txtTiming", new Vector2(0.8f, 0.5f), 38);
+        // The hit rate (which the stars follow) with the accuracy weighted by grade beside it.
+        screen.txtHitRate = Pair(ui, panel.Transform, "HitRate", "txtHitRate", new Vector2(0.12f, 0.5f), width: 200);
+        screen.txtAccuracy = Pair(ui, panel.Transform, "Accuracy", "txtAccuracy", new Vector2(0.345f, 0.5f), width: 200);
+        screen.txtMaxCombo = Pair(ui, panel.Transform, "MaxCombo", "txtMaxCombo", new Vector2(0.57f, 0.5f), width: 200);
+        screen.txtTiming = Pair(ui, panel.Transform, "Timing", "txtTiming", new Vector2(0.835f, 0.5f), 38, width: 280);
+        // One line that shrinks rather than a unit broken onto a line of its own.
+        screen.txtTiming.WordWrap = false;
+        screen.txtTiming.BestFit = true;
+        screen.txtTiming.MinFontSize = 20;
         return panel.GameObject;
     }
 
     private static GameObject Grades(RectTransform column, UiKit ui, LevelWonUIControllerZV2 screen)
     {
         var panel = ui.Panel(column.Transform, "ComboStatistics", UiKit.Top, new Vector2(0, -1140), new Vector2(940, 200));
-        screen.txtPerfect = Pair(ui, panel.Transform, "Perfect", "txtPerfect", new Vector2(0.14f, 0.5f), color: new Color(0.55f, 0.95f, 1f, 1));
-        screen.txtGood = Pair(ui, panel.Transform, "Good", "txtGood", new Vector2(0.38f, 0.5f), color: new Color(0.5f, 1f, 0.55f, 1));
-        screen.txtBad = Pair(ui, panel.Transform, "Bad", "txtBad", new Vector2(0.62f, 0.5f), color: new Color(1f, 0.8f, 0.35f, 1));
-        screen.txtMiss = Pair(ui, panel.Transform, "Miss", "txtMiss", new Vector2(0.86f, 0.5f), color: new Color(1f, 0.45f, 0.45f, 1));
+        // The grades by the names and colours they have on the board while playing.
+        screen.txtPerfect = Pair(ui, panel.Transform, "GradePerfect", "txtPerfect", new Vector2(0.14f, 0.5f), color: new Color(1f, 0.8f, 0.2f, 1));
+        screen.txtGood = Pair(ui, panel.Transform, "GradeGreat", "txtGood", new Vector2(0.38f, 0.5f), color: new Color(0.4f, 0.85f, 1f, 1));
+        screen.txtBad = Pair(ui, panel.Transform, "GradeGood", "txtBad", new Vector2(0.62f, 0.5f), color: new Color(0.6f, 1f, 0.5f, 1));
+        screen.txtMiss = Pair(ui, panel.Transform, "GradeMiss", "txtMiss", new Vector2(0.86f, 0.5f), color: new Color(1f, 0.45f, 0.45f, 1));
         return panel.GameObject;
     }
 
     // A caption by key over a value.
-    private static RichText Pair(UiKit ui, Transform parent, string key, string name, Vector2 anchor, float size = 56, Color? color = null)
+    private static RichText Pair(UiKit ui, Transform parent, string key, string name, Vector2 anchor, float size = 56, Color? color = null, float width = 260)
     {
         var caption = ui.Label(parent, key + "Label", key, 36, color: UiArt.TextDim);
-        UiKit.Place(caption.GameObject, anchor, new Vector2(0, 42), new Vector2(260, 56), UiKit.Center);
-        return Value(ui, parent, name, size, anchor, new Vector2(0, -30), new Vector2(280, 80), color ?? UiArt.Text, bold: true);
+        UiKit.Place(caption.GameObject, anchor, new Vector2(0, 42), new Vector2(width, 56), UiKit.Center);
+        return Value(ui, parent, name, size, anchor, new Vector2(0, -30), new Vector2(width + 20, 80), color ?? UiArt.Text, bold: true);
     }
 
     private static GameObject Buttons(RectTransform column, UiKit ui, LevelWonUIControllerZV2 screen)

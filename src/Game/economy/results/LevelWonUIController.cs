@@ -58,6 +58,8 @@ public abstract class LevelWonUIController : BaseBehaviour
     public LimitedOfferPopup? LimitedOffer { get; private set; }
 
     public abstract void SetComboPerfectText(string text);
+    /// <summary>The accuracy weighted by grade, beside the hit rate.</summary>
+    public virtual void SetAccuracyText(string text) { }
     public abstract void SetComboGoodText(string text);
     public abstract void SetComboBadText(string text);
     public abstract void SetComboMissText(string text);
@@ -90,7 +92,8 @@ public abstract class LevelWonUIController : BaseBehaviour
         SetComboMissText(Stat(3));
         SetSongTitleText(d.trackSelected?.TrackListInfo.trackData.TrackName ?? "");
         Timing = TimingSummary.From(d.hitTimingErrors);
-        SetTimingText(Timing.Describe(m_localizationManager.GetText("Early"), m_localizationManager.GetText("Late")));
+        SetTimingText(Timing.Describe(m_localizationManager.GetText("Early"), m_localizationManager.GetText("Late"), m_localizationManager.GetText("Milliseconds")));
+        SetAccuracyText(GradeAccuracy.Of(d.ComboStats).ToString("0", CultureInfo.InvariantCulture) + "%");
         Invoke(ShowStars, 0.2f);
         PersistData();
     }
@@ -187,6 +190,13 @@ public abstract class LevelWonUIController : BaseBehaviour
     public void PlayNextSongOnClick()
     {
         m_sessionData.Data.isInterRewardedEarned = false;
+        // The list opens on the next song that can be played, not on the one just finished.
+        var d = m_sessionData.Data;
+        if (GameApplication.Of(World)?.Services.TryResolve<PlaylistManager>() is { } playlists && d.trackSelected is { } played)
+        {
+            var filter = played.TrackListInfo.trackData.isFromPhone ? PlaylistManager.PlaylistFilter.Local : PlaylistManager.PlaylistFilter.BuiltIn;
+            if (NextSong.After(playlists.GetPlaylist(filter), played.Code) is { } next) d.trackSelected = next;
+        }
         SceneFlowManager.ChangeScene(Consts.Scenes.ClassicMusicSelection);
     }
 
@@ -212,7 +222,8 @@ public abstract class LevelWonUIController : BaseBehaviour
 /// <summary>The results screen of this build: its texts are rich text components.</summary>
 public class LevelWonUIControllerZV2 : LevelWonUIController
 {
-    public RichText? txtPerfect, txtGood, txtBad, txtMiss, txtMaxCombo, txtHitRate, txtSongTitle, txtTiming;
+    public RichText? txtPerfect, txtGood, txtBad, txtMiss, txtMaxCombo, txtHitRate, txtSongTitle, txtTiming, txtAccuracy;
+    public override void SetAccuracyText(string text) => Set(txtAccuracy, text);
 
     private static void Set(RichText? t, string s) { if (t != null) t.Text = s; }
     public override void SetComboPerfectText(string text) => Set(txtPerfect, text);

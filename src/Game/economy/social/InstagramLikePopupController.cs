@@ -65,13 +65,19 @@ public class InstagramLikePopupController : BaseBehaviour
     public void btnFollowAndLike()
     {
         if (!IsShown || _paid) return;
-        _paid = true;
         SfxController?.PlaySoundButton();
+        m_socialManager?.FollowInstagram(nameof(InstagramLikePopupController));
+        // The coins are for a follow: nothing opened (no browser), nothing paid; the popup stays for another try.
+        if (!ZV.Game.Framework.LinkOpenResult.OpenedThisFrame(World))
+        {
+            World.Log.Info("Follow: the page did not open, no coins");
+            return;
+        }
+        _paid = true;
         var pv = m_saveData.PlayerValues;
         pv.userAlreadyFollowInInstagram = true;
         // Coins and the follow flag go out in one write.
         m_saveData.AddCoins(m_coins);
-        m_socialManager?.FollowInstagram(nameof(InstagramLikePopupController));
         Hide();
     }
 

@@ -11,6 +11,8 @@ public interface IIAPMAnager
     bool IsInitialized { get; }
     void Purchase(string productID);
     string GetPrice(string productID);
+    /// <summary>Why billing did not connect, when it said; null otherwise.</summary>
+    string? ConnectionError => null;
 }
 
 /// <summary>
@@ -26,9 +28,13 @@ public class IAPManager : BaseObject, IIAPMAnager, IInitializable
     // The product whose purchase flow is open; a consumable is paid only against one.
     private string? _pendingSku;
 
+    public const string PurchaseDoneKey = "PurchaseDone";
+    public const string PurchaseDoneText = "Purchase complete. Thank you!";
+
     public Action? OnInitialized { get; set; }
     public Action? OnPurchaseSuccess { get; set; }
     public bool IsInitialized { get; private set; }
+    public string? ConnectionError { get; private set; }
 
     /// <summary>How the facade is made; unset, the facade host's switch picks the editor or the device variant.</summary>
     public Func<IIAPFacade>? FacadeFactory { get; set; }
@@ -43,6 +49,7 @@ public class IAPManager : BaseObject, IIAPMAnager, IInitializable
         var ev = m_iapFacade.Events;
         ev.onConnectedEvent += OnConnected;
         ev.onDisconnectedEvent += OnDisconnected;
+        ev.onFailedToConnectEvent += OnFailedToConnect;
         ev.onPurchaseGrantedEvent += OnPurchaseGranted;
         ev.onErrorDuringPurchaseEvent += OnErrorDuringPurchase;
         ev.onUserCancelledPurchaseFlowEvent += OnUserCancelledPurchaseFlow;
@@ -64,14 +71,25 @@ public class IAPManager : BaseObject, IIAPMAnager, IInitializable
     private void OnConnected()
     {
         IsInitialized = true;
+        ConnectionError = null;
         OnInitialized?.Invoke();
     }
 
     private void OnDisconnected() => IsInitialized = false;
 
+    // Kept so the store can say why it sells nothing.
+    private void OnFailedToConnect(int errorCode, string errorMessage)
+    {
+        IsInitialized = false;
+        ConnectionError = string.IsNullOrWhiteSpace(errorMessage) ? "error " + errorCode : errorMessage;
+        _log?.Error("Billing did not connect: " + errorCode + " " + errorMessage);
+    }
+
     private void OnPurchaseGranted(string productId)
     {
-        NativeBridge?.ShowToast("onPurchaseGranted: " + productId);
+        // The player reads a thank-you; the product id is for the log.
+        _log?.Info("onPurchaseGranted: " + productId);
+        NativeBridge?.ShowToast(Texts.Get(m_localizationManager, PurchaseDoneKey, PurchaseDoneText));
         Grant(productId);
         OnPurchaseSuccess?.Invoke();
     }
@@ -79,12 +97,16 @@ public class IAPManager : BaseObject, IIAPMAnager, IInitializable
     private void OnUserCancelledPurchaseFlow(string sku)
     {
         if (_pendingSku == sku) _pendingSku = null;
-        NativeBridge?.ShowToast(sku);
+        _log?.Info("Purchase cancelled: " + sku);
+        NativeBridge?.ShowToast(Texts.Get(m_localizationManager, "PurchaseCancelled", "Purchase cancelled. Nothing was charged."));
     }
 
     private void OnErrorDuringPurchase(string sku)
     {
         if (_pendingSku == sku) _pendingSku = null;
+        // A failed purchase says so rather than closing without a word.
+        _log?.Error("Purchase failed: " + sku);
+        NativeBridge?.ShowToast(Texts.Get(m_localizationManager, "PurchaseFailed", "The purchase failed. Nothing was charged."));
     }
 
     private void OnErrorLaunchingBillingFlow(int errorCode, string errorMessage)
@@ -97,7 +119,10 @@ public class IAPManager : BaseObject, IIAPMAnager, IInitializable
         {
             PurchasedProducts.Record(_settings, sku!);
             OnPurchaseSuccess?.Invoke();
+            return;
         }
+        NativeBridge?.ShowToast(Texts.Format(m_localizationManager, "PurchaseNotStarted", "The purchase could not start: {0}",
+            string.IsNullOrWhiteSpace(errorMessage) ? "error " + errorCode : errorMessage));
     }
 
     /// <summary>Gives what a product contains; false when nothing was given.</summary>

@@ -19,6 +19,8 @@ public class StoreController : BaseBehaviour
     public GameObject? starterPackBlock;
     public TextGraphic? starterPackPrice;
     public OfferTimePanel? offerTimer;
+    /// <summary>Says why nothing can be bought while billing is not connected.</summary>
+    public TextGraphic? billingNotice;
     /// <summary>The free-coins button: greyed out while no video is loaded, as on the menu.</summary>
     public Button? rewardButton;
     public Image? rewardImage;
@@ -79,6 +81,19 @@ public class StoreController : BaseBehaviour
         SetPrice(noAdsPrice, on ? m_iapManager.GetPrice(IAPSkuCodes.RemoveAds) : NoPrice);
         SetPrice(coinsAndNoAdsPrice, on ? m_iapManager.GetPrice(CoinsButtonProduct) : NoPrice);
         SetPrice(starterPackPrice, on ? m_iapManager.GetPrice(IAPSkuCodes.StartedPack) : NoPrice);
+        if (billingNotice != null)
+        {
+            billingNotice.GameObject.SetActive(!on);
+            if (!on) billingNotice.Text = BillingUnavailableText();
+        }
+    }
+
+    /// <summary>"Purchases are not available right now", with billing's reason when it gave one.</summary>
+    public string BillingUnavailableText()
+    {
+        var text = Texts.Get(m_localizationManager, "StoreUnavailable", "Purchases are not available right now.");
+        var why = m_iapManager.ConnectionError;
+        return string.IsNullOrWhiteSpace(why) ? text : text + " (" + why + ")";
     }
 
     public void RefreshBlocks()
@@ -88,7 +103,7 @@ public class StoreController : BaseBehaviour
         starterPackBlock?.SetActive(!Bought(IAPSkuCodes.StartedPack) && m_limitedOfferChecker.CheckLimitedOffer());
         coinsAndNoAdsBlock?.SetActive(true);
         if (coinsAndNoAdsTitle != null)
-            coinsAndNoAdsTitle.Text = Bought(IAPSkuCodes.CoinsAndNoAds)
+            coinsAndNoAdsTitle.Text = NoAdsOwned
                 ? Texts.Get(m_localizationManager, "Store400Coins", "400 COINS")
                 : Texts.Get(m_localizationManager, "Store400CoinsNoAds", "400 COINS + NO ADS");
         // The button sells the coin pack once the first pack is owned: its price is the one shown.
@@ -96,7 +111,10 @@ public class StoreController : BaseBehaviour
     }
 
     /// <summary>What the coins button sells: the first pack, then the coin pack again and again.</summary>
-    public string CoinsButtonProduct => Bought(IAPSkuCodes.CoinsAndNoAds) ? IAPSkuCodes.Coins400 : IAPSkuCodes.CoinsAndNoAds;
+    public string CoinsButtonProduct => NoAdsOwned ? IAPSkuCodes.Coins400 : IAPSkuCodes.CoinsAndNoAds;
+
+    // Whoever has no ads already is offered coins alone, never "no ads" a second time.
+    private bool NoAdsOwned => PurchasedProducts.AnyBought(Settings, IAPSkuCodes.CoinsAndNoAds, IAPSkuCodes.RemoveAds, IAPSkuCodes.StartedPack);
 
     public void BuyNoAds() => Buy(IAPSkuCodes.RemoveAds);
     public void BuyCoinsAndNoAds() => Buy(CoinsButtonProduct);
@@ -105,6 +123,11 @@ public class StoreController : BaseBehaviour
     private void Buy(string sku)
     {
         SfxController?.PlaySoundButton();
+        if (!m_iapManager.IsInitialized)
+        {
+            NativeBridge?.ShowToast(BillingUnavailableText());
+            return;
+        }
         m_iapManager.Purchase(sku);
     }
 

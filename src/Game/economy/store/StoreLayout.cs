@@ -11,7 +11,8 @@ public static class StoreLayout
     {
         SceneWiring.Context<StoreInstaller>(scene);
         var column = ui.Screen(scene, "StoreCanvas");
-        Build(column.GameObject);
+        var ctl = Build(column.GameObject);
+        StoreWideLayout.Apply(column, ctl.GameObject);
     }
 
     /// <summary>Builds the store into a 1080x1920 column; the controller is injected by the scene's container.</summary>
@@ -64,6 +65,10 @@ public static class StoreLayout
         ctl.rewardImage = watch.GameObject.GetComponent<Image>();
         ctl.rewardSprite = ctl.rewardImage?.Sprite;
         ctl.rewardDisabledSprite = GameSkinLoader.Resource("ui/button_disabled");
+        // Under the cards, shown while billing is not connected.
+        ctl.billingNotice = ZV.Game.UI.UiKit.TextLabel(root, "BillingNotice", "", new Vector2(0.5f, 0), new Vector2(0, 260), new Vector2(940, 160), 44,
+            Muted, wrap: true, bestFit: true, minFontSize: 26);
+        ctl.billingNotice.GameObject.SetActive(false);
         return ctl;
     }
 
@@ -75,7 +80,9 @@ public static class StoreLayout
         var b = back.GameObject.AddComponent<Button>();
         b.TargetGraphic = img;
         b.OnClick.AddListener(ctl.GoToLastMenu);
-        Label(root, "Heading", "STORE", new Vector2(0.5f, 1), new Vector2(0, -115), new Vector2(440, 130), 96, Color.White, bold: true, key: "StoreHeading");
+        // The same title as every other screen: size, colour, place and case.
+        var heading = Label(root, "Heading", "Store", new Vector2(0.5f, 1), new Vector2(0, -150), new Vector2(560, 130), 84, ZV.Game.UI.UiArt.Accent, bold: true, key: "StoreHeading");
+        heading.WordWrap = false;
         CoinsPanel(root, new Vector2(1, 1), new Vector2(-170, -115));
     }
 

@@ -67,9 +67,21 @@ public class CoinsX2ActivatorController : BaseBehaviour
         // Already doubled: the button stays off for the rest of the song.
         if (IsActivated) return;
         m_menuSoundsController?.PlaySoundButton();
+        // No video stops the song half way: the results offer to double the coins when it ends.
+        if (DeferToResults)
+        {
+            NativeBridge?.ShowToast(m_localizationManager?.GetText("DoubleAfterSong") ?? "Double your coins when the song ends.");
+            return;
+        }
         m_gameEngine.Pause();
         m_DuplicatePopup.Show(PopupMessage);
     }
+
+    /// <summary>
+    /// Whether a press during play only says the doubling comes with the results (the desktop's way) instead of
+    /// pausing the song for a video.
+    /// </summary>
+    public bool DeferToResults = true;
 
     private void OnVideoWatched()
     {

@@ -336,6 +336,8 @@ public class UIController : BaseBehaviour
         if (gameEngine == null) return;
         Pause();
         gameEngine.OnContinueBuyed();
+        // The life is full again: the bar shows it at once, not after the countdown that holds its easing.
+        maniaSlider?.ShowValue(1f);
         continuePanel?.Hide();
         gameEngine.offerAdShowed = false;
     }

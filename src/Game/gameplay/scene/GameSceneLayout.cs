@@ -189,6 +189,7 @@ public static class GameSceneLayout
         frets.m_FretTemplate = FretTemplate();
         p.AutoPlay = engineGo.AddComponent<AutoPlayController>();
         p.AutoPlay.m_isActive = options.Autoplay;
+        engineGo.AddComponent<RunSummaryRecorder>().engine = engine;
 
         // ---- stage behind the board ----
         var bg = Canvas(scene, "StageCanvas", -10, renderBeforeWorld: true);
@@ -448,6 +449,7 @@ public static class GameSceneLayout
         p.CoinsIndicator = coins;
         var x2Slot = Ui(uiGo, "CoinsX2Slot").Place(new Vector2(0, 1), new Vector2(30, -355), new Vector2(240, 90), new Vector2(0, 1));
         installer.coinsX2ActivatorParent = x2Slot.Transform;
+        GameHudWideLayout.Apply(column, top, coinsGo.GetComponent<RectTransform>(), x2Slot);
 
         // Popups and the pause panel on top of everything else.
         p.MoreCoinsPopup = CoinsPopup(uiGo, "MoreCoinsPopup", options);
@@ -464,7 +466,7 @@ public static class GameSceneLayout
         Label(panel, "Title", options.T("Paused", "PAUSED"), new Vector2(0.5f, 0.68f), Vector2.Zero, new Vector2(900, 180), 130, TextAnchor.MiddleCenter, Color.White, bold: true, fit: true);
         MenuButton(panel, "Resume", options.T("Resume", "RESUME"), 0.52f, new Color(0.3f, 0.75f, 0.4f, 1), ui.OnPauseButton);
         MenuButton(panel, "Restart", options.T("PauseRestart", "RESTART"), 0.42f, new Color(0.95f, 0.65f, 0.2f, 1), ui.Restart);
-        MenuButton(panel, "Menu", options.T("PauseMenu", "MENU"), 0.32f, new Color(0.55f, 0.45f, 0.85f, 1), ui.GoToMenu);
+        MenuButton(panel, "Menu", options.T("PauseSongList", "SONG LIST"), 0.32f, new Color(0.55f, 0.45f, 0.85f, 1), ui.GoToMenu);
         panel.SetActive(false);
         ui.pausePanel = panel;
         p.PausePanel = panel;

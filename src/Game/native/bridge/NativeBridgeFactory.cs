@@ -82,10 +82,16 @@ public static class NativeBridgeFactory
             if (opener == null)
             {
                 world.Log.Error("Open address: no opener in this run: " + address);
+                ZV.Game.Framework.Links.Report(world, address, false);
                 return false;
             }
-            if (opener.Open(address, out var error)) return true;
+            if (opener.Open(address, out var error))
+            {
+                ZV.Game.Framework.Links.Report(world, address, true);
+                return true;
+            }
             world.Log.Error("Open address refused: " + address + " (" + error + ")");
+            ZV.Game.Framework.Links.Report(world, address, false);
             return false;
         }
     }

@@ -10,6 +10,8 @@ public static class ConsentPopupLayout
     {
         var popup = UiKit.Child(column.Transform, "ConsentPopup");
         popup.GetComponent<RectTransform>()!.Stretch();
+        // The shade covers the whole window, the stage beside the column of a wide one too.
+        popup.AddComponent<WindowFill>();
         var shade = popup.AddComponent<Image>();
         shade.Color = UiArt.Shade;
 
@@ -18,11 +20,13 @@ public static class ConsentPopupLayout
         UiKit.Place(title.GameObject, UiKit.Top, new Vector2(0, -110), new Vector2(780, 120));
         var text = ui.Label(panel.Transform, "Message", "ConsentText", 44, TextAnchor.UpperCenter);
         text.LineSpacing = 1.15f;
-        UiKit.Place(text.GameObject, UiKit.Top, new Vector2(0, -430), new Vector2(780, 480));
+        // From under a two-line title down to the accept button: a long text (Russian) shrinks instead of
+        // running on behind the button.
+        UiKit.Place(text.GameObject, UiKit.Top, new Vector2(0, -250), new Vector2(780, 410));
 
-        var accept = ui.Button(panel.Transform, "AcceptAndPlay", "AcceptAndPlay", UiKit.Bottom, new Vector2(0, 300), new Vector2(680, 180), ButtonStyle.Positive);
+        var accept = ui.Button(panel.Transform, "AcceptAndPlay", "AcceptAndPlay", UiKit.Bottom, new Vector2(0, 260), new Vector2(680, 180), ButtonStyle.Positive);
         accept.OnClick.AddListener(gdpr.AcceptAndPlay_Click);
-        var policy = ui.Button(panel.Transform, "PrivacyPolicy", "PrivacyPolicy", UiKit.Bottom, new Vector2(0, 120), new Vector2(560, 130), ButtonStyle.Secondary);
+        var policy = ui.Button(panel.Transform, "PrivacyPolicy", "PrivacyPolicy", UiKit.Bottom, new Vector2(0, 90), new Vector2(560, 130), ButtonStyle.Secondary);
         policy.OnClick.AddListener(gdpr.PrivacyPolicy_Click);
 
         gdpr.popupContainer = popup;

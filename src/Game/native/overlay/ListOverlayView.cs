@@ -23,9 +23,10 @@ public sealed class ListOverlayView : Component
     {
         var go = canvas.CreateChild("ServiceList");
         OverlayKit.Rect(go).Stretch();
-        go.AddComponent<Image>().Color = new Color(0, 0, 0, 0.62f);
+        // A solid panel over a dark shade: the menu behind must not show through the list.
+        go.AddComponent<Image>().Color = new Color(0, 0, 0, 0.85f);
         var view = go.AddComponent<ListOverlayView>();
-        var panel = OverlayKit.Panel(go, "Panel", OverlayKit.PanelColor);
+        var panel = OverlayKit.Panel(go, "Panel", new Color(OverlayKit.PanelColor.r, OverlayKit.PanelColor.g, OverlayKit.PanelColor.b, 1f));
         OverlayKit.Rect(panel.GameObject).Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(960, 1500));
         var p = panel.GameObject;
         view._title = OverlayKit.Label(p, "Title", "", 60, OverlayKit.TextColor, TextAnchor.MiddleCenter);

@@ -6,6 +6,8 @@ namespace ZV.Game.Native.Overlay;
 public sealed class ToastView : Component
 {
     private const float Fade = 0.18f;
+    /// <summary>Units from the window's bottom to the toast's lower edge.</summary>
+    public const float BottomOffset = 470;
 
     private CorvanaCore.ToastQueue _queue = null!;
     private Image _panel = null!;
@@ -20,7 +22,8 @@ public sealed class ToastView : Component
     {
         var go = canvas.CreateChild("Toast");
         var rt = go.AddComponent<RectTransform>();
-        rt.Place(new Vector2(0.5f, 0), new Vector2(0, 230), new Vector2(900, 150), new Vector2(0.5f, 0));
+        // Above the bottom row of main actions (Play, Add and Search), which a toast must not hide.
+        rt.Place(new Vector2(0.5f, 0), new Vector2(0, BottomOffset), new Vector2(900, 150), new Vector2(0.5f, 0));
         var view = go.AddComponent<ToastView>();
         view._queue = queue;
         view._group = go.AddComponent<CanvasGroup>();

@@ -42,6 +42,7 @@ public sealed class MP3FileSearch : IMP3FileHandler
     private LocalSongDataBase? m_localSongDataBase;
     private INativeBridge? m_nativeBridge;
     private PlaylistManager? m_playlistManager;
+    private World? m_world;
 
     public Action<object?>? OnComplete { get; set; }
 
@@ -51,6 +52,7 @@ public sealed class MP3FileSearch : IMP3FileHandler
         m_localSongDataBase = localSongDataBase;
         m_nativeBridge = nativeBridge;
         m_playlistManager = playlistManager;
+        m_world = asyncProcessor.World;
         asyncProcessor.StartCoroutine(Search(asyncProcessor.World.Log));
     }
 
@@ -95,7 +97,26 @@ public sealed class MP3FileSearch : IMP3FileHandler
             log.Error("MP3 search failed: " + failure.Message);
             OnComplete?.Invoke(null);
         }
-        else OnComplete?.Invoke(paths);
+        else
+        {
+            TellWhenNothingFound(paths);
+            OnComplete?.Invoke(paths);
+        }
+    }
+
+    // A search that finds nothing says where it looked, or that there is no music folder to look in.
+    private void TellWhenNothingFound(string[]? paths)
+    {
+        if (paths is { Length: > 0 } || m_nativeBridge == null) return;
+        string folder;
+        try { folder = m_nativeBridge.GetMusicDirectoryPath() ?? ""; }
+        catch (Exception) { folder = ""; }
+        string T(string key, string english) => m_world == null ? english : ZV.Game.Native.Overlay.OverlayKit.Text(m_world, key, english);
+        bool exists = folder.Length > 0 && Directory.Exists(folder);
+        var text = exists
+            ? T("SearchNothingFound", "No MP3 files found in {0}.").Replace("{0}", folder, StringComparison.Ordinal)
+            : T("SearchNoMusicFolder", "There is no music folder to search. Add a song with Add a song, or drop one on the window.");
+        m_nativeBridge.ShowToast(text);
     }
 
     // Worker thread: reads files only, touches no game state.
@@ -141,6 +162,12 @@ public class MP3FileHandlerComponent : BaseBehaviour
     {
         m_button?.OnClick.RemoveListener(ClickExecuteAction);
         if (World.Services.Get<ZV.Platform.SystemPorts.DroppedFiles>() is { } drops) drops.Dropped -= OnFilesDropped;
+    }
+
+    // Songs dropped on the main menu wait for this list.
+    protected override void Start()
+    {
+        if (m_action is MP3FilePicker && PendingDrops.Of(World) is { Count: > 0 } pending) OnFilesDropped(pending.Take());
     }
 
     private void OnFilesDropped(IReadOnlyList<string> paths)

@@ -50,12 +50,15 @@ public static class GameOverLayout
     {
         SceneWiring.Context<GameOverInstaller>(scene);
         var column = ui.Screen(scene, "GameOverCanvas");
-        var heading = ui.Heading(column, "GameOver");
-        heading.GameObject.GetComponent<RectTransform>()!.Place(UiKit.Top, new Vector2(0, -420), new Vector2(900, 200));
-        heading.FontSize = 130;
+        // The title every screen has; the run's account below it says how it went.
+        ui.Heading(column, "GameOver");
         var screen = column.GameObject.AddComponent<GameOverUIController>();
         var song = ui.Label(column.Transform, "SongTitle", session?.trackSelected?.TrackListInfo.trackData.TrackName ?? "", 60, literal: true, color: UiArt.TextDim);
-        UiKit.Place(song.GameObject, UiKit.Top, new Vector2(0, -620), new Vector2(900, 100));
+        UiKit.Place(song.GameObject, UiKit.Top, new Vector2(0, -330), new Vector2(900, 100));
+        // What the run came to, so a loss says how close it was.
+        var run = ui.Label(column.Transform, "RunSummary", GameOverSummary.Text(session?.lastRun, ui.T), 50, literal: true, color: UiArt.Text);
+        UiKit.Place(run.GameObject, UiKit.Top, new Vector2(0, -560), new Vector2(900, 260));
+        run.WordWrap = true;
         screen.btnRestart = ui.Button(column.Transform, "btnRestart", "Restart", UiKit.Center, new Vector2(0, -60), new Vector2(680, 190), ButtonStyle.Positive);
         screen.btnMenu = ui.Button(column.Transform, "btnMenu", "Menu", UiKit.Center, new Vector2(0, -290), new Vector2(680, 190), ButtonStyle.Secondary);
         ResultsPlayMarks.Build(ui, column, 330);

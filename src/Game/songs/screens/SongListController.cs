@@ -28,6 +28,8 @@ public class SongListController : BaseBehaviour
     public UnlockSongPopupController? unlockSongPopup;
     public ZV.Game.Economy.PopupInterRewardedController? popupInterRewarded;
     public SongListControllerTemp m_listController = null!;
+    /// <summary>The selected song's details beside the list (wide windows).</summary>
+    public SongDetailsPanel? details;
     protected MP3FileHandlerComponent? m_refreshAction;
     protected MP3FileHandlerComponent? m_addAction;
 
@@ -87,6 +89,7 @@ public class SongListController : BaseBehaviour
     protected override void Start()
     {
         SfxController.PlayMusicMenu();
+        if (details != null) details.loadChart = (track, difficulty, done) => m_trackLevelVersionManager.GetTrackLevelVersionAsync(track, difficulty, null, done);
         if (IsClassic) ClassicStart(); else LocalStart();
         StartCoroutine(LoadListTask());
         Invoke(() => IsEnableCancelButton = true, 0.5f);
@@ -153,6 +156,9 @@ public class SongListController : BaseBehaviour
         if (m_listController.SelectedTrack == null && last != null && list.Any(t => t.Code == last.Code && t.TrackListInfo.trackData.DataDownloaded))
             m_listController.SelectedTrack = last;
         m_listController.LoadList(list);
+        // Play is ready at once for the first catalog song that can be played, rather than waiting for a click on
+        // it; an own-songs list (every song playable, often long) waits for the player's choice.
+        if (IsClassic) m_listController.SelectFirstPlayable();
         if (!IsClassic) search?.ShowUnusable(m_listController);
         pnlBlockUI?.SetActive(false);
         pnlLoadingSongs?.SetActive(false);

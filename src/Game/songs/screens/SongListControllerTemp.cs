@@ -15,6 +15,9 @@ public class SongListControllerTemp : Component
     public ScrollView? scrollTracks;
     /// <summary>Placed after the last song (the house banner's slot).</summary>
     public GameObject? bannerSlot;
+    /// <summary>Where the list ends above the column's bottom in a portrait window (the mode's buttons sit below).</summary>
+    public float PortraitBottom = SongListLayout.ListBottomClassic;
+    public float PortraitTop = SongListLayout.ListTop;
     private SongTrackScript.Factory m_tracksFactory = null!;
     private ISaveData m_saveData = null!;
     private readonly List<SongTrackScript> _items = new();
@@ -52,6 +55,7 @@ public class SongListControllerTemp : Component
             if (old.m_Toggle != null) ToggleGroup?.Unregister(old.m_Toggle);
             old.OnSelected = null;
             old.OnDeSelected = null;
+            old.OnReady = null;
             old.GameObject.SetActive(false);
             World.Destroy(old.GameObject);
         }
@@ -123,6 +127,11 @@ public class SongListControllerTemp : Component
             OnTrackUnselected?.Invoke(t);
         };
         item.AllowSwitchOff = () => ToggleGroup == null || ToggleGroup.IsSwitching;
+        // A song that has just come down is the one to play when nothing else is chosen.
+        item.OnReady = t =>
+        {
+            if (SelectedTrack == null && t.Track.IsUnlocked && t.m_Toggle is { Interactable: true } toggle) toggle.IsOn = true;
+        };
         if (item.m_Toggle != null) ToggleGroup?.Register(item.m_Toggle);
         _items.Add(item);
         return item;
@@ -260,6 +269,29 @@ public class SongListControllerTemp : Component
     {
         yield return WaitForEndOfFrame.Instance;
         if (scrollTracks != null) scrollTracks.VerticalNormalizedPosition = position;
+    }
+
+    /// <summary>Selects the first song that can be played now (downloaded and unlocked), when none is selected.</summary>
+    public bool SelectFirstPlayable()
+    {
+        if (SelectedTrack != null) return false;
+        if (_windowed)
+        {
+            int at = _songs.FindIndex(t => t.IsUnlocked && t.TrackListInfo.trackData.DataDownloaded);
+            if (at < 0) return false;
+            ScrollIntoView(at);
+            RefreshWindow();
+            if (RowOf(_songs[at])?.m_Toggle is not { Interactable: true } row) return false;
+            row.IsOn = true;
+            return true;
+        }
+        foreach (var item in _items)
+            if (item.Track.IsUnlocked && item.m_Toggle is { Interactable: true } t)
+            {
+                t.IsOn = true;
+                return true;
+            }
+        return false;
     }
 
     /// <summary>Moves the selection one song up or down (keyboard), skipping songs that cannot be selected yet.</summary>

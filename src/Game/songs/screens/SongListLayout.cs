@@ -27,7 +27,7 @@ public static class SongListLayout
 {
     public const float ItemHeight = 210;
     private static readonly Color ItemTint = new(0.17f, 0.10f, 0.30f, 0.92f);
-    private static readonly Color ItemSelected = new(0.42f, 0.22f, 0.62f, 0.98f);
+    private static readonly Color ItemSelected = new(0.62f, 0.34f, 0.88f, 1f);
 
     public static SongListController Build(Scene scene, UiKit ui)
     {
@@ -37,6 +37,7 @@ public static class SongListLayout
         screen.lblTitle = ui.Heading(column, "Songs");
         screen.btnBack = ui.RoundButton(column.Transform, "btnBack", "back", new Vector2(0, 1), new Vector2(110, -150), 130);
 
+        ZV.Game.UI.CoinBalance.Build(column.Transform, ui, new Vector2(1, 1), new Vector2(-20, -105), new Vector2(240, 90));
         Difficulties(column, ui);
         // Own songs only (shown by LocalStart): the search box and the sort button above the list.
         screen.search = SongListSearchLayout.Build(column, ui);
@@ -67,6 +68,7 @@ public static class SongListLayout
         screen.unlockSongPopup = popup;
         installer.m_unlockSongPopupController = popup;
         screen.popupInterRewarded = InterRewardedPopup(scene, ui);
+        screen.details = SongListWideLayout.Apply(column, ui, list);
         return screen;
     }
 
@@ -161,6 +163,13 @@ public static class SongListLayout
     /// <summary>Places the list's viewport between the tabs and <paramref name="bottom"/> units above the column's bottom.</summary>
     public static void FitList(RectTransform viewport, float bottom, float top = ListTop)
     {
+        // A wide window has its own list place; the portrait one is kept for when the window narrows.
+        if (viewport.GameObject.GetComponent<SongListControllerTemp>() is { } list)
+        {
+            list.PortraitBottom = bottom;
+            list.PortraitTop = top;
+        }
+        if (viewport.GameObject.GetComponentInParent<WideLayout>() is { IsWideNow: true }) return;
         viewport.SizeDelta = new Vector2(ListWidth, -(top + bottom));
         viewport.AnchoredPosition = new Vector2(0, (bottom - top) / 2f);
     }
@@ -200,15 +209,31 @@ public static class SongListLayout
         frameImg.BorderScale = 0.6f;
         frameImg.Color = ItemSelected;
         frameImg.RaycastTarget = false;
+        // The selected row is lit and marked along its left edge, not only tinted.
+        var mark = UiKit.Child(frame.Transform, "Mark");
+        var markRt = mark.GetComponent<RectTransform>()!;
+        markRt.AnchorMin = new Vector2(0, 0);
+        markRt.AnchorMax = new Vector2(0, 1);
+        markRt.Pivot = new Vector2(0, 0.5f);
+        markRt.SizeDelta = new Vector2(16, -36);
+        markRt.AnchoredPosition = new Vector2(12, 0);
+        var markImg = mark.AddComponent<Image>();
+        markImg.Color = UiArt.Accent;
+        markImg.RaycastTarget = false;
+        markImg.Enabled = false;
         var toggle = go.AddComponent<Toggle>();
         toggle.TargetGraphic = bg;
         toggle.Checkmark = frameImg;
         item.m_Toggle = toggle;
+        var marks = go.AddComponent<ZV.Game.UI.ToggleMark>();
+        marks.toggle = toggle;
+        marks.graphics = new Graphic[] { markImg };
 
         item.m_TxtSongName = Text(ui, go, "TxtSongName", 58, new Vector2(40, -28), new Vector2(560, 80), UiArt.Text, bold: true);
         item.m_SongGenre = Text(ui, go, "SongGenre", 40, new Vector2(40, -112), new Vector2(330, 60), UiArt.TextDim);
         item.m_SongDuration = Text(ui, go, "SongDuration", 40, new Vector2(380, -112), new Vector2(200, 60), UiArt.TextDim);
-        item.m_SongScore = Text(ui, go, "SongScore", 44, new Vector2(600, -112), new Vector2(220, 60), UiArt.Accent, bold: true);
+        // The best score in the text colour: gold is the coins' colour.
+        item.m_SongScore = Text(ui, go, "SongScore", 44, new Vector2(600, -112), new Vector2(220, 60), UiArt.Text, bold: true);
         item.trackStarsBar = Stars(go);
 
         item.m_GoUnlocked = Overlay(go, "GoUnlocked", SongIcons.Tick, new Color(0.45f, 0.95f, 0.55f, 1));
@@ -312,7 +337,8 @@ public static class SongListLayout
         var title = ui.Label(panel.Transform, "Title", "UnlockSong", 64, bold: true, color: UiArt.Accent);
         UiKit.Place(title.GameObject, UiKit.Top, new Vector2(0, -270), new Vector2(780, 100));
         popup.txtSongPrice = ui.Label(panel.Transform, "txtSongPrice", "", 54, literal: true);
-        UiKit.Place(popup.txtSongPrice.GameObject, UiKit.Top, new Vector2(0, -370), new Vector2(780, 90));
+        // The song's name over its price.
+        UiKit.Place(popup.txtSongPrice.GameObject, UiKit.Top, new Vector2(0, -372), new Vector2(780, 106));
         popup.btnUnlock = ui.Button(panel.Transform, "btnUnlock", "Unlock", UiKit.Bottom, new Vector2(0, 260), new Vector2(640, 160), ButtonStyle.Positive);
         popup.btnTryFree = ui.Button(panel.Transform, "btnTryFree", "TryFree", UiKit.Bottom, new Vector2(0, 80), new Vector2(640, 160), ButtonStyle.Secondary);
         popup.tryFreeSprite = (popup.btnTryFree.TargetGraphic as Image)?.Sprite;

@@ -23,6 +23,8 @@ public abstract class SongTrackScript : BaseBehaviour
     public PlaylistTrackData Track { get; private set; } = null!;
     public Action<SongTrackScript>? OnSelected;
     public Action<SongTrackScript>? OnDeSelected;
+    /// <summary>The song's files came down and it can be selected.</summary>
+    public Action<SongTrackScript>? OnReady;
 
     protected IFirebaseManager? m_firebaseManager;
     protected UnlockSongPopupController m_unlockSongPopupController = null!;
@@ -194,6 +196,7 @@ public abstract class SongTrackScript : BaseBehaviour
             if (m_Toggle != null) m_Toggle.Interactable = true;
             NativeBridge.ShowToast(m_localizationManager.GetText("SongDownloaded"));
             UpdateGraphic();
+            OnReady?.Invoke(this);
             return;
         }
         if (m_txtDownload != null) m_txtDownload.Text = m_localizationManager.GetText("Retry");

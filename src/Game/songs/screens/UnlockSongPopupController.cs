@@ -44,7 +44,8 @@ public class UnlockSongPopupController : BaseBehaviour
     {
         m_trackListInfo = track;
         if (txtSongPrice != null)
-            txtSongPrice.Text = string.Format(CultureInfo.InvariantCulture, m_localizationManager.GetText("Buy {0}"), track.TrackListInfo.price);
+            txtSongPrice.Text = track.TrackListInfo.trackData.TrackName + "\n"
+                + string.Format(CultureInfo.InvariantCulture, m_localizationManager.GetText("Buy {0}"), track.TrackListInfo.price);
         GameObject.SetActive(true);
         if (m_videos != null)
         {
@@ -75,10 +76,19 @@ public class UnlockSongPopupController : BaseBehaviour
         if (m_trackListInfo == null) return;
         if (m_saveData.GetCoins() < m_trackListInfo.TrackListInfo.price)
         {
+            // Say why the store opens instead of the song.
+            NativeBridge.ShowToast(NotEnoughCoinsText(m_localizationManager.GetText("NotEnoughCoins"), m_saveData.GetCoins(), m_trackListInfo.TrackListInfo.price));
             SceneFlowManager.ChangeScene(Consts.Scenes.Store);
             return;
         }
         m_onWantsToBuyClick?.Invoke(m_trackListInfo);
+    }
+
+    /// <summary>"Not enough coins: {0} of {1}" filled with the balance and the price.</summary>
+    public static string NotEnoughCoinsText(string format, int coins, int price)
+    {
+        try { return string.Format(CultureInfo.InvariantCulture, format, coins, price); }
+        catch (FormatException) { return format; }
     }
 
     public void btnTryFree_click()

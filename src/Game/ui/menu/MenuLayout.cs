@@ -10,9 +10,11 @@ public static class MenuLayout
         SceneWiring.Context<MenuInstaller>(scene);
         var column = ui.Screen(scene, "MenuCanvas");
         var menu = column.GameObject.AddComponent<MenuUIControllerZV2>();
+        column.GameObject.AddComponent<MenuFileDrop>();
         ui.Logo(column.Transform, UiKit.Top, new Vector2(0, -380), 940);
         menu.coinsText = Coins(ui, column);
         Buttons(ui, column, menu);
+        MenuWideLayout.Apply(column);
         menu.globalScoresPopup = GlobalScoresPopup(ui, column);
         menu.exitPopupGroup = ExitPopup(ui, column);
         menu.messagePopup = MessagePopup(ui, column.Transform);

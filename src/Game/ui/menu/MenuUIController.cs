@@ -108,6 +108,8 @@ public abstract class MenuUIController : BaseBehaviour
     {
         SfxController.PlaySoundButton();
         NativeBridge.OpenMoreGames();
+        // There is no catalogue of other games to open: say so instead of doing nothing.
+        NativeBridge.ShowToast(m_localizationManager.GetText("NoMoreGames"));
     }
 
     public void btnRate_Click()

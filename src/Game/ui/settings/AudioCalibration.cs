@@ -44,7 +44,7 @@ public static class AudioCalibration
         return n % 2 == 1 ? s[n / 2] : (s[n / 2 - 1] + s[n / 2]) / 2;
     }
 
-    public static string Format(int ms) => (ms > 0 ? "+" : "") + ms + " ms";
+    public static string Format(int ms, string unit = "ms") => (ms > 0 ? "+" : "") + ms + " " + unit;
 }
 
 /// <summary>
@@ -143,7 +143,7 @@ public class AudioCalibrationPopup : PopupController
         m_result = AudioCalibration.OffsetMs(AudioCalibration.Deltas(m_clicks, m_taps));
         if (resultLabel != null)
             resultLabel.Text = m_result is int ms
-                ? m_localizationManager.GetText("CalibrationResult").Replace("{0}", AudioCalibration.Format(ms))
+                ? m_localizationManager.GetText("CalibrationResult").Replace("{0}", AudioCalibration.Format(ms, m_localizationManager.GetText("Milliseconds")))
                 : m_localizationManager.GetText("CalibrationFailed");
         btnCalibrationKeep?.GameObject.SetActive(m_result != null);
         btnCalibrationRetry?.GameObject.SetActive(m_result == null);

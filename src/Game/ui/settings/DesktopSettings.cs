@@ -38,6 +38,25 @@ public static class DesktopSettings
         w.Graphics.NotifyChanged();
     }
 
+    /// <summary>
+    /// Keeps the stored choice with the window when the player switches full screen from the keyboard (F11), so
+    /// the next start opens the way the player left it.
+    /// </summary>
+    public static void FollowWindow(World w)
+    {
+        // Only a change of the window counts: a full screen asked for on the command line stays a one-off.
+        bool last = w.Graphics.Fullscreen;
+        w.Graphics.Changed += () =>
+        {
+            bool now = w.Graphics.Fullscreen;
+            if (now == last) return;
+            last = now;
+            if (Fullscreen(w) == now) return;
+            w.Settings.SetInt(FullscreenKey, now ? 1 : 0);
+            w.Settings.Save();
+        };
+    }
+
     public static void SetVSync(World w, bool on)
     {
         w.Settings.SetInt(VSyncKey, on ? 1 : 0);
@@ -74,6 +93,13 @@ public class DesktopSettingsController : BaseBehaviour
         fullscreenSwitch?.IsSelectedWithoutNotify(World.Graphics.Fullscreen);
         vsyncSwitch?.IsSelectedWithoutNotify(World.Graphics.VSyncCount > 0);
         ShowLanguage();
+    }
+
+    protected override void Update()
+    {
+        // F11 switches the window from any screen; the switch shows what the window is.
+        if (fullscreenSwitch != null && fullscreenSwitch.IsSelected != World.Graphics.Fullscreen)
+            fullscreenSwitch.IsSelectedWithoutNotify(World.Graphics.Fullscreen);
     }
 
     private void SetVolume(string key, float v)
@@ -216,6 +242,6 @@ public class FretKeysSettingsController : BaseBehaviour
 
     private void ShowOffset(int ms)
     {
-        if (offsetLabel != null) offsetLabel.Text = AudioCalibration.Format(ms);
+        if (offsetLabel != null) offsetLabel.Text = AudioCalibration.Format(ms, m_localizationManager?.GetText("Milliseconds") ?? "ms");
     }
 }

@@ -46,7 +46,8 @@ public class SettingsController : BaseBehaviour
         if (!on) return;
         if (!NativeBridgeVibrates(Random.Shared.Next(50, 500), 10))
         {
-            NativeBridge.ShowToast(VibratorProblem);
+            // In the player's language (the English text is the one above).
+            NativeBridge.ShowToast(ZV.Game.Economy.Texts.Get(m_localizationManager, "VibratorProblem", VibratorProblem));
             vibrationSwitch?.IsSelectedWithoutNotify(false);
         }
     }

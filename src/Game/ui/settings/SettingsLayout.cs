@@ -37,6 +37,27 @@ public static class SettingsLayout
         PlayerOptionsEntry.Build(ui, column);
         settings.popupRevoke = RevokePopup(ui, column);
         keys.calibration = CalibrationPopup(ui, column);
+        UniformRowLabels(column);
+        SettingsWideLayout.Apply(column);
+    }
+
+    // Every row's name at one size, whatever the language.
+    private static void UniformRowLabels(RectTransform column)
+    {
+        var uniform = column.GameObject.AddComponent<UniformLabelSize>();
+        uniform.minSize = 32;
+        foreach (var child in column.Transform.Children)
+        {
+            if (!child.GameObject.Name.EndsWith("Row", StringComparison.Ordinal) || child.Find("Label")?.GameObject.GetComponent<TextGraphic>() is not { } label) continue;
+            // The name may run up to the row's first control.
+            var row = new UIRect(0, 0, child.GameObject.GetComponent<RectTransform>()!.SizeDelta.X, RowHeight);
+            float free = row.Width;
+            foreach (var c in child.Children)
+                if (c.GameObject != label.GameObject && c.GameObject.GetComponent<RectTransform>() is { } crt) free = MathF.Min(free, crt.ComputeRect(row).X);
+            var lrt = label.GetComponent<RectTransform>()!;
+            lrt.SizeDelta = new Vector2(MathF.Max(lrt.SizeDelta.X, free - lrt.AnchoredPosition.X - 16), lrt.SizeDelta.Y);
+            uniform.labels.Add(label);
+        }
     }
 
     private static void SkinChooserPanel(UiKit ui, RectTransform column)
@@ -59,20 +80,23 @@ public static class SettingsLayout
 
     private static void SpeedRow(UiKit ui, RectTransform column, ref float y)
     {
-        var row = ui.Row(column.Transform, "SpeedRow", "NoteSpeed", y, RowHeight, labelWidth: 300);
-        var slider = ui.Slider(row.Transform, "speedSlider", new Vector2(1, 0.5f), new Vector2(-120, 0), 300);
+        var row = ui.Row(column.Transform, "SpeedRow", "NoteSpeed", y, RowHeight, labelWidth: 270);
+        var slider = ui.Slider(row.Transform, "speedSlider", new Vector2(1, 0.5f), new Vector2(-180, 0), 200);
         var speed = row.GameObject.AddComponent<SliderSpeedController>();
         speed.m_slider = slider;
-        // Steps for keys and scripts, beside the slider a pointer drags.
-        ui.RoundButton(row.Transform, "btnSpeedDown", "back", new Vector2(1, 0.5f), new Vector2(-470, 0), 76).OnClick.AddListener(() => speed.Step(-1));
-        ui.RoundButton(row.Transform, "btnSpeedUp", "next", new Vector2(1, 0.5f), new Vector2(-60, 0), 76).OnClick.AddListener(() => speed.Step(1));
+        // The speed as the step it is on (0 to 10), on the knob.
+        SliderNumber.Attach(slider, v => MathF.Round(v * 10f).ToString(System.Globalization.CultureInfo.InvariantCulture));
+        // Steps for keys and scripts, beside the slider a pointer drags; the knob at either end stays clear of them.
+        ui.RoundButton(row.Transform, "btnSpeedDown", "back", new Vector2(1, 0.5f), new Vector2(-450, 0), 76).OnClick.AddListener(() => speed.Step(-1));
+        ui.RoundButton(row.Transform, "btnSpeedUp", "next", new Vector2(1, 0.5f), new Vector2(-40, 0), 76).OnClick.AddListener(() => speed.Step(1));
         y -= RowStep;
     }
 
     private static Slider SliderRow(UiKit ui, RectTransform column, string name, string key, ref float y)
     {
         var row = ui.Row(column.Transform, name + "Row", key, y, RowHeight);
-        var s = ui.Slider(row.Transform, name, new Vector2(1, 0.5f), new Vector2(-40, 0));
+        var s = ui.Slider(row.Transform, name, new Vector2(1, 0.5f), new Vector2(-80, 0), 380);
+        SliderNumber.Attach(s, v => MathF.Round(v * 100f).ToString(System.Globalization.CultureInfo.InvariantCulture));
         y -= RowStep;
         return s;
     }
@@ -87,10 +111,13 @@ public static class SettingsLayout
     private static void LanguageRow(UiKit ui, RectTransform column, DesktopSettingsController desktop, ref float y)
     {
         var row = ui.Row(column.Transform, "LanguageRow", "Language", y, RowHeight, labelWidth: 340);
-        ui.RoundButton(row.Transform, "btnLanguagePrev", "back", new Vector2(1, 0.5f), new Vector2(-420, 0), 84)
+        ui.RoundButton(row.Transform, "btnLanguagePrev", "back", new Vector2(1, 0.5f), new Vector2(-430, 0), 84)
             .OnClick.AddListener(desktop.btnLanguagePrev_Click);
         desktop.languageLabel = ui.Label(row.Transform, "LanguageName", "", 44, bold: true, color: UiArt.Accent, literal: true);
-        UiKit.Place(desktop.languageLabel.GameObject, new Vector2(1, 0.5f), new Vector2(-245, 0), new Vector2(230, 80), new Vector2(0.5f, 0.5f));
+        // Between the arrows with a margin: a long name ("Português", "Indonesia") shrinks on one line.
+        UiKit.Place(desktop.languageLabel.GameObject, new Vector2(1, 0.5f), new Vector2(-297, 0), new Vector2(230, 80), new Vector2(0.5f, 0.5f));
+        desktop.languageLabel.WordWrap = false;
+        desktop.languageLabel.MinFontSize = 22;
         ui.RoundButton(row.Transform, "btnLanguageNext", "next", new Vector2(1, 0.5f), new Vector2(-70, 0), 84)
             .OnClick.AddListener(desktop.btnLanguageNext_Click);
         y -= RowStep;
@@ -155,9 +182,10 @@ public static class SettingsLayout
 
     private static void Links(UiKit ui, RectTransform column, SettingsController settings, float y)
     {
-        ui.Button(column.Transform, "btnPrivacyPolicy", "PrivacyPolicy", UiKit.Top, new Vector2(-230, y - 30), new Vector2(430, 120), ButtonStyle.Secondary)
+        // Above the bottom banner's band (6 % of the window), two-line names included.
+        ui.Button(column.Transform, "btnPrivacyPolicy", "PrivacyPolicy", UiKit.Top, new Vector2(-230, y - 15), new Vector2(430, 110), ButtonStyle.Secondary)
             .OnClick.AddListener(settings.btnPrivacyPolicy_click);
-        var consent = ui.Button(column.Transform, "btnReviewConsent", "ReviewConsent", UiKit.Top, new Vector2(230, y - 30), new Vector2(430, 120), ButtonStyle.Secondary);
+        var consent = ui.Button(column.Transform, "btnReviewConsent", "ReviewConsent", UiKit.Top, new Vector2(230, y - 15), new Vector2(430, 110), ButtonStyle.Secondary);
         consent.OnClick.AddListener(settings.btnReviewConsent_click);
         settings.btnGDPR = consent.GameObject;
     }

@@ -12,6 +12,7 @@ public sealed class AdBannerBands : Component
     private GameObject? _root;
     private RectTransform _top = null!, _bottom = null!;
     private string? _topId, _bottomId;
+    private readonly List<Image> _pictures = new();
 
     public HouseAdContent Content { get; set; } = new();
     public bool TopVisible => _topId != null;
@@ -22,6 +23,9 @@ public sealed class AdBannerBands : Component
     public void Show(string id, bool top)
     {
         Build();
+        // The picture in the language of the moment (it may have changed since the bands were built).
+        var picture = ZV.Game.Ads.HouseBannerArt.For(World) ?? Content.BannerPicture;
+        foreach (var img in _pictures) if (picture != null) img.Sprite = picture;
         if (top) _topId = id; else _bottomId = id;
         World.Log.Info("Banner shown: " + id + (top ? " (top)" : " (bottom)"));
         Apply();
@@ -78,6 +82,7 @@ public sealed class AdBannerBands : Component
         var pic = AdUi.Rect(band.GameObject, "Picture").Stretch();
         var img = pic.GameObject.AddComponent<Image>();
         img.Sprite = Content.BannerPicture;
+        _pictures.Add(img);
         img.PreserveAspect = true;
         img.RaycastTarget = false;
         if (img.Sprite == null) img.Color = new Color(0.3f, 0.2f, 0.5f, 1);

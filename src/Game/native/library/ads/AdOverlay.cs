@@ -60,14 +60,15 @@ public sealed class AdOverlay : Component
         _songIndex++;
         _headline.Text = kind switch
         {
-            Kind.AppOpen => "Welcome back to Zarvex Stage",
-            Kind.Rewarded => "Watch to the end for your reward",
-            Kind.RewardedInterstitial => "Watch to the end for your reward",
-            _ => "New on Zarvex Stage",
+            Kind.AppOpen => T("AdWelcomeBack", "Welcome back to Zarvex Stage"),
+            Kind.Rewarded => T("AdWatchForReward", "Watch to the end for your reward"),
+            Kind.RewardedInterstitial => T("AdWatchForReward", "Watch to the end for your reward"),
+            _ => T("AdNewOn", "New on Zarvex Stage"),
         };
         _title.Text = song.Title;
         _subtitle.Text = string.IsNullOrEmpty(song.Duration) ? song.Style : song.Style + "  ·  " + song.Duration;
-        _cta.Text = "PLAY IT NOW";
+        // The song is one of the built-in ones: say where to find it (the ad itself opens nothing).
+        _cta.Text = T("AdInYourSongList", "IN YOUR SONG LIST");
         _art.Sprite = Content.Art.Count > 0 ? Content.Art[(_songIndex - 1) % Content.Art.Count] : null;
         _art.Color = _art.Sprite != null ? Color.White : new Color(0.35f, 0.2f, 0.55f, 1);
         _bar.SetActive(IsRewarded);
@@ -156,16 +157,25 @@ public sealed class AdOverlay : Component
         if (IsRewarded)
         {
             _barFill.FillAmount = Duration <= 0 ? 1f : Elapsed / Duration;
-            _status.Text = Finished ? "Reward earned!" : "Reward in " + secs.ToString(CultureInfo.InvariantCulture) + " s";
-            _closeCaption.Text = Finished ? CollectCaption : SkipCaption;
+            _status.Text = Finished ? T("AdRewardEarned", "Reward earned!") : Seconds("AdRewardIn", "Reward in {0} s", secs);
+            _closeCaption.Text = Finished ? T("AdCollectReward", CollectCaption) : T("AdSkipNoReward", SkipCaption);
             _close.GameObject.SetActive(true);
         }
         else
         {
-            _status.Text = CanClose ? "" : "You can close this ad in " + secs.ToString(CultureInfo.InvariantCulture) + " s";
-            _closeCaption.Text = CloseCaption;
+            _status.Text = CanClose ? "" : Seconds("AdCloseIn", "You can close this ad in {0} s", secs);
+            _closeCaption.Text = T("Close", CloseCaption);
             _close.GameObject.SetActive(CanClose);
         }
+    }
+
+    private string T(string key, string english) => ZV.Game.Native.Overlay.OverlayKit.Text(World, key, english);
+
+    private string Seconds(string key, string english, int secs)
+    {
+        var format = T(key, english);
+        try { return string.Format(CultureInfo.InvariantCulture, format, secs); }
+        catch (FormatException) { return string.Format(CultureInfo.InvariantCulture, english, secs); }
     }
 
     // ---------- layout ----------
@@ -187,7 +197,7 @@ public sealed class AdOverlay : Component
         var badge = AdUi.Rect(_root, "AdBadge").Place(new Vector2(0, 1), new Vector2(40, -40), new Vector2(150, 70), new Vector2(0, 1));
         badge.GameObject.AddComponent<Image>().Color = new Color(1f, 0.8f, 0.15f, 1);
         AdUi.Label(badge.GameObject, "AdLabel", "AD", Vector2.Zero, new Vector2(150, 70), 46, TextAnchor.MiddleCenter, new Color(0.1f, 0.08f, 0.02f, 1), true);
-        AdUi.Label(_root, "Sponsored", "Advertisement", new Vector2(210, -40), new Vector2(600, 70), 40, TextAnchor.MiddleLeft, new Color(1, 1, 1, 0.7f), false,
+        AdUi.Label(_root, "Sponsored", T("AdAdvertisement", "Advertisement"), new Vector2(210, -40), new Vector2(600, 70), 40, TextAnchor.MiddleLeft, new Color(1, 1, 1, 0.7f), false,
             new Vector2(0, 1));
 
         _headline = AdUi.Label(_root, "Headline", "", new Vector2(0, -200), new Vector2(1000, 90), 56, TextAnchor.MiddleCenter, new Color(1f, 0.85f, 0.3f, 1), true,
@@ -200,9 +210,8 @@ public sealed class AdOverlay : Component
             new Vector2(0.5f, 0));
         var cta = AdUi.Rect(_root, "PlayItNow").Place(new Vector2(0.5f, 0), new Vector2(0, 360), new Vector2(620, 120), new Vector2(0.5f, 0));
         var ctaImg = cta.GameObject.AddComponent<Image>();
-        ctaImg.Sprite = GameSkinLoader.Resource("ui/button_positive");
-        if (ctaImg.Sprite == null) ctaImg.Color = new Color(0.3f, 0.75f, 0.4f, 1);
-        else { ctaImg.Type = ImageType.Sliced; ctaImg.Border = new Vector4(70, 70, 70, 70); }
+        // A caption strip, not a button: nothing here is clickable but Close.
+        ctaImg.Color = new Color(1f, 1f, 1f, 0.12f);
         ctaImg.RaycastTarget = false;
         _cta = AdUi.Label(cta.GameObject, "Caption", "", Vector2.Zero, new Vector2(620, 120), 56, TextAnchor.MiddleCenter, Color.White, true);
 

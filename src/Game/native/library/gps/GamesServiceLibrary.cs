@@ -83,10 +83,10 @@ public sealed class GamesServiceLibrary
         var progress = _world.Services.Get<AchievementProgress>();
         var rows = ids.Concat(_achievements!.Keys.Where(k => !ids.Contains(k)))
             .Select(id => _achievements.TryGetValue(id, out var at)
-                ? new Overlay.ListOverlayView.Row(DisplayName(id), at.ToLocalTime().ToString("d MMM yyyy", CultureInfo.InvariantCulture), true, Describe(id))
-                : new Overlay.ListOverlayView.Row(DisplayName(id), Progress(progress?.Of(id)), false, Describe(id)))
+                ? new Overlay.ListOverlayView.Row(T(id, DisplayName(id)), at.ToLocalTime().ToString("d MMM yyyy", CultureInfo.InvariantCulture), true, T(id + "_desc", Describe(id)))
+                : new Overlay.ListOverlayView.Row(T(id, DisplayName(id)), Progress(progress?.Of(id)), false, T(id + "_desc", Describe(id))))
             .ToArray();
-        Show("Achievements", rows, "No achievements yet.");
+        Show(T("GlobalScoresAchievements", "Achievements"), rows, T("AchievementsNone", "No achievements yet."));
     }
 
     public void ShowLeaderboards()
@@ -97,8 +97,11 @@ public sealed class GamesServiceLibrary
             .Select((x, i) => new Overlay.ListOverlayView.Row((i + 1) + ".  " + x.score.ToString("N0", CultureInfo.InvariantCulture),
                 x.at.ToLocalTime().ToString("d MMM yyyy", CultureInfo.InvariantCulture), i == 0, x.note))
             .ToArray();
-        Show("Best scores", rows, "Play a song to set a score.");
+        Show(T("BestScores", "Best scores"), rows, T("BestScoresNone", "Play a song to set a score."));
     }
+
+    // In the player's language when the tables have the key.
+    private string T(string key, string english) => Overlay.OverlayKit.Text(_world, key, english);
 
     /// <summary>What earns each achievement the game awards, as the service's own page would say it.</summary>
     public static readonly IReadOnlyDictionary<string, string> Descriptions = new Dictionary<string, string>
@@ -115,8 +118,9 @@ public sealed class GamesServiceLibrary
 
     private static string Describe(string id) => Descriptions.TryGetValue(id, out var d) ? d : "";
 
-    private static string Progress(AchievementProgress.Entry? p) =>
-        p == null || p.Needed <= 0 ? "locked" : string.Format(CultureInfo.InvariantCulture, "{0} / {1} songs", Math.Min(p.Done, p.Needed), p.Needed);
+    private string Progress(AchievementProgress.Entry? p) =>
+        p == null || p.Needed <= 0 ? T("AchievementLocked", "locked")
+            : string.Format(CultureInfo.InvariantCulture, T("AchievementProgress", "{0} / {1} songs"), Math.Min(p.Done, p.Needed), p.Needed);
 
     private void Show(string title, IReadOnlyList<Overlay.ListOverlayView.Row> rows, string empty)
     {

@@ -70,7 +70,8 @@ public sealed class TestPurchaseDialog : Component, IPurchaseConfirmation
         _notice.Text = OverlayKit.Text(World, "TestPurchaseNotice", Notice);
         _buy.Text = OverlayKit.Text(World, "TestPurchaseBuy", "BUY");
         _cancel.Text = OverlayKit.Text(World, "TestPurchaseCancel", "CANCEL");
-        _title.Text = product.Title;
+        // The catalog's titles are English; the tables name each product in the player's language.
+        _title.Text = OverlayKit.Text(World, "Product_" + product.Sku[(product.Sku.LastIndexOf('.') + 1)..], product.Title);
         _price.Text = product.Price;
         _onBuy = onBuy;
         _onCancel = onCancel;

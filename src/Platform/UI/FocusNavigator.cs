@@ -76,6 +76,9 @@ public sealed class FocusNavigator : Component
             input.QueueKeyUp(Key.Escape);
         }
 
+        // The back key is a key too: a player on the keyboard sees where the focus went on the screen it opened.
+        if (!playing && !Visible && input.GetKeyDown(Key.Escape) && !input.IsMappedNow(Key.Escape)) { Visible = true; Changed?.Invoke(); }
+
         if (release) ReleaseKeyFinger();
         bool any = dir != null || tab != 0 || press;
         if (!any)

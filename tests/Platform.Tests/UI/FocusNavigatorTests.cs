@@ -212,6 +212,13 @@ public class FocusNavigatorTests
         s.F.Host.PointerUp(new Vector2(540, 1700));
         s.Tap(Key.Down); // shows it again where it was
         Assert.Equal(("C", true), (s.Focused, s.Nav.Visible));
+        s.F.Host.PointerDown(new Vector2(540, 1700));
+        s.F.Frame();
+        s.F.Host.PointerUp(new Vector2(540, 1700));
+        s.F.Frame();
+        Assert.False(s.Nav.Visible);
+        s.Tap(Key.Escape); // the back key shows it as well (on the screen it leads to)
+        Assert.Equal(("C", true), (s.Focused, s.Nav.Visible));
     }
 
     [Fact]

@@ -16,6 +16,7 @@ public sealed class FocusNavigator : Component
     private int _lastSearchFrame = -1000;
     private GameObject? _pressedByKey;
     private PointerEventData? _keyFinger;
+    private bool _chosenHere;
 
     /// <summary>The focused element (a selectable or anything clickable), or null.</summary>
     public Component? Focused { get; private set; }
@@ -41,6 +42,7 @@ public sealed class FocusNavigator : Component
     {
         if (target == null || !IsCandidate(target) || !IsReachable(target)) return false;
         SetFocus(target);
+        _chosenHere = false;
         return true;
     }
 
@@ -88,13 +90,20 @@ public sealed class FocusNavigator : Component
             if (!playing && Clock.FrameCount - _lastSearchFrame >= 10)
             {
                 _lastSearchFrame = Clock.FrameCount;
-                if (!IsValid(Focused)) SetFocus(Default(Candidates()));
+                // A focus the navigator chose itself gives way to the main action once that shows (buttons that
+                // appear after an animation); one the player chose stays.
+                if (!IsValid(Focused) || (_chosenHere && Focused!.GetComponent<DefaultFocus>() == null))
+                {
+                    SetFocus(Default(Candidates()));
+                    _chosenHere = true;
+                }
             }
             return;
         }
 
         var candidates = Candidates();
         if (!IsValid(Focused)) SetFocus(Default(candidates));
+        _chosenHere = false; // from here on the player moves it
         if (Focused == null) return;
         if (!Visible)
         {

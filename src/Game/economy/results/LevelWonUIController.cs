@@ -74,6 +74,7 @@ public abstract class LevelWonUIController : BaseBehaviour
         btnMenu?.OnClick.AddListener(GoToMenu);
         btnRestart?.OnClick.AddListener(RestartGame);
         btnNext?.OnClick.AddListener(PlayNextSongOnClick);
+        UiKit.MainAction(btnNext); // the keys start there once the buttons show
     }
 
     protected override void Start()

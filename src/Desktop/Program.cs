@@ -10,13 +10,16 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        // Messages that quote a value given on the command line (or found in a file) stay readable however long it is.
+        using var stderr = new ShortLineWriter(Console.Error);
         try
         {
-            return Run(args, Console.Out, Console.Error);
+            return Run(args, Console.Out, stderr);
         }
         catch (Exception e)
         {
             // Last line of defence: never die without saying why.
+            stderr.Flush();
             Console.Error.WriteLine("zvstage: unexpected error: " + e);
             return 1;
         }
@@ -106,6 +109,23 @@ public static class Program
         }
     }
 
+    /// <summary>How long a second run on one data folder waits for the first to end before it gives up.</summary>
+    internal static TimeSpan DataFolderWait = TimeSpan.FromSeconds(60);
+
+    private static ZV.Platform.DataFolderLock? LockDataFolder(CommandLine cl, TextWriter stderr)
+    {
+        // Own-song plays and the analyzer keep nothing in a data folder.
+        bool usesData = cl.Command switch
+        {
+            CommandKind.Run or CommandKind.Demo => true,
+            CommandKind.Play => !(cl.Play!.Headless && ZV.Game.Songs.OwnSongPlay.IsAudioFile(cl.Play.Target)),
+            _ => false,
+        };
+        if (!usesData) return null;
+        var folder = cl.Options.DataDir != null ? Path.GetFullPath(cl.Options.DataDir) : ZV.Platform.DataFolder.DefaultPath();
+        return ZV.Platform.DataFolderLock.Acquire(folder, DataFolderWait, m => stderr.WriteLine("zvstage: " + m));
+    }
+
     /// <summary>What --version prints: the version, then the commit and the build date on lines of their own.</summary>
     public static string VersionText() =>
         $"zvstage {ZV.Platform.BuildInfo.Version}\ncommit {ZV.Platform.BuildInfo.Commit}\nbuilt {ZV.Platform.BuildInfo.BuildDate}";
@@ -122,6 +142,13 @@ public static class Program
             stderr.WriteLine("zvstage: " + e.Message);
             stderr.WriteLine("Try 'zvstage --help' for the list of options.");
             return 2;
+        }
+
+        using var folderLock = LockDataFolder(cl, stderr);
+        if (folderLock?.Refusal is { } busy)
+        {
+            stderr.WriteLine("zvstage: " + busy);
+            return 1;
         }
 
         switch (cl.Command)

@@ -17,6 +17,12 @@ public enum ServeFault
     Corrupt,
     /// <summary>Answers a range request with the whole file (200).</summary>
     IgnoreRange,
+    /// <summary>Redirects to file:///etc/passwd.</summary>
+    RedirectToFile,
+    /// <summary>Redirects to the same path with "?again", which is then served.</summary>
+    Redirect,
+    /// <summary>Sends the body slowly, in <see cref="LoopbackContentServer.FaultBytes"/>-byte pieces 50 ms apart.</summary>
+    Slow,
 }
 
 /// <summary>
@@ -72,6 +78,13 @@ public sealed class LoopbackContentServer : IDisposable
         try
         {
             var fault = Faults.TryGetValue(path, out var f) ? f : ServeFault.None;
+            if (fault is ServeFault.RedirectToFile || (fault is ServeFault.Redirect && ctx.Request.Url!.Query != "?again"))
+            {
+                resp.StatusCode = 302;
+                resp.AddHeader("Location", fault == ServeFault.Redirect ? path + "?again" : "file:///etc/passwd");
+                resp.Close();
+                return;
+            }
             var file = Path.GetFullPath(Path.Combine(_root, path.TrimStart('/')));
             if (fault == ServeFault.NotFound || !file.StartsWith(_root + Path.DirectorySeparatorChar, StringComparison.Ordinal) || !File.Exists(file))
             {
@@ -108,6 +121,17 @@ public sealed class LoopbackContentServer : IDisposable
                     try { await Task.Delay(Timeout.Infinite, _stop.Token); } catch (OperationCanceledException) { }
                 }
                 resp.Abort();
+                return;
+            }
+            if (fault == ServeFault.Slow)
+            {
+                for (int at = 0; at < body.Length; at += FaultBytes)
+                {
+                    await resp.OutputStream.WriteAsync(body[at..Math.Min(body.Length, at + FaultBytes)]);
+                    await resp.OutputStream.FlushAsync();
+                    await Task.Delay(50);
+                }
+                resp.Close();
                 return;
             }
             await resp.OutputStream.WriteAsync(body);

@@ -16,16 +16,18 @@ public static class DriveScript
 {
     public static readonly string[] Verbs = { "wait-scene", "click", "key", "wait", "expect-text", "autoplay", "screenshot", "drop-file", "wheel", "type", "pad", "expect-focus", "quit" };
 
+    public const int MaxBytes = 1 << 20;
+
     public static List<DriveStep> Load(string path)
     {
         string text;
         try
         {
-            var info = new FileInfo(path);
-            if (!info.Exists) throw new DriveScriptException($"drive script not found: {path}");
-            // A script is a few lines; anything large is not one (and a device file never ends).
-            if ((info.Attributes & FileAttributes.Directory) != 0 || info.Length > 1 << 20) throw new DriveScriptException($"{path} is not a drive script");
-            text = File.ReadAllText(path);
+            if (RegularFile.TargetKindOf(path) == RegularFile.Kind.Missing) throw new DriveScriptException($"drive script not found: {path}");
+            // A script is a few lines; anything large is not one. A device or a FIFO (which never ends, or blocks
+            // on opening) is refused before it is opened, and the size is counted while reading.
+            if (RegularFile.Refusal(path) != null) throw new DriveScriptException($"{path} is not a drive script: {RegularFile.Refusal(path)}");
+            text = RegularFile.ReadAllText(path, MaxBytes);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {

@@ -73,6 +73,17 @@ public static class AdsRemote
 
     public static long Long(RemoteConfig? rc, string key) => rc?.GetLongValue(key) ?? 0;
 
-    /// <summary>An int64 value cut to int32, as the pacing reads it.</summary>
-    public static int Int(RemoteConfig? rc, string key) => unchecked((int)Long(rc, key));
+    /// <summary>
+    /// An int64 value as the int32 the pacing reads. Beyond the int32 range it is held at the nearest end, with an
+    /// error line: cut to 32 bits, 2147483648 would read as -2147483648 and an interstitial follow every song.
+    /// </summary>
+    public static int Int(RemoteConfig? rc, string key)
+    {
+        long v = Long(rc, key);
+        if (v is >= int.MinValue and <= int.MaxValue) return (int)v;
+        int held = v > 0 ? int.MaxValue : int.MinValue;
+        ZV.Platform.Engine.CurrentOrNull?.Log.Error(string.Format(CultureInfo.InvariantCulture,
+            "Remote config: {0} = {1} is out of range; {2} is used", key, v, held));
+        return held;
+    }
 }

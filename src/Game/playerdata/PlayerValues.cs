@@ -35,6 +35,8 @@ public class PlayerValues
     public int totalSessions;
     public int todaySessions;
     public int daysWithSessions;
+    /// <summary>Products whose contents were given, written in the same save as the coins they gave.</summary>
+    public List<string>? paidProducts;
 
     /// <summary>Raised with the new index every time <see cref="DifficultySelected"/> is set, even to the same value.</summary>
     [JsonIgnore] public Action<int>? OnDifficultyChanged;

@@ -29,6 +29,7 @@ public static class PlayerValuesJson
         // Null entries would only come from a damaged or hand-edited file; every reader expects real records.
         v.songsInfo?.RemoveAll(s => s == null);
         v.lstLocalSongs?.RemoveAll(s => s == null);
+        v.paidProducts?.RemoveAll(s => s == null);
         return v;
     }
 

@@ -20,6 +20,9 @@ public class SaveData : BaseObject, ISaveData
     public const string ProgressNotSavedKey = "ProgressNotSaved";
     public const string ProgressNotSavedText = "Progress cannot be saved: the save file is damaged and its folder is read-only";
 
+    /// <summary>Far above any real save file (a few KB, plus own songs); a larger one is not a save file.</summary>
+    public const long MaxFileBytes = 16 << 20;
+
     private string filePath = "";
     private PlayerValues playerValues = new();
     private IFirebaseManager m_firebaseManager = null!;
@@ -37,6 +40,9 @@ public class SaveData : BaseObject, ISaveData
     public string FilePath => filePath;
     /// <summary>Whether this build keeps the file sealed (release) or as plain JSON (development).</summary>
     public bool IsSealed => !_world.IsDevelopmentBuild;
+    /// <summary>Why the last save did not reach the disk; null once a save has succeeded.</summary>
+    public string? LastSaveError { get; private set; }
+
     /// <summary>Where the unreadable file found at start was kept; null when the file read fine or was absent.</summary>
     public string? UnreadableFileKeptAs { get; private set; }
 
@@ -73,7 +79,7 @@ public class SaveData : BaseObject, ISaveData
         {
             try
             {
-                playerValues = Read(File.ReadAllText(filePath), IsSealed);
+                playerValues = Read(RegularFile.ReadAllText(filePath, MaxFileBytes), IsSealed);
                 playerValues.firstRun = false;
                 isNew = false;
             }
@@ -172,6 +178,7 @@ public class SaveData : BaseObject, ISaveData
         if (_protectUnreadableFile)
         {
             _world.Log.Error("SaveData not saved: the unreadable save file is kept in place");
+            LastSaveError = "the unreadable save file is kept in place";
             TellProgressNotSaved();
             return;
         }
@@ -179,6 +186,7 @@ public class SaveData : BaseObject, ISaveData
         try
         {
             AtomicFile.WriteAllText(filePath, text);
+            LastSaveError = null;
         }
         // .NET reports a write past the file system's size limit (EFBIG) as an argument error; it is an I/O
         // failure like a full disk.
@@ -186,6 +194,7 @@ public class SaveData : BaseObject, ISaveData
         {
             // The record stays in memory and goes out with the next save.
             _world.Log.Error("SaveData could not write the file: " + e.Message);
+            LastSaveError = e.Message;
             NativeBridge?.ShowToast(m_localizationManager?.GetText(DiskFullKey) ?? DiskFullKey);
         }
     }

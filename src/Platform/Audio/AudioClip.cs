@@ -130,7 +130,18 @@ public sealed class AudioClip
                     && !ffmpegError.StartsWith(Ffmpeg.FfmpegDecoder.NotAudioText, StringComparison.Ordinal))
                     error = "Cannot play this audio: " + ffmpegError;
             }
-            else error = "";
+            else
+            {
+                error = "";
+                // FFmpeg takes an Ogg file's length from its last granule position, which may lie (near 2^63):
+                // the pages' own bound holds it to what the packets can decode.
+                if (probe.Format == AudioFormat.OggVorbis)
+                {
+                    using var s = open();
+                    if (AudioSniffer.Probe(s, out _) is { Format: AudioFormat.OggVorbis } pages && pages.Frames < probe.Frames)
+                        probe = probe with { Frames = pages.Frames };
+                }
+            }
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -163,7 +174,7 @@ public sealed class AudioClip
             if (check.Channels != probe.Channels || check.SampleRate != probe.SampleRate)
                 encoded = new AudioClip(name, open, probe, check.Channels, check.SampleRate);
         }
-        if (encoded.Samples * encoded.Channels <= InMemoryLimitFloats)
+        if (encoded.Samples <= InMemoryLimitFloats / encoded.Channels)
         {
             var pcm = new float[encoded.Samples * encoded.Channels];
             using var s = encoded.OpenStream();

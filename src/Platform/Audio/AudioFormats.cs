@@ -16,6 +16,7 @@ internal sealed record AudioProbe(AudioFormat Format, int SampleRate, int Channe
 internal static class AudioSniffer
 {
     public const string NotAudioText = "Not an audio file (no WAV, Ogg Vorbis or MP3 data found)";
+    public const string NotVorbisText = "Unsupported Ogg stream (not Vorbis)";
 
     /// <summary>Null with an error text when the data is not audio we can play.</summary>
     public static AudioProbe? Probe(Stream s, out string error)
@@ -119,6 +120,10 @@ internal static class AudioSniffer
         int channels = 0, rate = 0;
         uint serial = 0;
         long lastGranule = 0;
+        // Most frames the packets seen so far can decode to: a granule position beyond it is a lie, and the
+        // decoder would try to produce (or skip to) it and never end.
+        long mostFrames = 0;
+        int longBlock = 0;
         bool first = true;
         while (pos + 27 <= len)
         {
@@ -143,7 +148,7 @@ internal static class AudioSniffer
                 var id = bodyBuf.AsSpan(0, 30).ToArray();
                 if (body < 30 || id[0] != 1 || !Ascii(id, 1, "vorbis"))
                 {
-                    error = "Unsupported Ogg stream (not Vorbis)";
+                    error = NotVorbisText;
                     return null;
                 }
                 channels = id[11];
@@ -151,10 +156,19 @@ internal static class AudioSniffer
                 serial = ser;
                 first = false;
                 if (channels < 1 || rate < 1000 || rate > 384000) { error = "Damaged Ogg Vorbis header"; return null; }
+                int shortExp = id[28] & 0x0F, longExp = id[28] >> 4;
+                if (shortExp is < 6 or > 13 || longExp is < 6 or > 13 || shortExp > longExp || (id[29] & 1) == 0)
+                {
+                    error = "Damaged Ogg Vorbis header: impossible block sizes";
+                    return null;
+                }
+                longBlock = 1 << longExp;
             }
-            else if (ser == serial && granule > 0)
+            else if (ser == serial)
             {
-                lastGranule = granule;
+                for (int i = 0; i < nseg; i++) if (seg[i] < 255) mostFrames += longBlock / 2;
+                if (granule > mostFrames) break; // the rest of the file cannot be trusted either
+                if (granule > 0) lastGranule = granule;
             }
             pos = bodyStart + body;
         }

@@ -74,7 +74,8 @@ public abstract class AudioStream : IDisposable
     private void Fail(Exception e)
     {
         Ended = true;
-        Failure = e.GetType().Name + ": " + e.Message;
+        // Shown to players as the reason a song stops: what went wrong, not the runtime's name for it.
+        Failure = e is IOException or UnauthorizedAccessException ? e.Message : "the decoder stopped on damaged data (" + e.Message.TrimEnd('.') + ")";
     }
 
     /// <summary>Returns whole frames read (0 at the end). May throw: the base turns it into the end.</summary>

@@ -28,8 +28,20 @@ public sealed class ContentCatalog
     /// <summary>Why entries were dropped while reading, one line each.</summary>
     public List<string> Rejected { get; } = new();
 
+    // Why a named key was dropped: asked for later, it is reported as refused, not as missing.
+    private readonly Dictionary<string, string> _refused = new(StringComparer.Ordinal);
+
+    private void Refuse(string? key, string why)
+    {
+        Rejected.Add($"'{key}': {why}");
+        if (key != null) _refused.TryAdd(key, why);
+    }
+
     public bool TryGet(string key, out ContentEntry entry) => _entries.TryGetValue(key, out entry!);
     public bool Contains(string key) => _entries.ContainsKey(key);
+
+    /// <summary>Why the catalog dropped its entry for <paramref name="key"/>; null when it has none or kept it.</summary>
+    public string? RefusalOf(string key) => _refused.TryGetValue(key, out var why) ? why : null;
 
     /// <summary>Reads a catalog; throws <see cref="ContentException"/> when the document itself is unusable.</summary>
     public static ContentCatalog Parse(ReadOnlySpan<byte> json)
@@ -41,7 +53,7 @@ public sealed class ContentCatalog
             var reader = new Utf8JsonReader(json, new JsonReaderOptions { MaxDepth = 16, CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
             doc = JsonDocument.ParseValue(ref reader);
         }
-        catch (JsonException e) { throw new ContentException("catalog is not JSON: " + e.Message); }
+        catch (JsonException e) { throw new ContentException("catalog is not JSON: " + JsonUtil.Describe(e)); }
         using (doc)
         {
             var root = doc.RootElement;
@@ -63,17 +75,17 @@ public sealed class ContentCatalog
         if (ContentKey.Check(key) is { } why) { Rejected.Add($"'{key}': {why}"); return; }
         if (!item.TryGetProperty("size", out var s) || s.ValueKind != JsonValueKind.Number || !s.TryGetInt64(out var size) || size < 0 || size > MaxEntrySize)
         {
-            Rejected.Add($"'{key}': bad size");
+            Refuse(key, "bad size");
             return;
         }
         var hash = item.TryGetProperty("sha256", out var h) && h.ValueKind == JsonValueKind.String ? h.GetString() : null;
-        if (hash == null || hash.Length != 64 || !hash.All(Uri.IsHexDigit)) { Rejected.Add($"'{key}': bad sha256"); return; }
+        if (hash == null || hash.Length != 64 || !hash.All(Uri.IsHexDigit)) { Refuse(key, "bad sha256"); return; }
         var deps = new List<string>();
         if (item.TryGetProperty("deps", out var d) && d.ValueKind == JsonValueKind.Array)
             foreach (var dep in d.EnumerateArray())
             {
                 var name = dep.ValueKind == JsonValueKind.String ? dep.GetString() : null;
-                if (ContentKey.Check(name) is { } bad) { Rejected.Add($"'{key}': dependency '{name}': {bad}"); return; }
+                if (ContentKey.Check(name) is { } bad) { Refuse(key, $"dependency '{name}': {bad}"); return; }
                 deps.Add(name!);
             }
         if (!_entries.TryAdd(key!, new ContentEntry(key!, size, hash.ToLowerInvariant(), deps))) Rejected.Add($"'{key}': listed twice");
@@ -88,7 +100,11 @@ public sealed class ContentCatalog
         {
             if (!seen.Add(k)) return;
             if (depth > 64) throw new ContentException("dependency chain of " + key + " is too deep");
-            if (!_entries.TryGetValue(k, out var e)) throw new ContentException(k == key ? "key not in catalog: " + k : "dependency not in catalog: " + k);
+            if (!_entries.TryGetValue(k, out var e))
+            {
+                if (_refused.TryGetValue(k, out var why)) throw new ContentException($"the catalog's entry for {k} was refused: {why}");
+                throw new ContentException(k == key ? "key not in catalog: " + k : "dependency not in catalog: " + k);
+            }
             foreach (var dep in e.Dependencies) Visit(dep, depth + 1);
             order.Add(e);
         }

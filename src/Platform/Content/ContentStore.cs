@@ -34,8 +34,12 @@ public sealed class ContentStore : IDisposable
         AutomaticDecompression = DecompressionMethods.None,
         ConnectTimeout = TimeSpan.FromSeconds(30),
         PooledConnectionLifetime = TimeSpan.FromMinutes(5),
+        // Followed here, so that a redirect away from http(s) is refused with a message of ours.
+        AllowAutoRedirect = false,
     })
     { Timeout = Timeout.InfiniteTimeSpan };
+
+    private const int MaxRedirects = 5;
 
     private readonly World? _world;
     private readonly Log _log;
@@ -356,7 +360,13 @@ public sealed class ContentStore : IDisposable
             var reason = Describe(e).Message;
             var copy = CatalogCopy;
             if (!IsPlainFile(copy)) throw new ContentException("content catalog unavailable: " + reason);
-            catalog = ContentCatalog.Parse(File.ReadAllBytes(copy));
+            byte[] kept;
+            try { kept = RegularFile.ReadAllBytes(copy, ContentCatalog.MaxCatalogBytes); }
+            catch (Exception x) when (x is IOException or UnauthorizedAccessException)
+            {
+                throw new ContentException("content catalog unavailable: " + reason + "; the kept copy " + x.Message);
+            }
+            catalog = ContentCatalog.Parse(kept);
             _log.Error("Content catalog unavailable (" + reason + "), using the copy from the last visit");
         }
         foreach (var r in catalog.Rejected) _log.Error("Content catalog entry refused: " + r);
@@ -373,12 +383,12 @@ public sealed class ContentStore : IDisposable
             if (!fi.Exists) throw new ContentException("not found: " + p);
             if (fi.Length > limit) throw new ContentException("larger than " + limit + " bytes: " + p);
             if (fi.Length == 0) throw new ContentException("empty: " + p);
-            return await File.ReadAllBytesAsync(p, ct).ConfigureAwait(false);
+            if (RegularFile.Refusal(p) is { } notAFile) throw new ContentException(p + " " + notAFile);
+            return await Task.Run(() => RegularFile.ReadAllBytes(p, limit), ct).WaitAsync(ct).ConfigureAwait(false);
         }
         using var cts = CancellationTokenSource.CreateLinkedTokenSource(ct);
         cts.CancelAfter(_timeout);
-        using var req = new HttpRequestMessage(HttpMethod.Get, uri);
-        using var resp = await Http.SendAsync(req, HttpCompletionOption.ResponseHeadersRead, cts.Token).ConfigureAwait(false);
+        using var resp = await GetAsync(uri, null, cts.Token).ConfigureAwait(false);
         if (!resp.IsSuccessStatusCode) throw new ContentException(StatusText(resp));
         if (resp.Content.Headers.ContentLength > limit) throw new ContentException("larger than " + limit + " bytes: " + uri);
         await using var body = await resp.Content.ReadAsStreamAsync(cts.Token).ConfigureAwait(false);
@@ -393,6 +403,27 @@ public sealed class ContentStore : IDisposable
             ms.Write(buffer, 0, n);
         }
         return ms.ToArray();
+    }
+
+    /// <summary>A GET that follows up to <see cref="MaxRedirects"/> redirects, to http(s) addresses only.</summary>
+    private static async Task<HttpResponseMessage> GetAsync(Uri uri, Action<HttpRequestMessage>? prepare, CancellationToken ct)
+    {
+        for (int hop = 0; ; hop++)
+        {
+            using var req = new HttpRequestMessage(HttpMethod.Get, uri);
+            prepare?.Invoke(req);
+            var resp = await Http.SendAsync(req, HttpCompletionOption.ResponseHeadersRead, ct).ConfigureAwait(false);
+            int code = (int)resp.StatusCode;
+            if (code is not (301 or 302 or 303 or 307 or 308)) return resp;
+            var location = resp.Headers.Location;
+            resp.Dispose();
+            if (location == null) throw new ContentException($"{uri}: redirected without an address");
+            var next = location.IsAbsoluteUri ? location : new Uri(uri, location);
+            if (next.Scheme != Uri.UriSchemeHttp && next.Scheme != Uri.UriSchemeHttps)
+                throw new ContentException($"{uri}: redirected to a {next.Scheme} address, which is not followed");
+            if (hop >= MaxRedirects) throw new ContentException($"{uri}: more than {MaxRedirects} redirects");
+            uri = next;
+        }
     }
 
     private static string StatusText(HttpResponseMessage r) => "HTTP/1.1 " + (int)r.StatusCode + " " + r.ReasonPhrase;
@@ -478,15 +509,47 @@ public sealed class ContentStore : IDisposable
         var final = FilePath(e.Key);
         var dir = Path.GetDirectoryName(final)!;
         PrepareDirectory(dir);
-        RemoveIfPlanted(final);
         var part = Path.Combine(dir, "." + Path.GetFileName(final) + ".part");
-        long have = 0;
-        if (IsPlainFile(part)) have = new FileInfo(part).Length;
+        // The partial file is locked while it is written: another process fetching the same key waits for it,
+        // then finds the file in place.
+        // A link, pipe or folder planted under the partial file's name is not opened.
+        if (RegularFile.KindOf(part) is not (RegularFile.Kind.Regular or RegularFile.Kind.Missing)) RemoveIfPlanted(part);
+        FileStream? output = null;
+        var waited = System.Diagnostics.Stopwatch.StartNew();
+        while (output == null)
+        {
+            try
+            {
+                output = new FileStream(part, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None, BufferSize);
+            }
+            catch (IOException x) when (x.HResult is 11 or unchecked((int)0x80070020))
+            {
+                if (waited.Elapsed > _timeout + _timeout) throw new ContentException(e.Key + ": being downloaded by another process");
+                await Task.Delay(100, ct).ConfigureAwait(false);
+                lock (_lock) _verified.Remove(VerifiedId(e));
+                if (IsCachedAndValid(e)) return;
+            }
+        }
+        try
+        {
+            await FetchIntoAsync(e, final, part, output, bytes, ct).ConfigureAwait(false);
+        }
+        finally
+        {
+            await output.DisposeAsync().ConfigureAwait(false);
+        }
+    }
+
+    private async Task FetchIntoAsync(ContentEntry e, string final, string part, FileStream output, Action<long> bytes, CancellationToken ct)
+    {
+        // Fetched meanwhile by another process, which held the partial file until it was in place.
+        if (IsCachedAndValid(e)) return;
+        RemoveIfPlanted(final);
+        long have = output.Length;
         // Nothing worth resuming, too long, or not a file we wrote: start over.
-        if (have == 0 || have > e.Size) { RemoveIfPlanted(part); have = 0; }
+        if (!IsPlainFile(part) || have > e.Size) { output.SetLength(0); have = 0; }
 
         using var hash = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
-        await using (var output = new FileStream(part, have > 0 ? FileMode.Open : FileMode.CreateNew, FileAccess.ReadWrite, FileShare.None, BufferSize))
         {
             if (have > 0)
             {
@@ -511,9 +574,11 @@ public sealed class ContentStore : IDisposable
         var actual = Convert.ToHexStringLower(hash.GetHashAndReset());
         if (actual != e.Sha256)
         {
+            output.SetLength(0);
             TryDelete(part);
             throw new ContentException($"{e.Key}: content does not match the catalog's hash");
         }
+        // Moved while still held, so no other process starts on it in between.
         File.Move(part, final, true);
         lock (_lock) _verified.Add(VerifiedId(e));
     }
@@ -527,6 +592,7 @@ public sealed class ContentStore : IDisposable
             var source = uri.LocalPath;
             var fi = new FileInfo(source);
             if (!fi.Exists) throw new ContentException(e.Key + ": not found in the store");
+            if (RegularFile.Refusal(source) is { } notAFile) throw new ContentException(e.Key + ": the store's file " + notAFile);
             // Checked before opening: a pipe or device never has the size the catalog names.
             if (fi.Length != e.Size) throw new ContentException($"{e.Key}: the store's file has {fi.Length} bytes, the catalog says {e.Size}");
             await using var input = new FileStream(source, FileMode.Open, FileAccess.Read, FileShare.Read, BufferSize);
@@ -537,10 +603,11 @@ public sealed class ContentStore : IDisposable
 
         using var cts = CancellationTokenSource.CreateLinkedTokenSource(ct);
         cts.CancelAfter(_timeout);
-        using var req = new HttpRequestMessage(HttpMethod.Get, uri);
-        req.Headers.AcceptEncoding.Add(new StringWithQualityHeaderValue("identity"));
-        if (offset > 0) req.Headers.Range = new RangeHeaderValue(offset, null);
-        using var resp = await Http.SendAsync(req, HttpCompletionOption.ResponseHeadersRead, cts.Token).ConfigureAwait(false);
+        using var resp = await GetAsync(uri, req =>
+        {
+            req.Headers.AcceptEncoding.Add(new StringWithQualityHeaderValue("identity"));
+            if (offset > 0) req.Headers.Range = new RangeHeaderValue(offset, null);
+        }, cts.Token).ConfigureAwait(false);
         if (resp.StatusCode == HttpStatusCode.RequestedRangeNotSatisfiable)
         {
             // The kept part no longer fits what the server holds: the next attempt starts over.

@@ -40,9 +40,39 @@ public static class JsonUtil
         catch (Exception e) when (e is JsonException or NotSupportedException or InvalidOperationException or ArgumentException)
         {
             value = default;
-            error = e.Message;
+            error = Describe(e);
             return false;
         }
+    }
+
+    /// <summary>
+    /// What is wrong with a JSON text, for a person: the runtime's own messages name its types ("could not be
+    /// converted to System.Int32"); this one names the kind of value wanted and where.
+    /// </summary>
+    public static string Describe(Exception e)
+    {
+        if (e is not JsonException j) return e.Message;
+        var where = j.Path is { Length: > 0 } p ? " at " + p : "";
+        if (j.LineNumber is { } line) where += $" (line {line + 1})";
+        var m = System.Text.RegularExpressions.Regex.Match(j.Message, @"converted to ([\w.`\[\],]+)");
+        if (!m.Success)
+        {
+            var text = j.Message;
+            int cut = text.IndexOf(" Path: ", StringComparison.Ordinal);
+            if (cut < 0) cut = text.IndexOf(" | LineNumber", StringComparison.Ordinal);
+            return (cut > 0 ? text[..cut] : text).TrimEnd('.') + where;
+        }
+        var type = m.Groups[1].Value.TrimEnd('.', ',');
+        string kind = type switch
+        {
+            "System.Int32" or "System.Int64" or "System.Int16" or "System.Byte" or "System.UInt32" or "System.UInt64" => "a whole number in range",
+            "System.Single" or "System.Double" or "System.Decimal" => "a number",
+            "System.Boolean" => "true or false",
+            "System.String" => "a text",
+            _ when type.EndsWith("[]", StringComparison.Ordinal) || type.Contains("List`", StringComparison.Ordinal) => "a list",
+            _ => "an object of the expected fields",
+        };
+        return "a value of the wrong kind" + where + ": " + kind + " is expected";
     }
 
     /// <summary>Overwrites the fields of an existing object from JSON, leaving absent ones untouched.</summary>

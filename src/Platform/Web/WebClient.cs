@@ -36,22 +36,25 @@ public sealed class WebClient
 
     internal WebClient(World world) { _world = world; }
 
+    /// <summary>Bodies of <see cref="Get"/> stop here unless asked otherwise: its callers want short answers.</summary>
+    public const long DefaultMaxBytes = 1 << 20;
+
     /// <summary>Starts a GET; the operation completes on the main loop. A time-out of 0 or less means none.</summary>
-    public WebOperation Get(string url, float timeoutSeconds = 30)
+    public WebOperation Get(string url, float timeoutSeconds = 30, long maxBytes = DefaultMaxBytes)
     {
         var op = new WebOperation { Url = url };
-        _ = Run(op, url, timeoutSeconds);
+        _ = Run(op, url, timeoutSeconds, maxBytes);
         return op;
     }
 
-    private async Task Run(WebOperation op, string url, float timeoutSeconds)
+    private async Task Run(WebOperation op, string url, float timeoutSeconds, long maxBytes)
     {
         byte[] data = Array.Empty<byte>();
         string? error = null;
         int status = 0;
         try
         {
-            var r = await FetchAsync(url, timeoutSeconds).ConfigureAwait(false);
+            var r = await FetchAsync(url, timeoutSeconds, default, maxBytes).ConfigureAwait(false);
             (data, status) = r;
             if (status is < 200 or >= 300) error = "HTTP/1.1 " + status;
         }
@@ -82,8 +85,13 @@ public sealed class WebClient
         return (int)resp.StatusCode;
     }
 
-    /// <summary>Fetches off the main loop (tools and loaders that await directly).</summary>
-    public static async Task<(byte[] data, int status)> FetchAsync(string url, float timeoutSeconds, CancellationToken ct = default)
+    /// <summary>
+    /// Fetches off the main loop (tools and loaders that await directly). The time-out and <paramref name="maxBytes"/>
+    /// (counted after decompression, while reading) hold for local files as for the network; a body over the
+    /// limit is an <see cref="IOException"/>.
+    /// </summary>
+    public static async Task<(byte[] data, int status)> FetchAsync(string url, float timeoutSeconds, CancellationToken ct = default,
+        long maxBytes = long.MaxValue)
     {
         if (!Uri.TryCreate(url, UriKind.Absolute, out var uri)) throw new ArgumentException("Not an absolute address: " + url);
         using var cts = CancellationTokenSource.CreateLinkedTokenSource(ct);
@@ -91,13 +99,24 @@ public sealed class WebClient
         if (uri.IsFile)
         {
             var path = uri.LocalPath;
-            if (!File.Exists(path)) return (Array.Empty<byte>(), 404);
-            return (await File.ReadAllBytesAsync(path, cts.Token).ConfigureAwait(false), 200);
+            if (RegularFile.TargetKindOf(path) == RegularFile.Kind.Missing) return (Array.Empty<byte>(), 404);
+            // Pipes and devices are refused before opening; a slow file system still meets the time-out.
+            var read = Task.Run(() => RegularFile.ReadAllBytes(path, maxBytes), CancellationToken.None);
+            return (await read.WaitAsync(cts.Token).ConfigureAwait(false), 200);
         }
         if (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps)
             throw new ArgumentException("Unsupported address scheme: " + uri.Scheme);
-        using var resp = await Http.GetAsync(uri, HttpCompletionOption.ResponseContentRead, cts.Token).ConfigureAwait(false);
-        var bytes = await resp.Content.ReadAsByteArrayAsync(cts.Token).ConfigureAwait(false);
-        return (bytes, (int)resp.StatusCode);
+        using var resp = await Http.GetAsync(uri, HttpCompletionOption.ResponseHeadersRead, cts.Token).ConfigureAwait(false);
+        if (resp.Content.Headers.ContentLength > maxBytes) throw new IOException($"the answer is larger than {maxBytes} bytes");
+        await using var body = await resp.Content.ReadAsStreamAsync(cts.Token).ConfigureAwait(false);
+        using var ms = new MemoryStream();
+        var buffer = new byte[81920];
+        int n;
+        while ((n = await body.ReadAsync(buffer, cts.Token).ConfigureAwait(false)) > 0)
+        {
+            if (ms.Length + n > maxBytes) throw new IOException($"the answer is larger than {maxBytes} bytes");
+            ms.Write(buffer, 0, n);
+        }
+        return (ms.ToArray(), (int)resp.StatusCode);
     }
 }

@@ -85,6 +85,42 @@ public class HostileFileTests : IDisposable
         Assert.Equal(new[] { "input" }, Directory.GetFileSystemEntries(_dir).Select(Path.GetFileName));
     }
 
+    /// <summary>A drive script is read before the game starts; one that is no file is a bad command line (exit 2).</summary>
+    [Theory]
+    [InlineData("link:/dev/zero")]
+    [InlineData("link:/dev/urandom")]
+    [InlineData("fifo")]
+    public void A_drive_script_that_is_no_file_is_refused_before_reading(string plant)
+    {
+        var file = Path.Combine(_dir, "input");
+        if (plant == "fifo")
+            using (var p = Process.Start(new ProcessStartInfo("mkfifo") { ArgumentList = { file }, UseShellExecute = false })!) p.WaitForExit();
+        else File.CreateSymbolicLink(file, plant["link:".Length..]);
+        var r = ZvstageProcess.Run(["--headless", "--drive", file, "--data-dir", Path.Combine(_dir, "data")], timeoutSeconds: 30);
+        Assert.Equal(2, r.ExitCode);
+        Assert.Contains("is not a drive script: is not a regular file", r.Stderr);
+        Assert.DoesNotContain("   at ", r.Stderr);
+    }
+
+    /// <summary>A 100 KB value on the command line is quoted back shortened, with how much was left out.</summary>
+    [Theory]
+    [InlineData("--lang {v}")]
+    [InlineData("play s01 --difficulty {v}")]
+    [InlineData("play {v} --headless")]
+    [InlineData("play s01 --headless --audio {v}")]
+    [InlineData("{v}")]
+    public void A_huge_value_on_the_command_line_is_not_echoed_back_whole(string command)
+    {
+        var v = new string('a', 100_000);
+        var args = command.Split(' ').Select(w => w == "{v}" ? v : w).Append("--data-dir").Append(Path.Combine(_dir, "data"));
+        var r = ZvstageProcess.Run(args, timeoutSeconds: 60);
+        Assert.True(r.ExitCode is 1 or 2, $"exit {r.ExitCode}");
+        var lines = r.Stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.NotEmpty(lines);
+        Assert.All(lines, l => Assert.True(l.Length <= 400, $"a line of {l.Length} characters"));
+        Assert.Contains("characters left out", r.Stderr);
+    }
+
     private static string ChainOf(int n) => Chart(Enumerable.Range(1, n).Select(i =>
         i == 1 ? Note(1, 0, 1, "NoteConnected", to: 2) : Note(i, i % 3, 1 + i * 0.02, "NoteNode", to: i < n ? i + 1 : 0, parent: i - 1)));
 

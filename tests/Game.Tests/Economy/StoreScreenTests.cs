@@ -17,7 +17,7 @@ namespace ZV.Game.Tests.Economy;
 public sealed class StoreScreenTests : IDisposable
 {
     private readonly TempDir _dir = new();
-    private readonly EconomyRig _rig;
+    private EconomyRig _rig;
     private DiContainer _c = null!;
     private TestPurchaseDialog _dialog = null!;
     private readonly FakeAds _ads = new();
@@ -103,6 +103,36 @@ public sealed class StoreScreenTests : IDisposable
         // Once the first pack is owned the button sells the coin pack, at its price.
         Assert.Equal("$1.99", Price(_store.coinsAndNoAdsBlock, "BuyCoinsAndNoAds"));
         Assert.Equal(1200, _rig.OnDisk().coins);
+    }
+
+    [Theory]
+    [InlineData("BuyCoinsAndNoAds")]
+    [InlineData("BuyNoAds")]
+    public void A_run_killed_between_recording_a_purchase_and_paying_it_pays_at_the_next_start(string button)
+    {
+        Open();
+        ButtonOf(button).Click();
+        _dialog.Buy();
+        // billing.json now says owned; the grant waits for the next frame, which never comes: the process is killed.
+        Assert.Contains(_dialog.ProductTitle == "No ads" ? IAPSkuCodes.RemoveAds : IAPSkuCodes.CoinsAndNoAds,
+            File.ReadAllText(Path.Combine(_dir.Path, DesktopBilling.OwnedFileName)));
+        Assert.Equal(0, _rig.OnDisk().coins);
+        _rig.Dispose();
+
+        _rig = new EconomyRig(_dir.Path);
+        _c = null!;
+        Open();
+        _rig.Save.Host.Frame();
+        bool pack = button == "BuyCoinsAndNoAds";
+        Assert.Equal(pack ? 400 : 0, _rig.OnDisk().coins);
+        Assert.True(Iap.IsBought(pack ? IAPSkuCodes.CoinsAndNoAds : IAPSkuCodes.RemoveAds));
+        // Delivered once: the start after pays nothing more.
+        _rig.Dispose();
+        _rig = new EconomyRig(_dir.Path);
+        _c = null!;
+        Open();
+        _rig.Save.Host.Frame();
+        Assert.Equal(pack ? 400 : 0, _rig.OnDisk().coins);
     }
 
     [Fact]

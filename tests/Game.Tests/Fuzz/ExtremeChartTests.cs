@@ -88,4 +88,21 @@ public class ExtremeChartTests
         var e = Assert.Throws<ChartFormatException>(() => ChartFile.Parse(bad, Types, "c"));
         Assert.Contains(expected, e.Message);
     }
+
+    [Theory]
+    [InlineData("\"id\": \"x\"", "$.notes[1].id", "a whole number")]
+    [InlineData("\"time\": true", "$.notes[1].time", "a number")]
+    [InlineData("\"stringPos\": [1]", "$.notes[1].stringPos", "a whole number")]
+    [InlineData("\"type\": {}", "$.notes[1].type", "a text")]
+    public void A_value_of_the_wrong_kind_is_named_by_where_it_is_not_by_a_runtime_type(string field, string where, string kind)
+    {
+        var good = Json(Tap(1, 0, 1), Tap(2, 1, 2));
+        int cut = good.IndexOf("{\"id\":2", StringComparison.Ordinal);
+        int end = good.IndexOf('}', cut);
+        var e = Assert.Throws<ChartFormatException>(() => ChartFile.Parse(good[..end] + "," + field + good[end..], Types, "c"));
+        Assert.Contains(where, e.Message);
+        Assert.Contains(kind, e.Message);
+        Assert.EndsWith(" is expected", e.Message);
+        Assert.DoesNotContain("System.", e.Message);
+    }
 }

@@ -10,7 +10,26 @@ namespace ZV.Game.Tests.Native;
 /// </summary>
 public sealed class LoopbackServer : IDisposable
 {
-    public enum Mode { Ok, NotFound, NeverAnswer, CutShort }
+    public enum Mode { Ok, NotFound, NeverAnswer, CutShort, GzipBomb, Endless, RedirectToFile }
+
+    /// <summary>
+    /// What <see cref="Mode.GzipBomb"/> sends: 4 GB of spaces as 64 gzip members of 64 MB each (a reader takes
+    /// concatenated members as one stream), about 4 MB on the wire; more than a byte array can hold.
+    /// </summary>
+    private static readonly Lazy<byte[]> Bomb = new(() =>
+    {
+        var member = new MemoryStream();
+        using (var gz = new System.IO.Compression.GZipStream(member, System.IO.Compression.CompressionLevel.SmallestSize, leaveOpen: true))
+        {
+            var spaces = new byte[1 << 20];
+            Array.Fill(spaces, (byte)' ');
+            for (int i = 0; i < 64; i++) gz.Write(spaces);
+        }
+        var one = member.ToArray();
+        var all = new byte[one.Length * 64];
+        for (int i = 0; i < 64; i++) one.CopyTo(all, i * one.Length);
+        return all;
+    });
 
     private readonly TcpListener _listener = new(IPAddress.Loopback, 0);
     private readonly CancellationTokenSource _stop = new();
@@ -59,6 +78,24 @@ public sealed class LoopbackServer : IDisposable
                 case Mode.Ok: await Send(s, "200 OK", route.body, route.body.Length).ConfigureAwait(false); break;
                 case Mode.NotFound: await Send(s, "404 Not Found", Array.Empty<byte>(), 0).ConfigureAwait(false); break;
                 case Mode.CutShort: await Send(s, "200 OK", route.body, route.body.Length + 1000).ConfigureAwait(false); break;
+                case Mode.GzipBomb:
+                {
+                    var head = $"HTTP/1.1 200 OK\r\nContent-Length: {Bomb.Value.Length}\r\nContent-Encoding: gzip\r\nContent-Type: application/json\r\nConnection: close\r\n\r\n";
+                    await s.WriteAsync(Encoding.ASCII.GetBytes(head)).ConfigureAwait(false);
+                    await s.WriteAsync(Bomb.Value).ConfigureAwait(false);
+                    break;
+                }
+                case Mode.Endless:
+                {
+                    await s.WriteAsync(Encoding.ASCII.GetBytes("HTTP/1.1 200 OK\r\nContent-Type: application/json\r\nConnection: close\r\n\r\n{\"a\":\"")).ConfigureAwait(false);
+                    var chunk = new byte[64 * 1024];
+                    Array.Fill(chunk, (byte)'x');
+                    while (!_stop.IsCancellationRequested) await s.WriteAsync(chunk, _stop.Token).ConfigureAwait(false);
+                    break;
+                }
+                case Mode.RedirectToFile:
+                    await s.WriteAsync(Encoding.ASCII.GetBytes("HTTP/1.1 302 Found\r\nLocation: file:///etc/passwd\r\nContent-Length: 0\r\nConnection: close\r\n\r\n")).ConfigureAwait(false);
+                    break;
                 case Mode.NeverAnswer:
                     try { await Task.Delay(Timeout.Infinite, _stop.Token).ConfigureAwait(false); } catch (OperationCanceledException) { }
                     break;

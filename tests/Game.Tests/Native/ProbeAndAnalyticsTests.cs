@@ -136,6 +136,25 @@ public sealed class ProbeAndAnalyticsTests : IDisposable
     }
 
     [Fact]
+    public void A_fifo_planted_as_the_event_file_is_moved_aside_and_events_go_on()
+    {
+        _host.World.Settings.SetInt("GDPR_Accepted", 1);
+        var path = Path.Combine(_host.DataPath, AnalyticsLibrary.FileName);
+        Directory.CreateDirectory(_host.DataPath);
+        Assert.Equal(0, System.Diagnostics.Process.Start("mkfifo", path)!.WaitForExitAndCode());
+        // Appending to a FIFO waits for a reader: on its own thread, so a hang fails the test instead of the run.
+        var write = Task.Run(() => Library.LogTutorialBegin());
+        if (!write.Wait(TimeSpan.FromSeconds(5)))
+        {
+            // A reader lets the blocked writer go, so the failure does not hang the whole run.
+            using (var reader = new FileStream(path, FileMode.Open, FileAccess.Read)) write.Wait(TimeSpan.FromSeconds(5));
+            Assert.Fail("writing an event to a FIFO hangs until someone reads it");
+        }
+        Assert.True(_host.LogContains("the event file was not a plain file, moved aside", isError: true));
+        Assert.Single(Lines());
+    }
+
+    [Fact]
     public void Editor_analytics_writes_the_log_lines_and_no_file()
     {
         FacadeHost.Of(_host.World).EditorVariants = true;

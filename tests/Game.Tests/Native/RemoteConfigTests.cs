@@ -101,6 +101,61 @@ public sealed class RemoteConfigTests : IDisposable
         }
     }
 
+    [Theory]
+    [InlineData(LoopbackServer.Mode.GzipBomb)]
+    [InlineData(LoopbackServer.Mode.Endless)]
+    [InlineData(LoopbackServer.Mode.RedirectToFile)]
+    public void An_answer_too_large_to_read_is_refused_while_it_arrives(LoopbackServer.Mode mode)
+    {
+        _server.Answer("huge.json", mode);
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        var (remote, _, host) = Start("huge.json");
+        using (host)
+        {
+            Assert.True(host.WaitFor(() => remote.IsLoaded, realSeconds: 30));
+            Assert.True(clock.Elapsed < TimeSpan.FromSeconds(10), $"{clock.Elapsed.TotalSeconds:F1} s to give up");
+            Assert.True(host.LogContains("remote_config loaded, result: False"));
+            if (mode != LoopbackServer.Mode.RedirectToFile)
+                Assert.True(host.LogContains("larger than " + RemoteConfigLibrary.MaxBodyBytes + " bytes", isError: true));
+            Assert.Equal(3, remote.GetLongValue("inter_interval"));
+        }
+    }
+
+    [Theory]
+    [InlineData("fifo")]
+    [InlineData("/dev/zero")]
+    [InlineData("/dev/urandom")]
+    [InlineData("big")]
+    public void A_local_values_file_that_is_no_file_or_too_large_gives_the_defaults_at_once(string plant)
+    {
+        var dir = Path.Combine(_data + "-store");
+        Directory.CreateDirectory(dir);
+        var file = Path.Combine(dir, RemoteConfigLibrary.StoreFileName);
+        if (plant == "fifo") Assert.Equal(0, System.Diagnostics.Process.Start("mkfifo", file)!.WaitForExitAndCode());
+        else if (plant == "big") { using var f = File.Create(file); f.SetLength(1L << 30); }
+        else File.CreateSymbolicLink(file, plant);
+        try
+        {
+            var host = new HeadlessHost(_data);
+            NativeServicesInstaller.InstallHost(host.World, new NativeServicesOptions { Overlay = false });
+            var lib = (RemoteConfigLibrary)FacadeHost.Of(host.World).Find(RemoteConfigLibrary.ClassName)!;
+            lib.Url = new Uri(file).AbsoluteUri;
+            var remote = host.CreateObject("RemoteConfig").AddComponent<RemoteConfig>();
+            remote.Construct(new AsyncManager());
+            remote.UseAnalytics(new Events());
+            var clock = System.Diagnostics.Stopwatch.StartNew();
+            remote.Initialize();
+            using (host)
+            {
+                Assert.True(host.WaitFor(() => remote.IsLoaded, realSeconds: 30));
+                Assert.True(clock.Elapsed < TimeSpan.FromSeconds(5), $"{clock.Elapsed.TotalSeconds:F1} s");
+                Assert.True(host.LogContains("remote_config loaded, result: False"));
+                Assert.Equal(3, remote.GetLongValue("inter_interval"));
+            }
+        }
+        finally { Directory.Delete(dir, true); }
+    }
+
     [Fact]
     public void A_fifo_planted_as_the_kept_values_is_ignored_instead_of_hanging_the_start()
     {
@@ -146,6 +201,30 @@ public sealed class RemoteConfigTests : IDisposable
             pacing.CheckAndActivateAdWithInterval(0, "inter_interval");
             Assert.Equal(dueAfterFirstSong, pacing.IsAdActiveToShow("inter_interval"));
             Assert.True(host.LogContains(serve ? "Interval type: inter_interval 1 / 1 = 0" : "Interval type: inter_interval 1 / 3 = 1"));
+        }
+    }
+
+    [Theory]
+    [InlineData("2147483648", 2147483647)]
+    [InlineData("9223372036854775807", 2147483647)]
+    [InlineData("-2147483649", -2147483648)]
+    public void An_interval_beyond_32_bits_is_held_at_the_end_of_the_range_never_wrapped(string served, int expected)
+    {
+        _server.Answer("wide.json", LoopbackServer.Mode.Ok, "{\"inter_interval\": " + served + "}");
+        var (remote, _, host) = Start("wide.json");
+        using (host)
+        {
+            Assert.True(host.WaitFor(() => remote.IsLoaded, realSeconds: 30));
+            Assert.Equal(expected, ZV.Game.Ads.AdsRemote.Int(remote, "inter_interval"));
+            Assert.True(host.LogContains("inter_interval = " + served + " is out of range", isError: true));
+            // Five songs in: no interstitial is due (a wrapped, negative interval made one due after every song).
+            var pacing = new ZV.Game.Ads.AdsIntervalController(remote, host.World.Settings);
+            if (expected > 0)
+                for (int played = 0; played < 5; played++)
+                {
+                    pacing.CheckAndActivateAdWithInterval(played, "inter_interval");
+                    Assert.False(pacing.IsAdActiveToShow("inter_interval"), $"due after song {played + 1}");
+                }
         }
     }
 

@@ -68,6 +68,30 @@ public sealed class SocialTests : IDisposable
         Assert.Contains("achievement_rock_star", File.ReadAllText(Path.Combine(_data, GamesServiceLibrary.FileName)));
     }
 
+    [Theory]
+    [InlineData("fifo")]
+    [InlineData("/dev/zero")]
+    [InlineData("big")]
+    public void A_games_service_file_that_is_no_file_or_too_large_is_set_aside_at_once(string plant)
+    {
+        Directory.CreateDirectory(_data);
+        var path = Path.Combine(_data, GamesServiceLibrary.FileName);
+        if (plant == "fifo") Assert.Equal(0, System.Diagnostics.Process.Start("mkfifo", path)!.WaitForExitAndCode());
+        else if (plant == "big") File.WriteAllText(path, "{\"achievements\": {\"a\": \"" + new string('x', 2 << 20) + "\"}}");
+        else File.CreateSymbolicLink(path, plant);
+        using var host = Start();
+        // On its own thread: reading a FIFO blocks until a writer comes, which would hang the run rather than fail it.
+        var unlock = Task.Run(() => GPSFacade.Create().UnlockAchievement("achievement_rock_star"));
+        if (!unlock.Wait(TimeSpan.FromSeconds(5)))
+        {
+            using (var writer = new FileStream(path, FileMode.Open, FileAccess.Write)) { }
+            unlock.Wait(TimeSpan.FromSeconds(5));
+            Assert.Fail("reading the games-service file waits for a writer");
+        }
+        Assert.Single(Directory.GetFileSystemEntries(_data, GamesServiceLibrary.FileName + ".unreadable-*"));
+        Assert.Contains("achievement_rock_star", File.ReadAllText(path));
+    }
+
     [Fact]
     public void Editor_games_service_only_logs()
     {

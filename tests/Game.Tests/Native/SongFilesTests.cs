@@ -111,6 +111,33 @@ public sealed class SongFilesTests : IDisposable
     }
 
     [Fact]
+    public void A_search_that_stops_at_its_limit_tells_the_player_that_songs_are_left_out()
+    {
+        for (int i = 0; i < 5; i++) Touch($"Music/x{i}.mp3");
+        NativeServicesInstaller.InstallHost(_host.World, new NativeServicesOptions { Overlay = false });
+        var library = (FacadeAndroidMethods)FacadeHost.Of(_host.World).Find(FacadeAndroidMethods.ClassName)!;
+        library.SearchFactory = () => new Mp3FolderSearch { MaxFiles = 3 };
+        var toasts = FacadeHost.Of(_host.World).Activity.Toasts;
+        var shown = new List<string>();
+        toasts.Queued += shown.Add;
+        string[]? got = null;
+        NativeBridgeFactory.Create().GetMp3FilesAsync(files => got = files);
+        Assert.True(_host.WaitFor(() => got != null));
+        Assert.Equal(3, got!.Length);
+        Assert.Contains(shown, t => t.Contains("Search stopped at 3 MP3 files", StringComparison.Ordinal));
+
+        // Under the limit nothing is said.
+        library.SearchFactory = () => new Mp3FolderSearch();
+        shown.Clear();
+        got = null;
+        NativeBridgeFactory.Create().GetMp3FilesAsync(files => got = files);
+        Assert.True(_host.WaitFor(() => got != null));
+        Assert.Equal(5, got!.Length);
+        _host.Frame();
+        Assert.Empty(shown);
+    }
+
+    [Fact]
     public void Own_songs_are_copied_into_the_data_folder_and_nothing_else_is()
     {
         NativeServicesInstaller.InstallHost(_host.World, new NativeServicesOptions { Overlay = false });

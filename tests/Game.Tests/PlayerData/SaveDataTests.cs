@@ -306,7 +306,7 @@ public class SaveDataTests : IDisposable
             "adsDisabled", "speedSlider", "difficultySelected", "classicModeDifficultySelected", "userAlreadyRated",
             "userAlreadyFollowInInstagram", "popupInstagramLastDateShowedTicks", "firstRunDateTicks", "lastRunDateTicks",
             "countToShowRatePopup", "localListInnited", "firstRun", "songsInfo", "lstLocalSongs", "isSongsUnlock", "playCounter",
-            "songsFinished", "totalSessions", "todaySessions", "daysWithSessions",
+            "songsFinished", "totalSessions", "todaySessions", "daysWithSessions", "paidProducts",
         };
         var pv = new PlayerValues
         {

@@ -154,8 +154,8 @@ public class ContentStoreTests
         {
             foreach (var key in new[] { "../x", "/etc/x", "ok/../../x" })
                 Assert.Equal(ContentStatus.Failed, Wait(host, store.DownloadDependenciesAsync(key)).Status);
-            // An entry naming an unsafe dependency is dropped whole.
-            Assert.Contains("not in catalog", Wait(host, store.DownloadDependenciesAsync("s01.ogg")).OperationException!.Message);
+            // An entry naming an unsafe dependency is dropped whole, and asking for it says why.
+            Assert.Contains("the catalog's entry for s01.ogg was refused: dependency '../x'", Wait(host, store.DownloadDependenciesAsync("s01.ogg")).OperationException!.Message);
             Assert.Equal(ContentStatus.Succeeded, Wait(host, store.DownloadDependenciesAsync("x")).Status);
             Assert.Equal(4, store.Catalog!.Rejected.Count);
             Assert.True(host.LogContains("Content catalog entry refused: '../x'", true));
@@ -203,6 +203,38 @@ public class ContentStoreTests
                 store = new ContentStore(host.World, new ContentStoreOptions { RootUrl = server.Url, CacheDirectory = f.CacheDir, TimeoutSeconds = 0.5f });
             }
         }
+    }
+
+    [Fact]
+    public void A_redirect_is_followed_to_http_only_and_a_file_address_refused_with_a_message()
+    {
+        using var f = new StoreFixture();
+        using var server = new LoopbackContentServer(f.StoreDir);
+        server.Faults["/s01/EasyDifficulty.asset"] = ServeFault.RedirectToFile;
+        server.Faults["/big.bin"] = ServeFault.Redirect;
+        var store = new ContentStore(new Log(), new ContentStoreOptions { RootUrl = server.Url, CacheDirectory = f.CacheDir, TimeoutSeconds = 5 });
+        // The tools' and the play command's path, which let the runtime's own exception through before.
+        var refused = Assert.Throws<ContentException>(() => store.FetchAsync("s01/EasyDifficulty.asset").GetAwaiter().GetResult());
+        Assert.Contains("redirected to a file address, which is not followed", refused.Message);
+        Assert.False(File.Exists(f.Cached("s01/EasyDifficulty.asset")));
+        var path = store.FetchAsync("big.bin").GetAwaiter().GetResult();
+        Assert.Equal(File.ReadAllBytes(Path.Combine(f.StoreDir, "big.bin")), File.ReadAllBytes(path));
+    }
+
+    [Fact]
+    public void Two_stores_on_one_cache_fetching_the_same_key_at_once_both_succeed()
+    {
+        using var f = new StoreFixture();
+        using var server = new LoopbackContentServer(f.StoreDir) { FaultBytes = 30_000 };
+        server.Faults["/big.bin"] = ServeFault.Slow;
+        // Two processes of the game on one data folder: separate stores, one cache folder.
+        var stores = Enumerable.Range(0, 2).Select(_ =>
+            new ContentStore(new Log(), new ContentStoreOptions { RootUrl = server.Url, CacheDirectory = f.CacheDir, TimeoutSeconds = 5 })).ToList();
+        var fetches = stores.Select(s => Task.Run(() => s.FetchAsync("big.bin"))).ToArray();
+        Assert.True(Task.WaitAll(fetches, TimeSpan.FromSeconds(30)), "fetches did not end");
+        var expected = File.ReadAllBytes(Path.Combine(f.StoreDir, "big.bin"));
+        foreach (var t in fetches) Assert.Equal(expected, File.ReadAllBytes(t.Result));
+        Assert.Empty(Directory.GetFiles(f.CacheDir, "*.part", SearchOption.AllDirectories));
     }
 
     [Fact]
@@ -294,6 +326,58 @@ public class ContentStoreTests
             // A cycle ends: each key once.
             Assert.Equal(ContentStatus.Succeeded, Wait(host, store.DownloadDependenciesAsync("loop/x")).Status);
         }
+    }
+
+    [Theory]
+    [InlineData("-5", "bad size")]
+    [InlineData("1e30", "bad size")]
+    [InlineData("\"many\"", "bad size")]
+    public void A_key_whose_entry_was_refused_says_why_not_that_it_is_unknown(string size, string why)
+    {
+        var a = StoreFixture.RandomBytes(300);
+        using var f = new StoreFixture(("odd.bin", a));
+        f.WriteCatalog("{\"key\":\"odd.bin\",\"size\":" + size + ",\"sha256\":\"" + new string('0', 64) + "\"}");
+        var store = new ContentStore(new Log(), new ContentStoreOptions { RootUrl = new Uri(f.StoreDir).AbsoluteUri, CacheDirectory = f.CacheDir });
+        var e = Assert.Throws<ContentException>(() => store.FetchAsync("odd.bin").GetAwaiter().GetResult());
+        Assert.Equal("the catalog's entry for odd.bin was refused: " + why, e.Message);
+        Assert.Equal(why, store.GetCatalogAsync().Result.RefusalOf("odd.bin"));
+        Assert.Contains("key not in catalog: gone.bin", Assert.Throws<ContentException>(() => store.FetchAsync("gone.bin").GetAwaiter().GetResult()).Message);
+    }
+
+    [Theory]
+    [InlineData("fifo")]
+    [InlineData("/dev/zero")]
+    public void Offline_a_catalog_copy_that_is_no_file_fails_with_a_reason_instead_of_blocking(string plant)
+    {
+        using var f = new StoreFixture();
+        Directory.CreateDirectory(f.CacheDir);
+        var copy = Path.Combine(f.CacheDir, ContentCatalog.FileName);
+        if (plant == "fifo") { using var p = System.Diagnostics.Process.Start("mkfifo", copy)!; p.WaitForExit(); Assert.Equal(0, p.ExitCode); }
+        else File.CreateSymbolicLink(copy, plant);
+        string url;
+        using (var gone = new LoopbackContentServer(f.StoreDir)) url = gone.Url;
+        var store = new ContentStore(new Log(), new ContentStoreOptions { RootUrl = url, CacheDirectory = f.CacheDir, TimeoutSeconds = 2 });
+        var read = store.GetCatalogAsync();
+        Assert.True(((Task)read).ContinueWith(_ => { }).Wait(TimeSpan.FromSeconds(15)), "the catalog read did not end");
+        var e = Assert.IsType<ContentException>(read.Exception!.GetBaseException());
+        Assert.Contains("content catalog unavailable", e.Message);
+    }
+
+    [Theory]
+    [InlineData("/dev/zero")]
+    [InlineData("/dev/urandom")]
+    public void A_file_store_whose_catalog_is_a_device_fails_at_once_without_reading_it(string device)
+    {
+        using var f = new StoreFixture();
+        var catalog = Path.Combine(f.StoreDir, ContentCatalog.FileName);
+        File.Delete(catalog);
+        File.CreateSymbolicLink(catalog, device);
+        var store = new ContentStore(new Log(), new ContentStoreOptions { RootUrl = new Uri(f.StoreDir).AbsoluteUri, CacheDirectory = f.CacheDir });
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        var read = store.GetCatalogAsync();
+        Assert.True(((Task)read).ContinueWith(_ => { }).Wait(TimeSpan.FromSeconds(15)), "the catalog read did not end");
+        Assert.Contains("is not a regular file", read.Exception!.GetBaseException().Message);
+        Assert.True(clock.Elapsed < TimeSpan.FromSeconds(2), $"{clock.Elapsed.TotalSeconds:F1} s: the device was read");
     }
 
     [Fact]

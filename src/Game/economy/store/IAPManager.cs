@@ -142,14 +142,24 @@ public class IAPManager : BaseObject, IIAPMAnager, IInitializable
                 break;
             case IAPSkuCodes.CoinsAndNoAds:
             case IAPSkuCodes.StartedPack:
-                // Recorded before paying: a repeated report of an owned product finds it and pays nothing.
-                if (!PurchasedProducts.Record(_settings, productId))
+            {
+                // Paid and marked paid in one write of the save file: a repeated report (or one delivered again
+                // after a crash) of a paid product finds the mark and pays nothing. A record in the settings alone
+                // comes from a build that recorded there first and is taken as paid.
+                var values = m_saveData.PlayerValues;
+                if ((values.paidProducts?.Contains(productId) ?? false) || PurchasedProducts.IsBought(_settings, productId))
                 {
+                    PurchasedProducts.Record(_settings, productId);
                     _log?.Info("Purchase already granted: " + productId);
                     return false;
                 }
-                if (productId == IAPSkuCodes.StartedPack) m_saveData.PlayerValues.isSongsUnlock = true;
-                break;
+                (values.paidProducts ??= new List<string>()).Add(productId);
+                if (productId == IAPSkuCodes.StartedPack) values.isSongsUnlock = true;
+                m_saveData.AddCoins(m_configurator.CoinsEarneadPerBuy);
+                m_saveData.Save();
+                PurchasedProducts.Record(_settings, productId);
+                return true;
+            }
             case IAPSkuCodes.RemoveAds:
                 // No coins: the recorded purchase is what the ads service reads to stop interstitials and banners.
                 if (!PurchasedProducts.Record(_settings, productId)) _log?.Info("Purchase already granted: " + productId);

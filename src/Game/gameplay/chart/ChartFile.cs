@@ -72,7 +72,7 @@ public static class ChartFile
         try { stored = JsonUtil.FromJson<StoredChart>(json); }
         catch (Exception e) when (e is JsonException or NotSupportedException or InvalidOperationException or ArgumentException)
         {
-            throw new ChartFormatException($"{source}: not a readable chart: {e.Message}", e);
+            throw new ChartFormatException($"{source}: not a readable chart: {JsonUtil.Describe(e)}", e);
         }
         if (stored.format != null && stored.format != FormatName)
             throw new ChartFormatException($"{source}: format '{Short(stored.format)}' is not {FormatName}");

@@ -182,6 +182,7 @@ public static class PlayCommand
             return 1;
         }
         PlayReport report;
+        string? unsaved;
         bool replayDiffers;
         using (var world = new World(new WorldOptions { DataDirectory = dir, LogToConsole = false }))
         {
@@ -207,8 +208,15 @@ public static class PlayCommand
             report = session.RunHeadless(fps, length + 120);
             replayDiffers = CheckReplay(world, stdout, stderr);
             FinishStartUpWork(world);
+            unsaved = (GameApplication.Of(world)?.Services.TryResolve<ISaveData>() as SaveData)?.LastSaveError;
         }
         if (!WriteOutcome(report, reportPath, stdout, stderr)) return 1;
+        // Coins printed as won but not on disk are lost: a script must not take the run for a success.
+        if (unsaved != null)
+        {
+            stderr.WriteLine($"progress not saved to {Path.Combine(dir, SaveData.FileName)}: {unsaved}");
+            return 1;
+        }
         if (replayDiffers) return 1;
         return report.endState == "UNFINISHED" ? 1 : 0;
     }

@@ -24,6 +24,9 @@ public sealed class FacadeAndroidMethods
     /// <summary>Search limits (tests and the benchmark set smaller or larger ones).</summary>
     public Func<Mp3FolderSearch> SearchFactory { get; set; } = () => new Mp3FolderSearch();
 
+    /// <summary>The toast when the search stopped at its limits ({0} files, {1} folders).</summary>
+    public const string LimitText = "Search stopped at {0:N0} MP3 files or {1:N0} folders: songs beyond them are not listed";
+
     /// <summary>Opens the picker; set by the overlay that shows the in-game file browser.</summary>
     public Action<string, Action<string>>? FileDialog { get; set; }
 
@@ -98,6 +101,12 @@ public sealed class FacadeAndroidMethods
                     "MP3 search: {0} files in {1} folders, {2} unreadable folders skipped{3}, {4} folders read, {5} unchanged, {6:0} ms",
                     found.Count, string.Join(", ", roots), search.UnreadableFolders, search.HitLimit ? ", stopped at a limit" : "",
                     search.FoldersRead, search.FoldersReused, sw.Elapsed.TotalMilliseconds));
+                // Songs past the limit are not listed: the player is told, not left to wonder where they went.
+                if (search.HitLimit)
+                {
+                    var text = string.Format(CultureInfo.InvariantCulture, LimitText, search.MaxFiles, search.MaxFolders);
+                    _world.Post(() => CorvanaCore.FacadeHost.Of(_world).Activity.Toasts.Enqueue(text));
+                }
                 return found;
             }
             finally

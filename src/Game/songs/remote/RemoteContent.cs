@@ -64,6 +64,8 @@ public static class RemoteContent
                 var chart = store.FetchAsync(chartKey, null, cts.Token).GetAwaiter().GetResult();
                 // A chart without audio in the catalog plays on silence (development charts).
                 var catalog = store.GetCatalogAsync().GetAwaiter().GetResult();
+                if (catalog.RefusalOf(audioKey) is { } refused)
+                    throw new ContentException($"the catalog's entry for {audioKey} was refused: {refused}");
                 var audio = catalog.Contains(audioKey) ? store.FetchAsync(audioKey, null, cts.Token).GetAwaiter().GetResult() : null;
                 return (chart, audio);
             }

@@ -209,9 +209,19 @@ public abstract class AudioFileReader : IDisposable
     {
         private readonly VorbisReader _vorbis;
         private float[] _scratch = Array.Empty<float>();
+        private long _remaining;
 
         public OggReader(Stream stream)
         {
+            // The pages are checked first: impossible block sizes or granule positions keep the decoder busy forever.
+            var probe = AudioSniffer.Probe(stream, out var why);
+            if (probe == null)
+            {
+                stream.Dispose();
+                throw new InvalidDataException(why);
+            }
+            _remaining = probe.Frames;
+            stream.Position = 0;
             try
             {
                 _vorbis = new VorbisReader(stream, closeOnDispose: true);
@@ -230,7 +240,8 @@ public abstract class AudioFileReader : IDisposable
 
         public override int Read(Span<float> destination)
         {
-            int n = destination.Length / Channels * Channels;
+            int n = (int)Math.Min(destination.Length / Channels, _remaining) * Channels;
+            if (n <= 0) return 0;
             if (_scratch.Length < n) _scratch = new float[n];
             int got;
             try
@@ -242,6 +253,7 @@ public abstract class AudioFileReader : IDisposable
                 throw new InvalidDataException("damaged Ogg Vorbis data: " + e.Message, e);
             }
             _scratch.AsSpan(0, got).CopyTo(destination);
+            _remaining -= got / Channels;
             return got / Channels;
         }
 

@@ -136,6 +136,12 @@ public sealed class AnalyticsLibrary : IDisposable
         if (info.Exists && info.Length > RotateBytes) File.Move(path, path + ".1", true);
         // A link planted in the data folder (even one pointing nowhere yet) is not followed.
         if (info.LinkTarget != null) throw new IOException("the event file is a link; not writing through it");
+        // Opening a FIFO to append waits for a reader and would stop the game: like the log, it is moved aside.
+        if (RegularFile.KindOf(path) == RegularFile.Kind.Special)
+        {
+            File.Move(path, path + ".not-a-file", true);
+            _world.Log.Error("Analytics: the event file was not a plain file, moved aside: " + path);
+        }
         var fs = new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite);
         return new StreamWriter(fs, new UTF8Encoding(false));
     }

@@ -149,7 +149,8 @@ public sealed class GamesServiceLibrary
             var info = new FileInfo(path);
             if (!info.Exists) return;
             if (info.Length > MaxFileBytes || info.LinkTarget != null) throw new FormatException("not a games-service file (size or link)");
-            var root = JsonNode.Parse(File.ReadAllBytes(path)) as JsonObject ?? throw new FormatException("not a JSON object");
+            // A FIFO has no length and blocks on opening: only a regular file is read, and at most its limit.
+            var root = JsonNode.Parse(RegularFile.ReadAllBytes(path, MaxFileBytes)) as JsonObject ?? throw new FormatException("not a JSON object");
             if (root["achievements"] is JsonObject a)
                 foreach (var kv in a)
                     if (kv.Value is JsonValue v && v.TryGetValue<string>(out var t) && DateTime.TryParse(t, CultureInfo.InvariantCulture, DateTimeStyles.RoundtripKind, out var at))

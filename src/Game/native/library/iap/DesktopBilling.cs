@@ -25,6 +25,8 @@ public sealed class DesktopBilling
     public const int FailPurchases = 2;
     public const string OwnedFileName = "billing.json";
     public const string OwnedKey = "owned";
+    /// <summary>Bought products whose grant the game has not yet taken in; they are granted again at the next connection.</summary>
+    public const string UndeliveredKey = "undelivered";
 
     private readonly StoredSettings _settings;
     private readonly StoredSettings _owned;
@@ -97,6 +99,12 @@ public sealed class DesktopBilling
         _connected = true;
         Call("onConnected");
         Call("onQueryProductsFinish", code, error);
+        // A run that ended between the purchase and its grant left it here: a store hands it over again.
+        foreach (var sku in Split(_owned.GetString(UndeliveredKey, "")))
+        {
+            _log.Info("Billing: purchase of " + sku + " not yet delivered, granting it again");
+            Deliver(sku);
+        }
     }
 
     /// <summary>Library call: the price text of a product, "-" when billing does not sell it.</summary>
@@ -124,13 +132,27 @@ public sealed class DesktopBilling
         if (_settings.GetInt(FailKey, 0) == FailPurchases) { Call("onErrorDuringPurchase", sku); return; }
         if (IsNonConsumable(sku))
         {
-            var owned = Split(_owned.GetString(OwnedKey, ""));
-            if (!owned.Contains(sku)) owned.Add(sku);
-            _owned.SetString(OwnedKey, string.Join(";", owned));
+            // Owned and not yet delivered in one write: a kill before the game has paid it leaves it to deliver again.
+            _owned.SetString(OwnedKey, string.Join(";", Split(_owned.GetString(OwnedKey, "")).Append(sku).Distinct()));
+            _owned.SetString(UndeliveredKey, string.Join(";", Split(_owned.GetString(UndeliveredKey, "")).Append(sku).Distinct()));
             if (!_owned.Save()) _log.Error("Billing could not remember the owned product " + sku);
         }
         _log.Info("Billing: test purchase of " + sku + " granted");
+        Deliver(sku);
+    }
+
+    private void Deliver(string sku)
+    {
         Call("onPurchaseGranted", sku);
+        if (_proxy == null || !IsNonConsumable(sku)) return;
+        // Posted behind the grant, so it runs once the game has taken the grant in (and saved what it gave).
+        _host.World.Post(() =>
+        {
+            var left = Split(_owned.GetString(UndeliveredKey, ""));
+            if (!left.Remove(sku)) return;
+            _owned.SetString(UndeliveredKey, string.Join(";", left));
+            if (!_owned.Save()) _log.Error("Billing could not record the delivery of " + sku);
+        });
     }
 
     private bool IsNonConsumable(string sku) => Array.IndexOf(_nonConsumables, sku) >= 0;

@@ -67,7 +67,7 @@ public sealed class RemoteConfigLibrary
             bool ok = false;
             try
             {
-                var (data, status) = await ZV.Platform.WebClient.FetchAsync(url, TimeoutSeconds).ConfigureAwait(false);
+                var (data, status) = await ZV.Platform.WebClient.FetchAsync(url, TimeoutSeconds, default, MaxBodyBytes).ConfigureAwait(false);
                 if (status is < 200 or >= 300) throw new IOException("HTTP " + status);
                 var values = Parse(data);
                 lock (_lock) _fetched = values;

@@ -19,14 +19,31 @@ internal static class KickTraining
     private sealed record Candidate(double Time, float[] Features, bool Kick);
     private sealed record Track(string Set, string Name, List<Candidate> Candidates, List<double> Kicks);
 
-    public static int Run(string dir, string output, bool holdout, BeatAnalyzerSettings settings)
+    public static int Run(string dir, string output, bool holdout, BeatAnalyzerSettings settings, int variedSongs = 0, int heldSongs = 24)
     {
         var tracks = new List<Track>();
         foreach (var t in Program.SyntheticSet(Path.Combine(dir, "synthetic"), 20)) tracks.Add(Collect("synthetic", t, settings));
         foreach (var t in MixSet.Build(Path.Combine(dir, "mix"), 24, false)) tracks.Add(Collect("mix", t, settings));
-        var (w, bias) = Fit(tracks);
-        foreach (var set in new[] { "synthetic", "mix" })
-            Console.WriteLine($"{set}: Kick F {Score(tracks.Where(t => t.Set == set), w, bias, settings):0.000} with the model learned from all tracks");
+        // The varied set's training songs join the fit; its held-out songs are only scored.
+        var held = new List<Track>();
+        if (variedSongs > 0)
+        {
+            var varied = VariedSet.Build(Path.Combine(dir, "varied"), variedSongs, heldSongs, 16, false);
+            var collected = new System.Collections.Concurrent.ConcurrentBag<(int, Track)>();
+            var all = varied.SelectMany((v, i) => v.Tracks.Select(t => (Group: i, Track: t))).ToList();
+            Parallel.ForEach(all, new ParallelOptions { MaxDegreeOfParallelism = 6 }, x =>
+                collected.Add((x.Group, Collect(x.Group == 0 ? "varied" : x.Group == 1 ? "held-out" : "held-out -6 dB", x.Track, settings))));
+            tracks.AddRange(collected.Where(c => c.Item1 == 0).Select(c => c.Item2).OrderBy(t => t.Name));
+            held.AddRange(collected.Where(c => c.Item1 > 0).Select(c => c.Item2).OrderBy(t => t.Name));
+        }
+        var (w, bias) = Fit(tracks, variedSongs > 0);
+        foreach (var set in new[] { "synthetic", "mix", "varied", "held-out", "held-out -6 dB" })
+        {
+            var these = tracks.Concat(held).Where(t => t.Set == set).ToList();
+            if (these.Count == 0) continue;
+            Console.WriteLine($"{set}: Kick F {Score(these, w, bias, settings):0.000} with the model learned now, " +
+                $"{Score(these, KickModel.Weights.Select(x => (double)x).ToArray(), KickModel.Bias, settings):0.000} with today's weights (the score alone)");
+        }
         if (holdout)
         {
             double matched = 0, truth = 0, found = 0;
@@ -79,9 +96,12 @@ internal static class KickTraining
         return new Track(set, t.Name, list, kicks);
     }
 
-    private static (double[] W, double Bias) Fit(List<Track> tracks)
+    private static (double[] W, double Bias) Fit(List<Track> tracks, bool balance = false)
     {
         var rows = tracks.SelectMany(t => t.Candidates).ToList();
+        // With the varied set, each set weighs the same in the fit, however many candidates it has.
+        var perSet = tracks.GroupBy(t => t.Set).ToDictionary(g => g.Key, g => g.Sum(t => t.Candidates.Count));
+        var weight = tracks.SelectMany(t => t.Candidates.Select(_ => balance ? (double)rows.Count / (perSet.Count * perSet[t.Set]) : 1)).ToArray();
         int n = KickModel.Count, m = rows.Count;
         var mu = new double[n];
         var sd = new double[n];
@@ -101,7 +121,7 @@ internal static class KickTraining
             {
                 double s = b;
                 for (int i = 0; i < n; i++) s += w[i] * z[r][i];
-                double e = 1 / (1 + Math.Exp(-Math.Clamp(s, -30, 30))) - (rows[r].Kick ? 1 : 0);
+                double e = (1 / (1 + Math.Exp(-Math.Clamp(s, -30, 30))) - (rows[r].Kick ? 1 : 0)) * weight[r];
                 gb += e;
                 for (int i = 0; i < n; i++) g[i] += e * z[r][i];
             }

@@ -190,7 +190,7 @@ internal static class MixSet
         return result;
     }
 
-    private static double TickSeconds(int tick, int bpm) => tick * 60.0 / (bpm * (double)Ppq);
+    internal static double TickSeconds(int tick, int bpm) => tick * 60.0 / (bpm * (double)Ppq);
 
     /// <summary>The notes of a song, and the drum hits among them (tick and key).</summary>
     public static List<MidiNote> Compose(MixStyle s, double seconds, out List<(int Tick, int Key)> drums)
@@ -350,7 +350,7 @@ internal static class MixSet
 
     /// <summary>Where FluidSynth's sound of one drum key starts after its note-on: the first sample above 5%
     /// of that hit's peak (block scheduling and the sample's own lead-in both land in this).</summary>
-    private static double MeasureLatency(string dir, string soundFont, int kit, int key)
+    internal static double MeasureLatency(string dir, string soundFont, int kit, int key)
     {
         var probe = new MixStyle($"probe-{Path.GetFileNameWithoutExtension(soundFont)}-{kit}-{key}", 120, soundFont, kit,
             new[] { "" }, new[] { "" }, new[] { "" }, -1, new[] { "" }, -1, new[] { "" });
@@ -386,7 +386,7 @@ internal static class MixSet
         return all.ToArray();
     }
 
-    private static void Normalise(float[] x, float peak)
+    internal static void Normalise(float[] x, float peak)
     {
         float m = 1e-9f;
         foreach (var v in x) m = Math.Max(m, Math.Abs(v));
@@ -402,6 +402,8 @@ internal sealed class TruthTrack
     public required string Wav { get; init; }
     public required List<(BeatKind? Kind, double Time)> Hits { get; init; }
     public double Seconds { get; init; }
+    /// <summary>The lame setting its MP3 is coded with.</summary>
+    public string Lame { get; init; } = "-V 2";
 
     public static TruthTrack Load(string name, string wav, string truth)
     {

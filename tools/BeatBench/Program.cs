@@ -15,7 +15,9 @@ namespace ZV.BeatBench;
 ///   BeatBench mp3offset [--dir DIR]
 ///   BeatBench templates [--per-kind N] [OUT.cs]   (learns the drum templates, writes DrumTemplates.Shapes.cs)
 ///   BeatBench snarecands [--tracks synthetic] [--set ...]   (every Snare candidate, its features and truth, as TSV)
-///   BeatBench kickmodel [--dir DIR] [--holdout] [OUT.cs]   (learns the Kick model, writes KickModel.Weights.cs)
+///   BeatBench kickmodel [--dir DIR] [--holdout] [--varied] [OUT.cs]   (learns the Kick model, writes KickModel.Weights.cs)
+///   BeatBench snaremodel [--dir DIR] [OUT.tsv]   (the Snare candidates for tools/BeatBench/snare_mlp.py)
+///   BeatBench varied [--dir DIR] [--train-songs N] [--held-songs N] [--force]   (renders the varied set)
 /// </summary>
 public static class Program
 {
@@ -26,9 +28,9 @@ public static class Program
         if (args.Length == 0) { Console.Error.WriteLine("usage: BeatBench measure|mixset|mp3offset|trace|templates [options]"); return 2; }
         string dir = Path.Combine(Path.GetTempPath(), "zv-beatbench");
         double seconds = 20;
-        bool mp3 = true, aubio = true, verbose = false, force = false, holdout = false;
+        bool mp3 = true, aubio = true, verbose = false, force = false, holdout = false, varied = false;
         string which = "all";
-        int perKind = 4;
+        int perKind = 4, trainSongs = 60, heldSongs = 24;
         var settings = new BeatAnalyzerSettings();
         for (int i = 1; i < args.Length; i++)
         {
@@ -42,25 +44,32 @@ public static class Program
                 case "--tracks": which = args[++i]; break;
                 case "--force": force = true; break;
                 case "--holdout": holdout = true; break;
+                case "--varied": varied = true; break;
+                case "--train-songs": trainSongs = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
+                case "--held-songs": heldSongs = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
                 case "--per-kind": perKind = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
                 case "--set": Apply(settings, args[++i]); break;
                 default:
-                    if (args[0] == "fixture" && !args[i].StartsWith("--", StringComparison.Ordinal)) break;
-                    if (i == args.Length - 1 && args[0] is "trace" or "templates" or "kickmodel" or "snarecands" && !args[i].StartsWith("--", StringComparison.Ordinal)) break;
+                    if (args[0] is "fixture" or "score" && !args[i].StartsWith("--", StringComparison.Ordinal)) break;
+                    if (i == args.Length - 1 && args[0] is "trace" or "templates" or "kickmodel" or "snaremodel" or "snarecands" && !args[i].StartsWith("--", StringComparison.Ordinal)) break;
                     Console.Error.WriteLine("unknown option " + args[i]); return 2;
             }
         }
         Directory.CreateDirectory(dir);
         return args[0] switch
         {
-            "measure" => Measure(dir, seconds, mp3 && Has("lame"), aubio && Has("aubioonset"), settings, verbose, which, force),
+            "measure" => Measure(dir, seconds, mp3 && Has("lame"), aubio && Has("aubioonset"), settings, verbose, which, force, trainSongs, heldSongs),
+            "varied" => VariedOnly(dir, force, trainSongs, heldSongs),
             "mixset" => MixSetOnly(dir, force),
             "fixture" => Fixture(dir, args),
+            "score" => ScoreFixture(args.Length > 1 ? args[1] : "", settings),
             "mp3offset" => Mp3Offset(dir),
             "templates" => Has("fluidsynth") ? Templates.Run(dir, args.Length > 1 && !args[^1].StartsWith("--", StringComparison.Ordinal) ? args[^1]
                 : "src/Platform/Audio/BeatDetection/DrumTemplates.Shapes.cs", perKind) : 1,
-            "kickmodel" => KickTraining.Run(dir, args.Length > 1 && !args[^1].StartsWith("--", StringComparison.Ordinal) && args[^2] != "--dir" ? args[^1]
-                : "src/Platform/Audio/BeatDetection/KickModel.Weights.cs", holdout, settings),
+            "kickmodel" => KickTraining.Run(dir, args.Length > 1 && !args[^1].StartsWith("--", StringComparison.Ordinal) && args[^2] is not ("--dir" or "--train-songs" or "--held-songs" or "--set") ? args[^1]
+                : "src/Platform/Audio/BeatDetection/KickModel.Weights.cs", holdout, settings, varied ? trainSongs : 0, heldSongs),
+            "snaremodel" => SnareTraining.Run(dir, args.Length > 1 && !args[^1].StartsWith("--", StringComparison.Ordinal) && args[^2] is not ("--dir" or "--train-songs" or "--held-songs" or "--set") ? args[^1]
+                : Path.Combine(dir, "snare-candidates.tsv"), settings, trainSongs, heldSongs),
             "trace" => Trace(args.Length > 1 ? args[^1] : "drums-120", seconds, settings),
             "snarecands" => SnareCandidates(dir, settings, which, seconds),
             _ => 2,
@@ -113,7 +122,8 @@ public static class Program
     private static readonly (string Name, string Args)[] AubioMethods =
         { ("aubio hfc", "-O hfc"), ("aubio complex", "-O complex"), ("aubio specflux", "-O specflux") };
 
-    private static int Measure(string dir, double seconds, bool mp3, bool aubio, BeatAnalyzerSettings settings, bool verbose, string which, bool force)
+    private static int Measure(string dir, double seconds, bool mp3, bool aubio, BeatAnalyzerSettings settings, bool verbose, string which, bool force,
+        int trainSongs, int heldSongs)
     {
         var sets = new List<(string Title, List<TruthTrack> Tracks)>();
         if (which is "all" or "synthetic")
@@ -122,6 +132,11 @@ public static class Program
         {
             var tracks = MixSet.Build(Path.Combine(dir, "mix"), 24, force);
             sets.Add(($"Rendered General MIDI set: {tracks.Count} songs of about 24 s", tracks));
+        }
+        if (which is "varied" or "heldout")
+        {
+            var varied = VariedSet.Build(Path.Combine(dir, "varied"), trainSongs, heldSongs, 16, force);
+            sets.AddRange(which == "heldout" ? varied.Skip(1) : varied);
         }
         double audioSeconds = 0, analysisSeconds = 0;
         foreach (var (title, tracks) in sets)
@@ -135,7 +150,7 @@ public static class Program
                 {
                     string mp3Path = Path.ChangeExtension(track.Wav, ".mp3");
                     if (force || !File.Exists(mp3Path) || File.GetLastWriteTimeUtc(mp3Path) < File.GetLastWriteTimeUtc(track.Wav))
-                        Exec("lame", $"--quiet -V 2 \"{track.Wav}\" \"{mp3Path}\"");
+                        Exec("lame", $"--quiet {track.Lame} \"{track.Wav}\" \"{mp3Path}\"");
                     files["MP3"] = mp3Path;
                 }
                 var allTruth = OnsetScore.Merge(track.Hits.Select(h => h.Time));
@@ -227,7 +242,10 @@ public static class Program
     {
         var pos = args.Skip(1).Where(a => !a.StartsWith("--", StringComparison.Ordinal)).ToList();
         if (pos.Count < 4) { Console.Error.WriteLine("usage: BeatBench fixture SONG START SECONDS OUT.mp3 [--dir DIR]"); return 2; }
-        var track = MixSet.Build(Path.Combine(dir, "mix"), 24, false).First(t => t.Name == pos[0]);
+        // A song of the varied set by its name (train-..., held-...), else one of the General MIDI set.
+        var track = (pos[0].StartsWith("train-", StringComparison.Ordinal) || pos[0].StartsWith("held-", StringComparison.Ordinal)
+            ? VariedSet.Build(Path.Combine(dir, "varied"), 60, 24, 16, false).SelectMany(v => v.Tracks)
+            : MixSet.Build(Path.Combine(dir, "mix"), 24, false)).First(t => t.Name == pos[0]);
         double start = double.Parse(pos[1], CultureInfo.InvariantCulture), len = double.Parse(pos[2], CultureInfo.InvariantCulture);
         var x = MixSet.ReadMono(track.Wav);
         int a = (int)(start * MixSet.Rate), n = Math.Min(x.Length - a, (int)(len * MixSet.Rate));
@@ -243,6 +261,37 @@ public static class Program
             .Where(h => h.T >= 0 && h.T <= len)
             .Select(h => h.T.ToString("0.00000", CultureInfo.InvariantCulture) + " " + h.Key);
         File.WriteAllLines(Path.ChangeExtension(pos[3], ".truth.txt"), lines);
+        return 0;
+    }
+
+    private static int VariedOnly(string dir, bool force, int trainSongs, int heldSongs)
+    {
+        if (!Has("fluidsynth")) return 1;
+        foreach (var (title, tracks) in VariedSet.Build(Path.Combine(dir, "varied"), trainSongs, heldSongs, 16, force))
+            Console.WriteLine($"{title}: {tracks.Count} tracks, {tracks.Sum(t => t.Hits.Count)} hits, {tracks.Sum(t => t.Seconds):0} s");
+        return 0;
+    }
+
+    /// <summary>Scores one test fixture (an excerpt and its .truth.txt) as the rendered-mix tests do: only the
+    /// inside of the excerpt counts.</summary>
+    private static int ScoreFixture(string path, BeatAnalyzerSettings settings)
+    {
+        var truth = File.ReadAllLines(Path.ChangeExtension(path, ".truth.txt")).Select(l => l.Split(' '))
+            .Select(p => (Time: double.Parse(p[0], CultureInfo.InvariantCulture), Kind: MixSet.KindOf(int.Parse(p[1], CultureInfo.InvariantCulture)))).ToList();
+        var events = AnalyzeCommand.AnalyzeFile(path, settings);
+        double to = truth.Max(h => h.Time) - 0.05;
+        bool Inside(double t) => t >= 0.1 && t <= to;
+        foreach (var k in Kinds)
+        {
+            var s = OnsetScore.Match(truth.Where(h => h.Kind == k && Inside(h.Time)).Select(h => h.Time), events.Where(e => e.Kind == k && Inside(e.Time)).Select(e => e.Time));
+            Console.WriteLine($"{k}: F {s.F:0.000} ({s.Matched}/{s.Truth} of {s.Detected}), median {s.MedianOffset * 1000:0.0} ms; " +
+                $"offsets {string.Join(" ", s.Offsets.Select(o => (o * 1000).ToString("0.0", CultureInfo.InvariantCulture)))} ms; " +
+                $"found at {string.Join(" ", events.Where(e => e.Kind == k && Inside(e.Time)).Select(e => e.Time.ToString("0.000", CultureInfo.InvariantCulture)))}");
+        }
+        var onsets = OnsetScore.Merge(truth.Where(h => Inside(h.Time)).Select(h => h.Time));
+        var energy = OnsetScore.Match(onsets, events.Where(e => e.Kind == BeatKind.Energy && Inside(e.Time)).Select(e => e.Time));
+        var all = OnsetScore.Match(onsets, OnsetScore.Merge(events.Where(e => Inside(e.Time)).Select(e => e.Time)));
+        Console.WriteLine($"Energy: F {energy.F:0.000}, median {energy.MedianOffset * 1000:0.0} ms; all: F {all.F:0.000}");
         return 0;
     }
 
@@ -363,7 +412,7 @@ public static class Program
         return false;
     }
 
-    private static string Exec(string file, string arguments)
+    internal static string Exec(string file, string arguments)
     {
         var psi = new ProcessStartInfo(file, arguments) { RedirectStandardOutput = true, RedirectStandardError = true };
         using var p = Process.Start(psi)!;

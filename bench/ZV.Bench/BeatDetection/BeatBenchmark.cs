@@ -30,9 +30,11 @@ public sealed class BeatBenchmark : IBenchmark
         }
         var copy = new float[chunk * 2];
         var events = new List<BeatEvent>(1024);
-        double best = double.MaxValue, bestCopy = double.MaxValue, bestPlain = double.MaxValue;
+        double best = double.MaxValue, bestCopy = double.MaxValue, bestPlain = double.MaxValue, bestNoModel = double.MaxValue;
         // The same analyser without the snare band's percussive path, for what that path costs.
         var plain = new BeatAnalyzerSettings { SnarePercussiveFrames = 0 };
+        // ...and without the Snare model, for what the network costs.
+        var noModel = new BeatAnalyzerSettings { SnareModel = false };
         long allocated = 0;
         int count = 0;
         // Seconds to feed the whole signal to the analyser in one-frame chunks.
@@ -66,11 +68,13 @@ public sealed class BeatBenchmark : IBenchmark
             allocated = GC.GetAllocatedBytesForCurrentThread() - before;
             count = (int)a.FrameCount;
             bestPlain = Math.Min(bestPlain, Feed(new BeatAnalyzer(rate, plain)));
+            bestNoModel = Math.Min(bestNoModel, Feed(new BeatAnalyzer(rate, noModel)));
         }
         Console.WriteLine($"audio: {seconds:0} s, {count} analysis frames (best of 5 rounds)");
         Console.WriteLine($"baseline (copy only): {seconds / bestCopy:0}x real time");
         Console.WriteLine($"analyser:             {seconds / best:0}x real time, {best / count * 1e6:0.0} us per frame, {allocated} bytes allocated");
         Console.WriteLine($"without the snare's percussive path: {seconds / bestPlain:0}x real time, {bestPlain / count * 1e6:0.0} us per frame");
+        Console.WriteLine($"without the Snare model: {seconds / bestNoModel:0}x real time, {bestNoModel / count * 1e6:0.0} us per frame");
         Console.WriteLine($"analyser costs {best / bestCopy:0}x the copy baseline; share of one core while playing: {100 * best / seconds:0.00}%");
         return 0;
     }

@@ -86,8 +86,11 @@ public class SongInfo
     [JsonInclude] private int[] stars = new int[3];
     [JsonInclude] private float[] hitrate = new float[3];
     [JsonInclude] private bool isUnlocked;
+    [JsonInclude] private int audioOffsetMs;
 
     [JsonIgnore] public string? Code { get => code; set => code = value; }
+    /// <summary>This song's own audio offset in milliseconds, added to the global one (positive plays the music earlier).</summary>
+    [JsonIgnore] public int AudioOffsetMs { get => audioOffsetMs; set => audioOffsetMs = value; }
     [JsonIgnore] public int[] Score { get => score; set => score = value; }
     [JsonIgnore] public int[] Stars { get => stars; set => stars = value; }
     [JsonIgnore] public float[] Hitrate { get => hitrate; set => hitrate = value; }

@@ -284,6 +284,7 @@ public class SaveData : BaseObject, ISaveData
             stored.Hitrate = songInfo.Hitrate;
             stored.Score = songInfo.Score;
             stored.Stars = songInfo.Stars;
+            stored.AudioOffsetMs = songInfo.AudioOffsetMs;
         }
         else
         {

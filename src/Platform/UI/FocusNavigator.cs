@@ -149,7 +149,7 @@ public sealed class FocusNavigator : Component
     {
         ReleaseKeyFinger();
         _pressedByKey = target;
-        _keyFinger = Input.Events.KeyFingerDown(-2, target);
+        _keyFinger = Input.Events.KeyFingerDown(-2, target, Input.EventTime);
         // A key tapped within one frame still clicks.
         if (!Input.GetKey(Key.Enter) && !Input.GetKey(Key.Space) && !Input.GetButton(GamepadButton.FaceDown) && !Input.GetButton(GamepadButton.Start))
             ReleaseKeyFinger();
@@ -162,7 +162,7 @@ public sealed class FocusNavigator : Component
         _keyFinger = null;
         if (_pressedByKey == null || _pressedByKey.IsDestroyed || !_pressedByKey.ActiveInHierarchy) { _pressedByKey = null; return; }
         _pressedByKey = null;
-        Input.Events.KeyFingerUp(e);
+        Input.Events.KeyFingerUp(e, Input.EventTime);
     }
 
     private void SetFocus(Component? c)

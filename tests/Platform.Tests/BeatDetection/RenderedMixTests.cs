@@ -34,11 +34,19 @@ public class RenderedMixTests
     // 16th double kicks 83 ms apart under chugging guitar and bass on every 16th (kick 0.75 with the Kick model,
     // 0.59 before it: the unaccented kicks stayed under the threshold). The kicks come late against the notes
     // that start with them (median 9 ms here), and no snare of this mix is found (the percussive Snare path
-    // adds three wrong ones here).
+    // adds three wrong ones here, which the Snare model drops).
     [InlineData("metal-180-excerpt", 0.7, 0, 0.65, 0.55, 0.85, 0.012)]
     // One-drop reggae, a bass line moving between the kicks (kick 0.63 with the Kick model, 0.32 before it: 20
     // kicks found for 5).
     [InlineData("reggae-75-excerpt", 0.55, 0.4, 0.95, 0.8, 0.8, 0.006)]
+    // Songs of the varied set's held-out part (`BeatBench varied`): drums and instruments from a sound font
+    // nothing was tuned or trained on. Metal at 215 BPM, MuseScore General's Power kit, 8th kicks under
+    // distorted power chords on every 16th: the snares sit on kicks (Snare 0.11 before the Snare model, 1 of 15
+    // found; 0.77 with it, 10 of 15).
+    [InlineData("held-metal-215-excerpt", 0.75, 0.7, 0.7, 0.9, 0.9, 0.008)]
+    // Funk at 73 BPM with ghost snares at velocity 20-50 (MuseScore General's Standard kit): the ghosts are
+    // still missed (Snare 4 of 16 found, 0.38; 0.36 before the Snare model). A floor under these figures.
+    [InlineData("held-funk-73-excerpt", 0.8, 0.25, 0.9, 0.95, 0.9, 0.008)]
     public void Finds_the_drums_of_a_rendered_mix_in_their_kinds(string name, double kick, double snare, double hat,
         double energy, double all, double maxOffset)
     {

@@ -85,7 +85,7 @@ public sealed partial class BeatAnalyzer
     /// last event, above the running median plus the set share of the mean above it and a small offset.</summary>
     private bool PercussiveSnareCandidate(long candidate)
     {
-        if (candidate - _lastEventFrame[2] < _gapFrames[2]) return false;
+        if (candidate - LastEventFrame(2) < _gapFrames[2]) return false;
         var h = _snarePercFlux;
         float value = h[Slot(candidate)];
         if (value <= _s.FluxFloor) return false;

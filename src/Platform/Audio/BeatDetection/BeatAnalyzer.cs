@@ -252,6 +252,7 @@ public sealed partial class BeatAnalyzer
         _wasSilent = true;
         for (int b = 0; b < BandCount; b++) _lastEventFrame[b] = long.MinValue / 2;
         _lastOldKickFrame = long.MinValue / 2;
+        _lastCheckedSnareFrame = long.MinValue / 2;
         _kickHits = 0;
         Array.Clear(_typicalPeak);
     }
@@ -408,6 +409,7 @@ public sealed partial class BeatAnalyzer
         if (candidate < 0) return;
         int past = _s.PastFrames, future = _s.FutureFrames, radius = _s.LocalMaxFrames;
         _kickRaw = false;
+        _snarePeak = false;
         for (int b = 0; b < BandCount; b++)
         {
             _isPeak[b] = false;
@@ -415,7 +417,7 @@ public sealed partial class BeatAnalyzer
             var h = _flux[b];
             float value = h[Slot(candidate)];
             bool modelKick = b == (int)BeatKind.Kick && _s.KickModel;
-            bool inGap = candidate - _lastEventFrame[b] < _gapFrames[b];
+            bool inGap = candidate - LastEventFrame(b) < _gapFrames[b];
             if (inGap && !modelKick) continue;
             // Under a white-noise bed (the hat band as loud per bin as the whole mix) a hat's peak can be small in
             // absolute terms and still stand well clear of the bed's flux.
@@ -448,7 +450,7 @@ public sealed partial class BeatAnalyzer
             float offset = _typicalPeak[b] > 0 ? Math.Min(band.ThresholdOffset, band.OffsetShare * _typicalPeak[b]) : band.ThresholdOffset;
             float threshold = floor + Math.Max(0, mean - floor) * band.ThresholdRatio + offset;
             _isPeak[b] = value >= threshold;
-            if (b == 2) _snareThreshold = threshold;
+            if (b == 2) { _snareThreshold = threshold; _snareOffset = offset; _snarePeak = true; }
             if (modelKick)
             {
                 _kickRaw = true;
@@ -474,7 +476,7 @@ public sealed partial class BeatAnalyzer
         // (out of the gap and over the threshold without its offset).
         bool kickAddable = _kickRaw && !_kickInGap && _flux[1][Slot(candidate)] > _kickThreshold - _kickOffset;
         bool kickFit = _kickRaw && (_kickPassed || kickAddable || KickProbe != null);
-        if (kickFit || _isPeak[1] || _isPeak[2] || _isPeak[3] || percussiveSnare) Activations(candidate);
+        if (kickFit || _isPeak[1] || _isPeak[2] || _isPeak[3] || percussiveSnare || (_snarePeak && SnareModelWanted)) Activations(candidate);
         for (int b = 1; b < BandCount; b++)
         {
             if (!_isPeak[b]) continue;
@@ -530,6 +532,24 @@ public sealed partial class BeatAnalyzer
             _isPeak[(int)BeatKind.Snare] = true;
             percussiveOnly = true;
         }
+        // The Snare model has the last word. The band's typical hit still follows the checks: a snare it adds
+        // leaves it alone, one it drops still moves it.
+        // The candidates, and so what the checks see, stay those of the checks alone (their own gap), and what
+        // they would have given still lends Energy events.
+        bool snareChecked = _isPeak[2], snareDropped = false;
+        if (snareChecked) _lastCheckedSnareFrame = candidate;
+        if ((_snarePeak || percussiveSnare) && SnareModelWanted)
+        {
+            // It adds nothing in the first moments, before the gains and typical hits it measures against settle.
+            bool settled = candidate * HopSize >= _s.SnareModelAfterSeconds * SampleRate;
+            bool take = SnareModelDecides(candidate, snareChecked, percussiveSnare) && candidate - _lastEventFrame[2] >= _gapFrames[2]
+                && (snareChecked || settled);
+            if (snareChecked && !take && !percussiveOnly) _vetoed[2] = true;
+            if (take != snareChecked) { _isPeak[2] = take; percussiveOnly = take; }
+            // A hit the checks took in the snare band that the model gives to no drum is an onset of the mix all
+            // the same (toms in a fill, a side stick).
+            snareDropped = snareChecked && !take;
+        }
         if ((snareCandidate || percussiveSnare) && SnareObserver != null) ObserveSnare(candidate, percussiveSnare);
 
         // A hit that stands out in its own drum band is a strong onset of the mix even where the broad band,
@@ -537,7 +557,8 @@ public sealed partial class BeatAnalyzer
         int from = -1;
         if (!_isPeak[0] && candidate - _lastEventFrame[0] >= _gapFrames[0])
             for (int b = 1; b < BandCount && from < 0; b++)
-                if ((b == (int)BeatKind.Kick && _kickRaw ? _kickOld : _isPeak[b]) && !_faint[b] && Strength(b, candidate) >= _s.EnergyFromDrums) from = b;
+                if ((b == (int)BeatKind.Kick && _kickRaw ? _kickOld : b == (int)BeatKind.Snare ? snareChecked : _isPeak[b]) && !_faint[b]
+                    && (Strength(b, candidate) >= _s.EnergyFromDrums || snareDropped && b == (int)BeatKind.Snare)) from = b;
         bool borrowed = from > 0;
         if (borrowed) _isPeak[0] = true;
 

@@ -89,6 +89,18 @@ public sealed class BeatAnalyzerSettings
     public double KickAddGapSeconds { get; set; } = 0.07;
     /// <summary>The model decides from the band's this-many-th typical hit on (before, the checks alone).</summary>
     public int KickModelAfterHits { get; set; } = 4;
+    /// <summary>Whether Snare events are decided last by <see cref="SnareModel"/> (otherwise by the checks alone).</summary>
+    public bool SnareModel { get; set; } = true;
+    /// <summary>A Snare candidate the checks take stays an event when the model's score exceeds this...</summary>
+    public float SnareKeepThreshold { get; set; } = BeatDetection.SnareModel.Keep;
+    /// <summary>...and one they turn down becomes an event when it exceeds this. Higher than the bar the
+    /// training replay chose (<see cref="BeatDetection.SnareModel.Add"/>): at that bar a few added snares, stamped
+    /// apart from the other kinds' events of their hit, made onsets of their own on the synthetic and rendered
+    /// sets, and side sticks it added came a frame early.</summary>
+    public float SnareAddThreshold { get; set; } = 2f;
+    /// <summary>The Snare model adds snares only from this long after the start (it may drop what the checks take
+    /// from the first frame): the gains and the bands' typical hits it measures against have not settled yet.</summary>
+    public double SnareModelAfterSeconds { get; set; } = 1.0;
     /// <summary>Whether the non-drum templates (bass notes, chords, toms) take part in the fit.</summary>
     public bool OtherTemplates { get; set; } = true;
     /// <summary>A HitHat peak under the flux floor still counts when it is this multiple of the band's running

@@ -2,6 +2,7 @@ using ZV.Game.Gameplay;
 using ZV.Game.Economy;
 using ZV.Game.Tests.PlayerData;
 using ZV.Platform.UI;
+using ZV.Game.Tests.Support;
 
 namespace ZV.Game.Tests.Economy;
 
@@ -16,15 +17,6 @@ public class ContinuePopupTests : IDisposable
     {
         _rig.Dispose();
         _dir.Dispose();
-    }
-
-    /// <summary>A video that answers when the test says so.</summary>
-    private sealed class HeldVideo : IGameSceneAds
-    {
-        public Action? Reward, Cancel;
-        public int Shown;
-        public void ShowRewardedVideo(Action onRewarded, Action onCancelled) { Shown++; Reward = onRewarded; Cancel = onCancelled; }
-        public float GetBannerHeightPercent(string sceneName) => -1;
     }
 
     private (T Popup, List<string> Outcomes) Make<T>(Action<T>? setup = null) where T : ContinuePopupBaseController, new()
@@ -80,13 +72,13 @@ public class ContinuePopupTests : IDisposable
     [InlineData(10.5, false, "ended")]
     public void Video_continue_counts_on_during_the_video_and_a_late_reward_grants_nothing(double answerAt, bool rewarded, string outcome)
     {
-        var video = new HeldVideo();
+        var video = new FakeAds { Video = FakeAds.Answer.Held };
         var (p, outcomes) = Make<ContinuePopupVideoAdController>(v => v.Construct(video));
         p.btnYes_Click();
         p.btnYes_Click();
-        Assert.Equal(1, video.Shown);
+        Assert.Equal(1, video.VideosShown);
         _rig.Save.Host.RunFor(answerAt);
-        (rewarded ? video.Reward : video.Cancel)!();
+        (rewarded ? video.Earn : video.Cancel)!();
         Assert.Equal(new[] { outcome }, outcomes);
     }
 

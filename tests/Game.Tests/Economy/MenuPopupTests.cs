@@ -1,6 +1,7 @@
 using ZV.Game.Economy;
 using ZV.Game.Gameplay;
 using ZV.Game.Tests.PlayerData;
+using ZV.Game.Tests.Support;
 
 namespace ZV.Game.Tests.Economy;
 
@@ -17,20 +18,13 @@ public class MenuPopupTests : IDisposable
         _dir.Dispose();
     }
 
-    private sealed class HeldVideo : IGameSceneAds
-    {
-        public Action? Reward, Cancel;
-        public void ShowRewardedVideo(Action onRewarded, Action onCancelled) { Reward = onRewarded; Cancel = onCancelled; }
-        public float GetBannerHeightPercent(string sceneName) => -1;
-    }
-
     private T Inject<T>(T c) where T : BaseBehaviour
     {
         c.Construct(_rig.Data, _rig.Save.Session, _rig.Save.Localization, _rig.Save.Bridge, _rig.Config, null!, null!, null!);
         return c;
     }
 
-    private OfflineEarningsPopupController Offline(HeldVideo video, double hoursAway)
+    private OfflineEarningsPopupController Offline(FakeAds video, double hoursAway)
     {
         var p = Inject(OfferPopupLayouts.OfflineEarnings(_rig.World.CreateObject("Menu")));
         p.Construct(video, _rig.Clock);
@@ -48,17 +42,17 @@ public class MenuPopupTests : IDisposable
     [InlineData("double, twice rewarded", 12)]
     public void Offline_coins_are_paid_once_by_collect_or_by_the_video(string how, int paid)
     {
-        var video = new HeldVideo();
+        var video = new FakeAds { Video = FakeAds.Answer.Held };
         var p = Offline(video, 3);
         Assert.True(p.IsShown);
         Assert.Equal("6", p.txtCoins!.Text);
         switch (how)
         {
             case "collect": p.btnCollect(); p.btnCollect(); break;
-            case "double": p.btnDouble(); video.Reward!(); break;
+            case "double": p.btnDouble(); video.Earn!(); break;
             case "double, collect during the video": p.btnDouble(); p.btnCollect(); video.Cancel!(); p.btnCollect(); break;
             case "double cancelled, then collect": p.btnDouble(); video.Cancel!(); Assert.True(p.IsShown); p.btnCollect(); break;
-            case "double, twice rewarded": p.btnDouble(); video.Reward!(); video.Reward!(); p.btnCollect(); break;
+            case "double, twice rewarded": p.btnDouble(); video.Earn!(); video.Earn!(); p.btnCollect(); break;
         }
         Assert.Equal(paid, _rig.Data.GetCoins());
         Assert.Equal(paid, _rig.OnDisk().coins);
@@ -68,11 +62,11 @@ public class MenuPopupTests : IDisposable
     [Fact]
     public void A_reward_after_the_popup_closed_pays_nothing_and_the_popup_comes_once_a_run()
     {
-        var video = new HeldVideo();
+        var video = new FakeAds { Video = FakeAds.Answer.Held };
         var p = Offline(video, 5);
         p.btnDouble();
         p.Hide();
-        video.Reward!();
+        video.Earn!();
         Assert.Equal(0, _rig.Data.GetCoins());
         _rig.Clock.Advance(TimeSpan.FromHours(4));
         p.EvaluateAndShow();
@@ -82,7 +76,7 @@ public class MenuPopupTests : IDisposable
     [Fact]
     public void No_coins_no_popup()
     {
-        var p = Offline(new HeldVideo(), 0.2);
+        var p = Offline(new FakeAds { Video = FakeAds.Answer.Held }, 0.2);
         Assert.False(p.IsShown);
         Assert.True(_rig.Save.Session.Data.collectCoinsShowed);
     }

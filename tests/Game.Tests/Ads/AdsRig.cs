@@ -2,7 +2,6 @@ using CorvanaCore;
 using ZV.Game.Ads;
 using ZV.Game.Native;
 using ZV.Game.Native.Library.Ads;
-using ZV.Game.PlayerData;
 using ZV.Platform.Hosting;
 using ZV.Game.Tests.Support;
 

@@ -1,6 +1,6 @@
 using ZV.Game.PlayerData;
 using ZV.Game.Songs;
-using ZV.Platform;
+
 namespace ZV.Game.Tests.Catalog;
 
 /// <summary>A local song list handed to the catalog as is.</summary>

@@ -1,4 +1,3 @@
-using ZV.Game.Gameplay;
 using ZV.Game.Economy;
 using ZV.Game.Tests.PlayerData;
 using ZV.Platform.UI;

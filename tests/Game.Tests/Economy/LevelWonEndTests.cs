@@ -1,15 +1,7 @@
-using CorvanaCore;
 using ZV.Game.Ads;
 using ZV.Game.Economy;
-using ZV.Game.Gameplay;
-using ZV.Game.Native;
-using ZV.Game.Native.Library.Iap;
-using ZV.Game.PlayerData;
-using ZV.Game.Tests.Catalog;
 using ZV.Game.Tests.PlayerData;
 using ZV.Game.Tests.Support;
-using ZV.Game.UI;
-using ZV.Platform.UI;
 
 namespace ZV.Game.Tests.Economy;
 

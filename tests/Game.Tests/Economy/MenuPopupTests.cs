@@ -1,5 +1,4 @@
 using ZV.Game.Economy;
-using ZV.Game.Gameplay;
 using ZV.Game.Tests.PlayerData;
 using ZV.Game.Tests.Support;
 

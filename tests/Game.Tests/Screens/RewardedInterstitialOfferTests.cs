@@ -1,4 +1,3 @@
-using ZV.Game.Ads;
 using ZV.Game.Economy;
 using ZV.Game.Gameplay;
 using ZV.Game.Native;

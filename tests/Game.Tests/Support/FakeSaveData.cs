@@ -1,5 +1,4 @@
 using ZV.Game.PlayerData;
-using ZV.Platform;
 
 namespace ZV.Game.Tests.Support;
 

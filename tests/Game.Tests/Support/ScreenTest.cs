@@ -1,7 +1,6 @@
 using CorvanaCore;
 using ZV.Game.Economy;
 using ZV.Game.Gameplay;
-using ZV.Game.Native;
 using ZV.Game.Native.Library.Iap;
 using ZV.Game.PlayerData;
 using ZV.Game.Tests.Catalog;

@@ -5,30 +5,19 @@ using ZV.Game.Tests.Support;
 
 namespace ZV.Game.Tests.Economy;
 
-public class ContinuePopupTests : IDisposable
+public class ContinuePopupTests : ScreenTest
 {
-    private readonly TempDir _dir = new();
-    private readonly EconomyRig _rig;
-
-    public ContinuePopupTests() => _rig = new EconomyRig(_dir.Path);
-
-    public void Dispose()
-    {
-        _rig.Dispose();
-        _dir.Dispose();
-    }
-
     private (T Popup, List<string> Outcomes) Make<T>(Action<T>? setup = null) where T : ContinuePopupBaseController, new()
     {
-        var go = _rig.World.CreateObject("Continue");
+        var go = Rig.World.CreateObject("Continue");
         var p = go.AddComponent<T>();
-        ((BaseBehaviour)p).Construct(_rig.Data, _rig.Save.Session, _rig.Save.Localization, _rig.Save.Bridge, _rig.Config, null!, null!, null!);
+        Inject((BaseBehaviour)p);
         p.txtCounter = go.CreateChild("Counter").AddComponent<RichText>();
         setup?.Invoke(p);
         var outcomes = new List<string>();
         p.OnContinueBuyed += () => outcomes.Add("buyed");
         p.OnContinueEnded += () => outcomes.Add("ended");
-        _rig.Save.Host.Frame();
+        Rig.Save.Host.Frame();
         p.Show();
         return (p, outcomes);
     }
@@ -37,29 +26,29 @@ public class ContinuePopupTests : IDisposable
     public void Undecided_for_ten_seconds_ends_once_at_zero_and_late_taps_do_nothing()
     {
         var (p, outcomes) = Make<ContinuePopupController>();
-        _rig.Data.PlayerValues.coins = 50;
-        _rig.Save.Host.RunFor(9.5);
+        Rig.Data.PlayerValues.coins = 50;
+        Rig.Save.Host.RunFor(9.5);
         Assert.Equal("0", p.txtCounter!.Text);
         Assert.Empty(outcomes);
-        _rig.Save.Host.RunFor(0.6);
+        Rig.Save.Host.RunFor(0.6);
         Assert.Equal(new[] { "ended" }, outcomes);
         p.btnYes_Click();
         p.btnNo_Click();
-        _rig.Save.Host.RunFor(1);
+        Rig.Save.Host.RunFor(1);
         Assert.Equal(new[] { "ended" }, outcomes);
-        Assert.Equal(50, _rig.Data.GetCoins());
+        Assert.Equal(50, Rig.Data.GetCoins());
     }
 
     [Fact]
     public void Coins_continue_spends_its_price_once_and_saves()
     {
         var (p, outcomes) = Make<ContinuePopupController>();
-        _rig.Data.PlayerValues.coins = 25;
+        Rig.Data.PlayerValues.coins = 25;
         p.btnYes_Click();
         p.btnYes_Click();
         Assert.Equal(new[] { "buyed" }, outcomes);
-        Assert.Equal(15, _rig.Data.GetCoins());
-        Assert.Equal(15, _rig.OnDisk().coins);
+        Assert.Equal(15, Rig.Data.GetCoins());
+        Assert.Equal(15, Rig.OnDisk().coins);
         Assert.False(p.IsShown);
     }
 
@@ -76,7 +65,7 @@ public class ContinuePopupTests : IDisposable
         p.btnYes_Click();
         p.btnYes_Click();
         Assert.Equal(1, video.VideosShown);
-        _rig.Save.Host.RunFor(answerAt);
+        Rig.Save.Host.RunFor(answerAt);
         (rewarded ? video.Earn : video.Cancel)!();
         Assert.Equal(new[] { outcome }, outcomes);
     }

@@ -8,7 +8,7 @@ namespace ZV.Game.Tests.Economy;
 /// <summary>The end of the results screen: when the rating prompt and the limited offer appear, song after song.</summary>
 public sealed class LevelWonEndTests : ScreenTest
 {
-    public LevelWonEndTests()
+    public LevelWonEndTests() : base(KeysWithPrices)
     {
         Rig.Save.BridgeCalls.Answers["IsPopupRateEnable"] = _ => true;
         Use(Recorder.Make<IAdsImplementation>().Service);

@@ -11,6 +11,8 @@ public sealed class StoreScreenTests : ScreenTest
 {
     private StoreController _store = null!;
 
+    public StoreScreenTests() : base(KeysWithPrices) { }
+
     private IAPManager Iap => Services.Resolve<IAPManager>();
 
     private void Open() => _store = Load(StoreLayout.Build);

@@ -15,15 +15,24 @@ namespace ZV.Game.Tests.Support;
 /// A screen under test: one game start on a temporary data folder and a container with every service a screen asks
 /// for bound to a default (the save on disk, recording bridge, texts and sounds, a settable clock, <see cref="FakeAds"/>,
 /// the desktop billing answered through <see cref="Dialog"/>). <see cref="Use{T}"/> swaps one of them, or adds one,
-/// before the services start.
+/// before the services start; <see cref="Inject{T}"/> serves a popup built by hand without the container.
 /// </summary>
 public abstract class ScreenTest : IDisposable
 {
     private readonly TempDir _dir = new();
     private readonly Dictionary<Type, object> _replaced = new();
+    private readonly Func<object?[], object?>? _texts;
     private DiContainer? _services;
 
-    protected ScreenTest() => Rig = NewStart();
+    /// <param name="texts">answers the texts service gives at every start, instead of the save rig's</param>
+    protected ScreenTest(Func<object?[], object?>? texts = null)
+    {
+        _texts = texts;
+        Rig = NewStart();
+    }
+
+    /// <summary>Texts that are their own key, except the price line of the store and the offers.</summary>
+    protected static object? KeysWithPrices(object?[] args) => (string)args[0]! == "OnlyPrice" ? "Only {0}" : (string)args[0]!;
 
     protected EconomyRig Rig { get; private set; }
     protected string DataDir => _dir.Path;
@@ -52,6 +61,13 @@ public abstract class ScreenTest : IDisposable
         return screen;
     }
 
+    /// <summary>Hands a piece built by hand the base services the container would give it.</summary>
+    protected T Inject<T>(T piece) where T : BaseBehaviour
+    {
+        piece.Construct(Rig.Data, Rig.Save.Session, Rig.Save.Localization, Rig.Save.Bridge, Rig.Config, null!, null!, null!);
+        return piece;
+    }
+
     /// <summary>The next start of the game on the same data folder, with the same replacements.</summary>
     protected void Restart()
     {
@@ -63,7 +79,7 @@ public abstract class ScreenTest : IDisposable
     private EconomyRig NewStart()
     {
         var rig = new EconomyRig(_dir.Path);
-        ((Recorder)(object)rig.Save.Localization).Answers["GetText"] = a => (string)a[0]! == "OnlyPrice" ? "Only {0}" : (string)a[0]!;
+        if (_texts != null) ((Recorder)(object)rig.Save.Localization).Answers["GetText"] = _texts;
         return rig;
     }
 

@@ -7,9 +7,12 @@ public class ReplayAdDriveTests
     public void Watching_a_replay_from_the_results_shows_no_interstitial_and_counts_no_pacing()
     {
         var data = Path.Combine(Path.GetTempPath(), "zv-replay-ad-" + Guid.NewGuid().ToString("N")[..8]);
-        Directory.CreateDirectory(data);
+        // A phone's pacing and the mechanics' own defaults: a start-up ad, and an interstitial after every song.
+        ZvstageProcess.WritePhoneAdPacing(data);
         try
         {
+            var remote = Path.Combine(data, "remote-config.json");
+            File.WriteAllText(remote, """{ "hide_interfirstloading_on_first_run": "false", "less_intrusive_ads": "false" }""");
             var script = Path.Combine(data, "replay.drive");
             // The song itself ends through the between-scenes interstitial; its replay must not.
             File.WriteAllText(script, """
@@ -37,7 +40,8 @@ public class ReplayAdDriveTests
                 wait 2
                 quit
                 """);
-            var r = ZvstageProcess.Run(new[] { "--headless", "--data-dir", data, "--drive", script }, timeoutSeconds: 240);
+            var env = new Dictionary<string, string?> { ["ZV_RemoteConfigUrl"] = new Uri(remote).AbsoluteUri };
+            var r = ZvstageProcess.Run(new[] { "--headless", "--data-dir", data, "--drive", script }, env, timeoutSeconds: 240);
             Assert.True(r.ExitCode == 0, r.Stdout[Math.Max(0, r.Stdout.Length - 3000)..] + r.Stderr);
             var log = File.ReadAllText(Path.Combine(data, "zvstage.log"));
             Assert.Contains("Ad shown: zv-Interstitial_Mediation_Aug2020", log);

@@ -17,7 +17,6 @@ public class PracticeResultsDriveTests
             File.WriteAllText(script, """
                 wait-scene SplashInner 10
                 click AcceptAndPlay
-                click CloseButton 20
                 wait-scene Menu 30
                 click btnPlay
                 wait-scene ModeSelection 10

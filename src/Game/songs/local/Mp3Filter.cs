@@ -16,10 +16,10 @@ public static class Mp3Filter
         foreach (var f in files ?? Array.Empty<string>())
         {
             if (string.IsNullOrEmpty(f)) continue;
-            var lower = f.ToLowerInvariant();
-            if (lower.Contains("whatsapp", StringComparison.Ordinal)) continue;
+            // No lower-cased copy per path: a search of 10,000 files would make megabytes of garbage.
+            if (f.Contains("whatsapp", StringComparison.OrdinalIgnoreCase)) continue;
             bool temp = false;
-            foreach (var t in TempNames) temp |= lower.Contains(t, StringComparison.Ordinal);
+            foreach (var t in TempNames) temp |= f.Contains(t, StringComparison.OrdinalIgnoreCase);
             if (temp) continue;
             if (seen.Add(f)) kept.Add(f);
         }

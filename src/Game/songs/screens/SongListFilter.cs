@@ -37,7 +37,9 @@ public sealed class SongListFilter
             _ => (a, b) => Text(Title(a.song), Title(b.song)),
         };
         kept.Sort((a, b) => by(a, b) is var c && c != 0 ? c : a.order.CompareTo(b.order));
-        return kept.Select(k => k.song).ToList();
+        var sorted = new List<PlaylistTrackData>(kept.Count);
+        foreach (var k in kept) sorted.Add(k.song);
+        return sorted;
     }
 
     private static bool Matches(PlaylistTrackData song, LocalSongSaveData? record, string[] words)

@@ -123,7 +123,10 @@ public class LocalSongDataBase : ILocalSongDataBase, IInitializable
             clock.Restart();
         }
         m_saveData.PlayerValues.localListInnited = true;
-        if (changed) m_saveData.SaveInBackground();
+        if (!changed) yield break;
+        // The copy for the save (every song) is a frame's work of its own, not added to the last step's.
+        yield return null;
+        m_saveData.SaveInBackground();
     }
 
     // One step per path: true when the path became a song. Saved paths are looked up in the live list, so two

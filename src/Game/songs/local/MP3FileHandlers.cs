@@ -58,6 +58,18 @@ public sealed class MP3FileSearch : IMP3FileHandler
 
     private IEnumerator Search(Log log)
     {
+        SearchGcLatency.Enter();
+        try
+        {
+            var steps = SearchSteps(log);
+            while (steps.MoveNext()) yield return steps.Current;
+        }
+        // Also when the task is dropped unfinished and its enumerator disposed.
+        finally { SearchGcLatency.Exit(); }
+    }
+
+    private IEnumerator SearchSteps(Log log)
+    {
         yield return null;
         string[]? paths = null;
         bool answered = false;
@@ -116,10 +128,14 @@ public sealed class MP3FileSearch : IMP3FileHandler
                 }
                 yield return null;
             }
+            // The list's entries, then the list itself, each in a frame of its own: with the last step in the
+            // same frame, 10,000 songs would pass a frame's time.
             if (failure == null)
             {
+                yield return null;
                 try { m_playlistManager!.ReloadLocalPlaylist(); }
                 catch (Exception e) { failure = e; }
+                yield return null;
             }
         }
         if (failure != null)

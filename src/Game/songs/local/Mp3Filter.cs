@@ -11,8 +11,8 @@ public static class Mp3Filter
     /// <summary>As <see cref="Filter(string[])"/>; without <paramref name="log"/> the kept paths are not logged (a look ahead of the real pass).</summary>
     public static string[] Filter(string[]? files, bool log)
     {
-        var kept = new List<string>();
-        var seen = new HashSet<string>(StringComparer.Ordinal);
+        var kept = new List<string>(files?.Length ?? 0);
+        var seen = new HashSet<string>(files?.Length ?? 0, StringComparer.Ordinal);
         foreach (var f in files ?? Array.Empty<string>())
         {
             if (string.IsNullOrEmpty(f)) continue;

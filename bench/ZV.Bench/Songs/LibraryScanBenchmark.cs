@@ -121,6 +121,7 @@ public sealed class LibraryScanBenchmark : IBenchmark
         int[] collections = [GC.CollectionCount(0), GC.CollectionCount(1), GC.CollectionCount(2)];
         var pausedAll = GC.GetTotalPauseDuration();
         long worstBytes = 0;
+        var modes = new HashSet<System.Runtime.GCLatencyMode>();
         while (!done() && total.Elapsed.TotalSeconds < seconds)
         {
             profile.Parts.Clear();
@@ -130,6 +131,7 @@ public sealed class LibraryScanBenchmark : IBenchmark
             var sw = Stopwatch.StartNew();
             host.Frame();
             var ms = sw.Elapsed.TotalMilliseconds;
+            modes.Add(System.Runtime.GCSettings.LatencyMode);
             worstBytes = Math.Max(worstBytes, GC.GetAllocatedBytesForCurrentThread() - frameBytes);
             if (ms > worst)
                 LongestFrameParts = profile.Top(3) + string.Format(CultureInfo.InvariantCulture, "; collections {0} (gen 2: {1}), paused {2:0.0} ms",
@@ -142,10 +144,10 @@ public sealed class LibraryScanBenchmark : IBenchmark
         }
         host.World.Profiler = null;
         Allocations = string.Format(CultureInfo.InvariantCulture,
-            "allocated {7:0.0} MB, the main thread {0:0.0} MB (at most {1:0.0} MB in a frame; most by {2}); collections gen 0/1/2: {3}/{4}/{5}, paused {6:0.0} ms in all",
+            "collector modes {8}; allocated {7:0.0} MB, the main thread {0:0.0} MB (at most {1:0.0} MB in a frame; most by {2}); collections gen 0/1/2: {3}/{4}/{5}, paused {6:0.0} ms in all",
             (GC.GetAllocatedBytesForCurrentThread() - allocated) / 1e6, worstBytes / 1e6, profile.TopBytes(3),
             GC.CollectionCount(0) - collections[0], GC.CollectionCount(1) - collections[1], GC.CollectionCount(2) - collections[2],
-            (GC.GetTotalPauseDuration() - pausedAll).TotalMilliseconds, (GC.GetTotalAllocatedBytes(true) - allocatedAll) / 1e6);
+            (GC.GetTotalPauseDuration() - pausedAll).TotalMilliseconds, (GC.GetTotalAllocatedBytes(true) - allocatedAll) / 1e6, string.Join("/", modes));
         return (worst, n, total.Elapsed.TotalSeconds);
     }
 

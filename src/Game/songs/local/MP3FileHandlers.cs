@@ -58,18 +58,6 @@ public sealed class MP3FileSearch : IMP3FileHandler
 
     private IEnumerator Search(Log log)
     {
-        SearchGcLatency.Enter();
-        try
-        {
-            var steps = SearchSteps(log);
-            while (steps.MoveNext()) yield return steps.Current;
-        }
-        // Also when the task is dropped unfinished and its enumerator disposed.
-        finally { SearchGcLatency.Exit(); }
-    }
-
-    private IEnumerator SearchSteps(Log log)
-    {
         yield return null;
         string[]? paths = null;
         bool answered = false;

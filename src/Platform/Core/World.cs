@@ -249,8 +249,13 @@ public sealed class World : IDisposable
         }
     }
 
+    /// <summary>Raised first when the world ends, while its services still work: the place to finish writes.</summary>
+    public event Action? Closing;
+
     public void Dispose()
     {
+        try { Closing?.Invoke(); }
+        catch (Exception e) { Log.Error("Closing handler failed: " + e.Message); }
         Scenes.UnloadAll();
         Settings.Save();
         Log.Dispose();

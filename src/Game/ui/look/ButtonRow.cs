@@ -91,7 +91,8 @@ public sealed class ButtonRow : Component
                 if (line > 0 && line + space + w > width) { lines++; line = w; }
                 else line = line > 0 ? line + space + w : w;
             }
-            if (fits && lines <= 2 && lines * s * label.LineSpacing <= height) return s;
+            // A little air above and below the lines, clear of the pill's rim.
+            if (fits && lines <= 2 && lines * s * label.LineSpacing * 1.15f <= height) return s;
         }
         return baseSize / 3;
 

@@ -232,7 +232,8 @@ public class SongListController : BaseBehaviour
                 return;
             }
             m_sessionData.Data.isInterRewardedEarned = false;
-            RewardedInterstitialOffer.Run(this, m_adsImplementation, popupInterRewarded, earned =>
+            bool pays = RewardedInterstitialOffer.PaysCoins(track, m_sessionData.Data.nextPlay);
+            RewardedInterstitialOffer.Run(this, m_adsImplementation, popupInterRewarded, pays, earned =>
             {
                 if (earned) m_sessionData.Data.isInterRewardedEarned = true;
                 GoToGameSceneAndPlay(track);

@@ -105,14 +105,18 @@ public class RewardedInterstitialOfferTests
         var runner = host.CreateObject("SongList").AddComponent<Runner>();
         var info = kind == Kind.Own ? ZV.Game.Tests.Catalog.Entries.Local("own1", "/music/own1.mp3") : ZV.Game.Tests.Catalog.Entries.Catalog("s01");
         info.rewardCoins = reward;
-        var track = new PlaylistTrackData(info, new ZV.Game.Tests.Catalog.FakeSaveData());
+        var track = new PlaylistTrackData(info, new FakeSaveData());
         var next = how switch
         {
             Play.Practice => new PlayRequest { Practice = new PracticeRange() },
             Play.Replay => new PlayRequest { Watch = new Replay() },
             _ => null,
         };
-        var ads = new ScriptedInterAds(true, true, Answer.Earned);
+        var ads = new FakeAds
+        {
+            InterstitialEnabled = true, InterstitialLoaded = true, Interstitial = FakeAds.Answer.Earned,
+            Video = FakeAds.Answer.Cancelled, VideoLoaded = false,
+        };
         bool shown = false;
         popup.onShow += () => shown = true;
         var games = new List<bool>();
@@ -124,8 +128,8 @@ public class RewardedInterstitialOfferTests
 
         Assert.Equal(offered, shown);
         // A play with nothing to double is not counted as offered, and starts at once without the ad.
-        Assert.Equal(offered ? 1 : 0, ads.Offered);
-        Assert.Equal(offered ? 1 : 0, ads.Shown);
+        Assert.Equal(offered ? 1 : 0, ads.InterstitialsOffered);
+        Assert.Equal(offered ? 1 : 0, ads.InterstitialsShown);
         Assert.Equal(new[] { offered }, games.ToArray());
     }
 

@@ -1,6 +1,7 @@
 using ZV.Game.Gameplay;
 using ZV.Game.Songs;
 using ZV.Game.Tests.Catalog;
+using ZV.Game.Tests.Support;
 using ZV.Platform.Hosting;
 using ZV.Platform.UI;
 

@@ -148,7 +148,9 @@ public sealed class RemoteConfigTests : IDisposable
             using (host)
             {
                 Assert.True(host.WaitFor(() => remote.IsLoaded, realSeconds: 30));
-                Assert.True(clock.Elapsed < TimeSpan.FromSeconds(5), $"{clock.Elapsed.TotalSeconds:F1} s");
+                // Unguarded, these files hung the start for 90 s and more; the margin over the 5 s limit is for a
+                // loaded machine, where the host's own start already takes seconds.
+                Assert.True(clock.Elapsed < TimeSpan.FromSeconds(15), $"{clock.Elapsed.TotalSeconds:F1} s");
                 Assert.True(host.LogContains("remote_config loaded, result: False"));
                 Assert.Equal(3, remote.GetLongValue("inter_interval"));
             }

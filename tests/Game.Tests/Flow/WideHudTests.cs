@@ -49,4 +49,34 @@ public class WideHudTests
         }
         else Assert.Equal(1f, bar.Transform.LocalScale.X);
     }
+    [Theory]
+    [InlineData(540, 960)]
+    [InlineData(768, 1024)]
+    [InlineData(1080, 1920)]
+    public void In_portrait_the_x2_button_sits_in_the_coins_row_clear_of_the_lanes_and_the_frets(int w, int h)
+    {
+        using var f = new GameSceneFixture();
+        f.World.ScreenWidth = w;
+        f.World.ScreenHeight = h;
+        f.Host.Frames(3);
+        var x2 = Rect(f.UI.m_coinsX2ActivatorController!.GameObject);
+        var coins = Rect(f.Parts.CoinsIndicator.GameObject);
+        Assert.True(x2.X >= 0 && x2.Y >= 0 && x2.XMax <= w && x2.YMax <= h, $"x2 {x2} is off the window");
+        Assert.True(x2.Width > 40 && x2.Height > 30, $"x2 {x2} is too small to press");
+        // Up by the coin counter, beside it and not over it.
+        Assert.InRange(x2.Y, coins.Y - 0.5f, coins.Y + 0.5f);
+        Assert.True(x2.X >= coins.XMax, $"x2 {x2} covers the coins {coins}");
+        // Clear of the lanes between the board's edges at every height it spans, and above the frets' touch areas.
+        var cam = f.Parts.Camera;
+        var rig = f.Parts.CameraRig.Transform.Position;
+        var left = Enumerable.Range(0, 240).Select(i => cam.WorldToScreenPoint(rig + new Vector3(-GameSceneLayout.BoardHalfWidth, i * 0.25f, 0)))
+            .Where(p => p.Z > 0 && p.Y >= x2.Y && p.Y <= x2.YMax).ToList();
+        Assert.NotEmpty(left);
+        Assert.All(left, p => Assert.True(x2.XMax <= p.X, $"x2 {x2} reaches the board's edge at {p}"));
+        foreach (var area in f.Parts.TouchAreas)
+        {
+            var a = Rect(area);
+            Assert.True(x2.YMax < a.Y || a.YMax < x2.Y, $"x2 {x2} is within the frets' reach {a}");
+        }
+    }
 }

@@ -66,7 +66,7 @@ public class RewardedInterstitialOfferTests
         bool everShown = false;
         popup.onShow += () => everShown = true;
 
-        RewardedInterstitialOffer.Run(runner, ads, popup, games.Add);
+        RewardedInterstitialOffer.Run(runner, ads, popup, true, games.Add);
         host.Frames(2);
         if (declines)
         {
@@ -83,6 +83,54 @@ public class RewardedInterstitialOfferTests
         Assert.Equal(adShown ? 1 : 0, ads.InterstitialsShown);
         Assert.Equal(enabled ? 1 : 0, ads.InterstitialsOffered);
         Assert.Equal(reached ? new[] { earned } : Array.Empty<bool>(), games.ToArray());
+    }
+
+    public enum Kind { Catalog, Own }
+    public enum Play { Normal, Practice, Replay }
+
+    [Theory]
+    // what is played, the catalog reward, how: whether the "double your coins" offer comes before it
+    [InlineData(Kind.Catalog, 40, Play.Normal, true)]
+    [InlineData(Kind.Catalog, 0, Play.Normal, false)]
+    [InlineData(Kind.Catalog, 40, Play.Practice, false)]
+    [InlineData(Kind.Catalog, 40, Play.Replay, false)]
+    [InlineData(Kind.Own, 0, Play.Normal, true)]
+    [InlineData(Kind.Own, 0, Play.Practice, false)]
+    public void The_offer_comes_only_before_a_play_that_pays_coins_to_double(Kind kind, int reward, Play how, bool offered)
+    {
+        using var host = new HeadlessHost();
+        var session = host.Add<Session>("Session");
+        var popup = SongListLayout.InterRewardedPopup(host.World.Scenes.ActiveScene!, new UiKit(null));
+        popup.Construct(new MemorySaveData(), session, new KeyEchoLocalization(), null!, null!, new SilentSoundFx(), null!, null!);
+        var runner = host.CreateObject("SongList").AddComponent<Runner>();
+        var info = kind == Kind.Own ? ZV.Game.Tests.Catalog.Entries.Local("own1", "/music/own1.mp3") : ZV.Game.Tests.Catalog.Entries.Catalog("s01");
+        info.rewardCoins = reward;
+        var track = new PlaylistTrackData(info, new FakeSaveData());
+        var next = how switch
+        {
+            Play.Practice => new PlayRequest { Practice = new PracticeRange() },
+            Play.Replay => new PlayRequest { Watch = new Replay() },
+            _ => null,
+        };
+        var ads = new FakeAds
+        {
+            InterstitialEnabled = true, InterstitialLoaded = true, Interstitial = FakeAds.Answer.Earned,
+            Video = FakeAds.Answer.Cancelled, VideoLoaded = false,
+        };
+        bool shown = false;
+        popup.onShow += () => shown = true;
+        var games = new List<bool>();
+
+        RewardedInterstitialOffer.Run(runner, ads, popup, RewardedInterstitialOffer.PaysCoins(track, next), games.Add);
+        host.Frames(2);
+        host.RunFor(4.0);
+        host.Frames(2);
+
+        Assert.Equal(offered, shown);
+        // A play with nothing to double is not counted as offered, and starts at once without the ad.
+        Assert.Equal(offered ? 1 : 0, ads.InterstitialsOffered);
+        Assert.Equal(offered ? 1 : 0, ads.InterstitialsShown);
+        Assert.Equal(new[] { offered }, games.ToArray());
     }
 
     [Fact]

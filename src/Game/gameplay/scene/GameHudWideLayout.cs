@@ -19,7 +19,7 @@ public static class GameHudWideLayout
         wide.Move(topBar, new Vector2(0, 1), new Vector2(-Margin, -Margin), pivot: new Vector2(1, 1), scale: BarScale);
         float barLeft = -Margin - 1080 * BarScale;
         wide.Move(coins, new Vector2(0, 1), new Vector2(barLeft, -Margin - 240 * BarScale - 30), pivot: new Vector2(0, 1));
-        wide.Move(x2Slot, new Vector2(0, 1), new Vector2(barLeft + 270, -Margin - 240 * BarScale - 30), pivot: new Vector2(0, 1));
+        wide.Move(x2Slot, new Vector2(0, 1), new Vector2(barLeft + 270, -Margin - 240 * BarScale - 30), size: new Vector2(240, 90), pivot: new Vector2(0, 1));
         return wide;
     }
 }

@@ -452,7 +452,9 @@ public static class GameSceneLayout
         Label(x2Badge.GameObject, "Text", "x2", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(84, 48), 36, TextAnchor.MiddleCenter, new Color(0.3f, 0.14f, 0.02f, 1), bold: true);
         coins.txtX2Activated = x2Badge.GameObject;
         p.CoinsIndicator = coins;
-        var x2Slot = Ui(uiGo, "CoinsX2Slot").Place(new Vector2(0, 1), new Vector2(30, -355), new Vector2(240, 90), new Vector2(0, 1));
+        // The x2 button in the coins' row, up by the bar: clear of the board's edge, far from the frets a mouse
+        // player works. Compact here; full size in the wide wing.
+        var x2Slot = Ui(uiGo, "CoinsX2Slot").Place(new Vector2(0, 1), new Vector2(X2PortraitLeft, -250), X2PortraitSize, new Vector2(0, 1));
         installer.coinsX2ActivatorParent = x2Slot.Transform;
         GameHudWideLayout.Apply(column, top, coinsGo.GetComponent<RectTransform>(), x2Slot);
 
@@ -779,10 +781,19 @@ public static class GameSceneLayout
         return popup;
     }
 
+    /// <summary>Where the x2 button sits in portrait: right of the coins, in their row under the bar.</summary>
+    public const float X2PortraitLeft = 282;
+    public static readonly Vector2 X2PortraitSize = new(112, 90);
+
     private static void BuildX2Button(GameObject go, IMoreCoinsPopup popup, GameSceneLayoutOptions options)
     {
+        // The button fills its slot, whose size the layout sets (portrait or wide).
         var rt = go.AddComponent<RectTransform>();
-        rt.Place(new Vector2(0, 1), Vector2.Zero, new Vector2(240, 90), new Vector2(0, 1));
+        rt.AnchorMin = Vector2.Zero;
+        rt.AnchorMax = Vector2.One;
+        rt.Pivot = new Vector2(0, 1);
+        rt.SizeDelta = Vector2.Zero;
+        rt.AnchoredPosition = Vector2.Zero;
         var ctx = go.AddComponent<GameObjectContext>();
         ctx.Installers.Add(new CoinsX2ActivatorInstaller());
         var img = go.AddComponent<Image>();
@@ -790,6 +801,14 @@ public static class GameSceneLayout
         img.Sprite = art ?? GameSceneArt.Panel("btn_x2", new Color(0.4f, 0.8f, 1f, 1), new Color(0.15f, 0.45f, 0.8f, 1), 32, 16, 0.45f);
         if (art != null) Slice(img, 44);
         var label = Label(go, "Caption", X2ButtonCaption.Offer, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(180, 90), 40, TextAnchor.MiddleCenter, Color.White, bold: true, fit: true);
+        // On two lines in the compact portrait button.
+        var labelRt = label.GameObject.GetComponent<RectTransform>()!;
+        labelRt.AnchorMin = Vector2.Zero;
+        labelRt.AnchorMax = Vector2.One;
+        labelRt.SizeDelta = new Vector2(-20, -8);
+        labelRt.AnchoredPosition = Vector2.Zero;
+        label.WordWrap = true;
+        label.MinFontSize = 26;
         var anim = go.AddComponent<Animator>();
         anim.AddClip(new AnimationClip("Idle").Track("", AnimProperty.LocalScale, (0f, 1f), (0.6f, 1.06f), (1.2f, 1f)));
         anim.AddClip(new AnimationClip("x2Activated")

@@ -86,7 +86,7 @@ public class AnalyzerBridge : BaseBehaviour, IAsyncComponent, IAnalyzerBridge
         m_trackLevelVersion = new TrackLevelVersion();
         if (track == null || clipToAnalyze == null) throw new InvalidOperationException(NullInputError);
         // The song's kept chart, when one was made by an earlier play: no analysis at all.
-        string path = string.IsNullOrEmpty(track.fileName) ? track.trackData?.Song ?? "" : track.fileName;
+        string path = KeptCharts.SongPathOf(track);
         var key = KeptCharts?.KeyOf(path, m_Difficulty);
         if (key != null && KeptCharts!.TryLoad(key, m_configurator.NoteNormal, clipToAnalyze.LengthAsDouble) is { } kept)
         {

@@ -141,6 +141,33 @@ public sealed class KeptCharts
         return chart;
     }
 
+    /// <summary>
+    /// The number of notes of the kept chart of a song file at a difficulty, or null when none is kept or it cannot
+    /// be read. Only reads: a damaged file is left for the next play to set aside. Hashes the file, so not for the
+    /// main thread.
+    /// </summary>
+    public int? NoteCount(string audioPath, int difficulty)
+    {
+        var key = KeyOf(audioPath, difficulty);
+        if (key == null) return null;
+        var path = PathOf(key);
+        try
+        {
+            if (RegularFile.KindOf(path) != RegularFile.Kind.Regular) return null;
+            var file = JsonSerializer.Deserialize<KeptChartFile>(RegularFile.ReadAllText(path, MaxFileBytes), JsonOptions);
+            if (file == null || file.kind != Kind || file.key != key || file.notes == null || file.notes.Count > MaxNotes) return null;
+            return file.notes.Count;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException)
+        {
+            return null;
+        }
+    }
+
+    /// <summary>The song file a track's kept chart is keyed by (as the analysis names it).</summary>
+    public static string SongPathOf(TrackListInfo track) =>
+        string.IsNullOrEmpty(track.fileName) ? track.trackData?.Song ?? "" : track.fileName;
+
     /// <summary>Writes the chart of <paramref name="key"/> (atomically); false, logged, when it cannot be written.</summary>
     public bool Keep(string key, TrackLevelVersion chart, string songPath)
     {

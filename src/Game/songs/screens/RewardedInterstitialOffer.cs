@@ -1,6 +1,7 @@
 using System.Collections;
 using ZV.Game.Ads;
 using ZV.Game.Economy;
+using ZV.Game.Gameplay;
 
 namespace ZV.Game.Songs;
 
@@ -28,17 +29,31 @@ public sealed class RewardedInterstitialOffer
         _toGame = toGame;
     }
 
-    /// <summary>Starts the offer; <paramref name="toGame"/> gets whether the reward was earned.</summary>
-    public static RewardedInterstitialOffer Run(Component runner, IAdsImplementation ads, PopupInterRewardedController? popup, Action<bool> toGame)
+    /// <summary>
+    /// Starts the offer; <paramref name="toGame"/> gets whether the reward was earned. With nothing to double
+    /// (<paramref name="paysCoins"/> false) there is no offer and the game starts at once.
+    /// </summary>
+    public static RewardedInterstitialOffer Run(Component runner, IAdsImplementation ads, PopupInterRewardedController? popup, bool paysCoins, Action<bool> toGame)
     {
         var offer = new RewardedInterstitialOffer(runner, ads, popup, toGame);
-        offer.Start();
+        offer.Start(paysCoins);
         return offer;
     }
 
-    private void Start()
+    /// <summary>
+    /// Whether a win of <paramref name="track"/> played as <paramref name="next"/> pays coins the offer could double:
+    /// practice and watched replays pay nothing, a catalog song pays its reward, an own song pays by its score.
+    /// </summary>
+    public static bool PaysCoins(PlaylistTrackData track, PlayRequest? next)
     {
-        if (!_ads.IsRewardedInterstitialEnabled()) { Finish(false); return; }
+        if (next is { IsPractice: true } or { IsReplay: true }) return false;
+        return track.TrackListInfo.trackData.isFromPhone || track.TrackListInfo.rewardCoins > 0;
+    }
+
+    private void Start(bool paysCoins)
+    {
+        // Not counted as offered either: the next song that pays gets the offer the pacing allows.
+        if (!paysCoins || !_ads.IsRewardedInterstitialEnabled()) { Finish(false); return; }
         bool asked = false;
         _ads.IsRewardedInterstitialLoaded(loaded =>
         {

@@ -22,6 +22,8 @@ public sealed class SongDetailsPanel : BaseBehaviour
     public Image[] stars = Array.Empty<Image>();
     /// <summary>Loads a catalog song's chart of one difficulty; null leaves the counts out.</summary>
     public Action<PlaylistTrackData, int, Action<TrackLevelVersion?>>? loadChart;
+    /// <summary>Where own songs' charts are kept; null shows no counts for them.</summary>
+    public KeptCharts? keptCharts;
 
     private static readonly string[] DifficultyKeys = { "EasyDifficulty", "MediumDifficulty", "HardDifficulty" };
     private readonly Dictionary<string, int?[]> _counts = new();
@@ -74,8 +76,10 @@ public sealed class SongDetailsPanel : BaseBehaviour
         {
             counts = new int?[3];
             _counts[track.Code] = counts;
-            // Own songs get their chart while they play; catalog charts come with the song's download.
-            if (loadChart != null && !data.isFromPhone && data.DataDownloaded)
+            // Own songs get their chart while they play, kept from the first play on; catalog charts come with
+            // the song's download.
+            if (data.isFromPhone && keptCharts != null) CountKept(track, counts);
+            else if (loadChart != null && !data.isFromPhone && data.DataDownloaded)
                 for (int i = 0; i < 3; i++)
                 {
                     int k = i;
@@ -92,6 +96,26 @@ public sealed class SongDetailsPanel : BaseBehaviour
         for (int i = 0; i < 3; i++)
             parts.Add(Text(DifficultyKeys[i]) + " " + (counts[i]?.ToString(CultureInfo.InvariantCulture) ?? "–"));
         notes.Text = Text("SongNotes") + ": " + string.Join("   ", parts);
+    }
+
+    // Reading a kept chart hashes the song file: off the main thread, once per song while the list is open.
+    private void CountKept(PlaylistTrackData track, int?[] counts)
+    {
+        var kept = keptCharts!;
+        var path = KeptCharts.SongPathOf(track.TrackListInfo);
+        var code = track.Code;
+        var world = World;
+        Task.Run(() =>
+        {
+            var found = new int?[3];
+            for (int i = 0; i < 3; i++) found[i] = kept.NoteCount(path, i);
+            world.Post(() =>
+            {
+                if (!this.Exists()) return;
+                Array.Copy(found, counts, 3);
+                if (_shownCode == code) _shownScore = -1; // shown again next frame
+            });
+        });
     }
 
     /// <summary>A colour of its own for each song, the same every time.</summary>

@@ -38,6 +38,7 @@ public class SongListController : BaseBehaviour
     protected TrackLevelVersionManager m_trackLevelVersionManager = null!;
     protected PlaylistManager m_playlistManager = null!;
     protected AudioClipManager m_audioClipManager = null!;
+    private KeptCharts? m_keptCharts;
 
     public bool IsEnableCancelButton { get; private set; }
     public bool IsClassic => m_sessionData.Data.gameType == GameTypes.Classic;
@@ -46,8 +47,9 @@ public class SongListController : BaseBehaviour
     public bool IsLoadingChart { get; private set; }
 
     public void Construct(MusicPlayer musicPlayer, IAdsImplementation adsImplementation, TrackLevelVersionManager trackLevelVersionManager,
-        PlaylistManager playlistManager, AudioClipManager audioClipManager)
+        PlaylistManager playlistManager, AudioClipManager audioClipManager, [InjectOptional] KeptCharts? keptCharts = null)
     {
+        m_keptCharts = keptCharts;
         m_musicPlayer = musicPlayer;
         m_adsImplementation = adsImplementation;
         m_trackLevelVersionManager = trackLevelVersionManager;
@@ -90,6 +92,7 @@ public class SongListController : BaseBehaviour
     {
         SfxController.PlayMusicMenu();
         if (details != null) details.loadChart = (track, difficulty, done) => m_trackLevelVersionManager.GetTrackLevelVersionAsync(track, difficulty, null, done);
+        if (details != null) details.keptCharts = m_keptCharts;
         if (IsClassic) ClassicStart(); else LocalStart();
         StartCoroutine(LoadListTask());
         Invoke(() => IsEnableCancelButton = true, 0.5f);
@@ -232,7 +235,8 @@ public class SongListController : BaseBehaviour
                 return;
             }
             m_sessionData.Data.isInterRewardedEarned = false;
-            RewardedInterstitialOffer.Run(this, m_adsImplementation, popupInterRewarded, earned =>
+            bool pays = RewardedInterstitialOffer.PaysCoins(track, m_sessionData.Data.nextPlay);
+            RewardedInterstitialOffer.Run(this, m_adsImplementation, popupInterRewarded, pays, earned =>
             {
                 if (earned) m_sessionData.Data.isInterRewardedEarned = true;
                 GoToGameSceneAndPlay(track);

@@ -163,11 +163,12 @@ public static class Program
                 return ZV.Game.Songs.AnalyzeChartCommand.Run(cl.CommandArgs, stdout, stderr);
             case CommandKind.Analyze:
                 return ZV.Platform.Audio.BeatDetection.AnalyzeCommand.Run(cl.CommandArgs, stdout, stderr);
+            // Replays, practice and the other play options go through the whole program, own songs too.
+            case CommandKind.Play when cl.Play!.Headless && cl.Play.HasPlayerOptions:
+                return PlayHeadlessWithOptions(cl, stdout, stderr);
             case CommandKind.Play when cl.Play!.Headless && ZV.Game.Songs.OwnSongPlay.IsAudioFile(cl.Play.Target):
                 return ZV.Game.Songs.OwnSongPlay.RunHeadless(cl.Play.Target, cl.Play.Difficulty, cl.Play.Autoplay, cl.Play.Fps ?? 60,
                     cl.Play.Report, stdout, stderr, cl.Options.DataDir);
-            case CommandKind.Play when cl.Play!.Headless && cl.Play.HasPlayerOptions:
-                return PlayHeadlessWithOptions(cl, stdout, stderr);
             case CommandKind.Play when cl.Play!.Headless:
                 return ZV.Game.Gameplay.PlayCommand.RunHeadless(cl.CommandArgs, stdout, stderr);
             case CommandKind.Play:

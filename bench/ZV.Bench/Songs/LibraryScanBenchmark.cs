@@ -29,12 +29,22 @@ public sealed class LibraryScanBenchmark : IBenchmark
         var data = Path.Combine(dir, "data");
         try
         {
-            int files = Generate(music);
+            int files = Generate(music, 100);
+            var small = Path.Combine(dir, "Small");
+            int smallFiles = Generate(small, 1);
             Console.WriteLine($"music folder: {files} WAV files in 1,000 folders (+ the root)");
-            foreach (var round in new[] { "first start", "next start" })
+            // The first round opens the list once on a small folder (its own data folder), so the code of the
+            // list's screen is compiled before the measured rounds: what they show is the library's cost.
+            var rounds = new[]
             {
-                using var host = new HeadlessHost(data);
-                host.World.Services.Set<IMusicFolder>(new Fixed(music));
+                ("warm-up: first start, 10 files", small, Path.Combine(dir, "warm-up"), smallFiles),
+                ("first start", music, data, files),
+                ("next start", music, data, files),
+            };
+            foreach (var (round, folder, dataDir, expected) in rounds)
+            {
+                using var host = new HeadlessHost(dataDir);
+                host.World.Services.Set<IMusicFolder>(new Fixed(folder));
                 SystemPortsSetup.InstallHeadless(host.World);
                 host.World.Settings.SetInt(GdprController.AcceptedKey, 1);
                 host.World.Settings.SetFloat("ad_network_fill_rate", 0f);
@@ -45,10 +55,11 @@ public sealed class LibraryScanBenchmark : IBenchmark
                 Click(host, "btnPlay");
                 if (!Until(host, () => Up(host, app, "ModeSelection"), 30)) { Console.Error.WriteLine("no mode selection"); return 1; }
                 Click(host, "btn_Local");
-                var (worst, count, seconds) = Measure(host, () => Up(host, app, "ClassicMusicSelection") && Listed(host) >= files, 300);
+                var (worst, count, seconds) = Measure(host, () => Up(host, app, "ClassicMusicSelection") && Listed(host) >= expected, 300);
                 Console.WriteLine(string.Format(CultureInfo.InvariantCulture,
                     "{0}: {1} songs listed in {2:0.00} s over {3} frames, longest frame {4:0.0} ms (menu median frame {5:0.00} ms)",
                     round, Listed(host), seconds, count, worst, menu));
+                Console.WriteLine($"  longest frame spent in: {LongestFrameParts}; frames over 16.7 ms: {OverBudget}");
                 if (round == "next start")
                 {
                     // Done when the search has logged its figures and the list has loaded again after it.
@@ -64,6 +75,7 @@ public sealed class LibraryScanBenchmark : IBenchmark
                     Console.WriteLine(string.Format(CultureInfo.InvariantCulture,
                         "refresh (folder index, nothing changed): done in {0:0.00} s over {1} frames, longest frame {2:0.0} ms, {3} folders read",
                         seconds, count, worst, searches?.FoldersRead ?? -1));
+                    Console.WriteLine($"  longest frame spent in: {LongestFrameParts}; frames over 16.7 ms: {OverBudget}");
                 }
             }
             return 0;
@@ -97,16 +109,47 @@ public sealed class LibraryScanBenchmark : IBenchmark
         var total = Stopwatch.StartNew();
         double worst = 0;
         int n = 0;
+        OverBudget = 0;
+        var profile = new FrameParts();
+        host.World.Profiler = profile;
         while (!done() && total.Elapsed.TotalSeconds < seconds)
         {
+            profile.Parts.Clear();
+            int gcs = GC.CollectionCount(0), gen2 = GC.CollectionCount(2);
+            var paused = GC.GetTotalPauseDuration();
             var sw = Stopwatch.StartNew();
             host.Frame();
-            worst = Math.Max(worst, sw.Elapsed.TotalMilliseconds);
+            var ms = sw.Elapsed.TotalMilliseconds;
+            if (ms > worst)
+                LongestFrameParts = profile.Top(3) + string.Format(CultureInfo.InvariantCulture, "; collections {0} (gen 2: {1}), paused {2:0.0} ms",
+                    GC.CollectionCount(0) - gcs, GC.CollectionCount(2) - gen2, (GC.GetTotalPauseDuration() - paused).TotalMilliseconds);
+            worst = Math.Max(worst, ms);
+            if (ms > 1000.0 / 60) OverBudget++;
             n++;
             // Work finishing on other threads gets a moment, as a real frame's wait for the display gives it.
             if (n % 30 == 0) Thread.Sleep(1);
         }
+        host.World.Profiler = null;
         return (worst, n, total.Elapsed.TotalSeconds);
+    }
+
+    /// <summary>Frames of the last <see cref="Measure"/> longer than a 60 Hz display's 16.7 ms.</summary>
+    private static int OverBudget;
+
+    /// <summary>The three costliest hooks or tasks of the longest frame of the last <see cref="Measure"/>.</summary>
+    private static string LongestFrameParts = "";
+
+    private sealed class FrameParts : IFrameProfiler
+    {
+        public readonly List<(string what, long ticks)> Parts = new();
+
+        public void Record(string part, Component? component, long ticks, long bytes)
+        {
+            Parts.Add((component == null ? "phase " + part : part + " " + component.GetType().Name, ticks));
+        }
+
+        public string Top(int count) => string.Join(", ", Parts.OrderByDescending(p => p.ticks).Take(count)
+            .Select(p => string.Format(CultureInfo.InvariantCulture, "{0} {1:0.0} ms", p.what, p.ticks * 1000.0 / Stopwatch.Frequency)));
     }
 
     private static double Frames(HeadlessHost host, int count)
@@ -122,8 +165,8 @@ public sealed class LibraryScanBenchmark : IBenchmark
         return times[count / 2];
     }
 
-    /// <summary>10 artists x 100 albums x 10 songs: WAV headers of 12.5 s each (the tag reader measures the header).</summary>
-    private static int Generate(string root)
+    /// <summary>10 artists x <paramref name="albums"/> albums x 10 songs (10 in all when albums is 1): WAV headers of 12.5 s each (the tag reader measures the header).</summary>
+    private static int Generate(string root, int albums)
     {
         const int rate = 8000, bytes = (int)(12.5 * rate) * 2;
         var header = new MemoryStream();
@@ -135,8 +178,8 @@ public sealed class LibraryScanBenchmark : IBenchmark
         }
         var body = header.ToArray();
         int k = 0;
-        for (int a = 0; a < 10; a++)
-            for (int b = 0; b < 100; b++)
+        for (int a = 0; a < (albums == 1 ? 1 : 10); a++)
+            for (int b = 0; b < albums; b++)
             {
                 var d = Path.Combine(root, $"Artist {a:00}", $"Album {b:00}");
                 Directory.CreateDirectory(d);

@@ -77,8 +77,18 @@ public static class DriveScript
                 if (KeyOf(rest) == null) throw Bad($"'{rest}' is not one of Escape, Backspace, Enter, Space, F11, 1, 2, 3, Left, Down, Right");
                 return new DriveStep(n, verb, rest, null, text);
             case "autoplay":
-                if (rest is not ("on" or "off")) throw Bad("expects on or off");
-                return new DriveStep(n, verb, rest, null, text);
+            {
+                if (rest is "on" or "off") return new DriveStep(n, verb, rest, null, text);
+                // "late MS [SPREAD]": presses MS milliseconds after the music is heard (negative: early), like a player
+                // whose sound is late, each straying by up to SPREAD milliseconds.
+                var parts = rest.Split(new[] { ' ', '\t' }, StringSplitOptions.RemoveEmptyEntries);
+                double spread = 0;
+                if (parts.Length is 2 or 3 && parts[0] == "late" && double.TryParse(parts[1], NumberStyles.Float, CultureInfo.InvariantCulture, out var ms)
+                    && double.IsFinite(ms) && Math.Abs(ms) <= 200
+                    && (parts.Length == 2 || (double.TryParse(parts[2], NumberStyles.Float, CultureInfo.InvariantCulture, out spread) && spread is >= 0 and <= 100)))
+                    return new DriveStep(n, verb, "late " + (spread / 1000.0).ToString("R", CultureInfo.InvariantCulture), ms / 1000.0, text);
+                throw Bad("expects on, off or late MS [SPREAD] (MS -200..200, SPREAD 0..100)");
+            }
             case "wheel":
             {
                 // NAME NOTCHES: the last word is the signed number of wheel notches (negative scrolls down).
@@ -245,7 +255,10 @@ public sealed class DriveRunner
                 return false;
             }
             case "autoplay":
-                _app.Options.Autoplay = s.Argument == "on";
+                _app.Options.Autoplay = s.Argument != "off";
+                bool late = s.Argument.StartsWith("late", StringComparison.Ordinal);
+                _app.Options.AutoplayLateSeconds = late ? s.Seconds : null;
+                _app.Options.AutoplaySpreadSeconds = late ? double.Parse(s.Argument[5..], CultureInfo.InvariantCulture) : 0;
                 return true;
             case "screenshot":
                 if (_screenshot == null) { failure = "screenshots need a window (this run is headless)"; return true; }

@@ -39,7 +39,7 @@ public static class HelpText
                                    it costs about half the frame rate) (default: auto)
           --headless               the whole game without a window, simulated clock at 1/60 s steps (default: off)
           --drive SCRIPT           run the game from a script of steps, one a line: wait-scene NAME [S], click TEXT [S],
-                                   key NAME, wait S, expect-text TEXT [S], autoplay on|off, screenshot FILE,
+                                   key NAME, wait S, expect-text TEXT [S], autoplay on|off|late MS [SPREAD], screenshot FILE,
                                    drop-file PATH, wheel NAME NOTCHES, quit (default: none; exit 1 when a step fails)
 
         Demo options:

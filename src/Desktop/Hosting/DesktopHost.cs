@@ -34,6 +34,15 @@ public sealed class DesktopHost
     /// <summary>Called every frame after the world ran and drew, before the frame is shown; a code ends the run with it.</summary>
     public Func<World, int?>? AfterFrame { get; init; }
 
+    /// <summary>False reads input once a frame at the frame's time, as a plain loop does (a baseline for measurements).</summary>
+    public bool StampInput { get; init; } = true;
+
+    /// <summary>Whether the log also goes to the console (benchmarks keep their own output clean).</summary>
+    public bool LogToConsole { get; init; } = true;
+
+    /// <summary>The loop's pacer while the window runs (its clock is the one input is stamped on).</summary>
+    public FramePacer? Pacer { get; private set; }
+
 #if DEBUG
     public const bool IsDevelopmentBuild = true;
 #else
@@ -62,7 +71,7 @@ public sealed class DesktopHost
             return 1;
         }
 
-        using var world = new World(new WorldOptions { DataDirectory = dataDir, LogToConsole = true, IsDevelopmentBuild = IsDevelopmentBuild });
+        using var world = new World(new WorldOptions { DataDirectory = dataDir, LogToConsole = LogToConsole, IsDevelopmentBuild = IsDevelopmentBuild });
         world.Log.AttachFile(Path.Combine(world.Data.Path, LogFileName));
         world.Log.Info($"zvstage {BuildInfo.Summary} starting ({(IsDevelopmentBuild ? "development" : "release")} build), data folder: {world.Data.Path}");
         world.Services.Set(_options);
@@ -146,24 +155,38 @@ public sealed class DesktopHost
     private int Loop(World world, IWorldRenderer renderer, TextWriter stderr)
     {
         var input = new RaylibInput();
+        using var pacer = new FramePacer(input, world.Input) { StampInput = StampInput };
+        Pacer = pacer;
+        if (StampInput)
+        {
+            pacer.UseKeyClock(X11KeyClock.TryStart(WindowTitle, why => world.Log.Info(why)));
+            world.Log.Info(pacer.TimesKeysOnArrival
+                ? "Input: read every half millisecond between frames; key presses timed as they reach the window (X11)"
+                : "Input: read every half millisecond between frames, each event stamped when read");
+        }
+        world.Time.UseClock(() => pacer.Now);
         int exitCode = 0;
         bool screenshotPending = _options.ScreenshotFile != null;
         int width = 0, height = 0;
-        world.Draw += () => renderer.Draw(world, width, height);
+        world.Draw += () =>
+        {
+            // Between the world's update and its drawing calls: one more look at the input.
+            if (StampInput) pacer.Poll();
+            renderer.Draw(world, width, height);
+        };
 
-        var clock = Stopwatch.StartNew();
         double last = 0;
         var frames = new FrameTimes();
         while (true)
         {
             if (Raylib.WindowShouldClose() || world.QuitRequested || _stopRequested) break;
-            ApplyGraphics(world);
-            if (Raylib.IsKeyPressed(KeyboardKey.F11))
+            ApplyGraphics(world, pacer);
+            if (input.TakeHostKey(KeyboardKey.F11))
             {
                 ToggleFullscreen(world);
                 world.Graphics.NotifyChanged(); // the game stores the player's choice
             }
-            if (Raylib.IsKeyPressed(KeyboardKey.F3)) frames.Shown = !frames.Shown;
+            if (input.TakeHostKey(KeyboardKey.F3)) frames.Shown = !frames.Shown;
 
             width = Raylib.GetRenderWidth();
             height = Raylib.GetRenderHeight();
@@ -171,17 +194,17 @@ public sealed class DesktopHost
             world.ScreenHeight = height;
             int sw = Math.Max(1, Raylib.GetScreenWidth()), sh = Math.Max(1, Raylib.GetScreenHeight());
             input.PointerScale = new Vector2((float)width / sw, (float)height / sh);
-            input.Poll(world.Input);
             ZV.Desktop.SystemPorts.DesktopSystem.PollDroppedFiles(world);
 
-            double now = clock.Elapsed.TotalSeconds;
+            // Input was read while the last frame waited (the pacer), each event stamped when it was read.
+            double now = pacer.Now;
             float delta = (float)(now - last);
             if (last > 0) frames.Add(now - last);
             last = now;
 
             Raylib.BeginDrawing();
             Raylib.ClearBackground(Color.Black);
-            world.RunFrame(delta);
+            world.RunFrame(delta, now);
             frames.Draw(now);
             if (screenshotPending && now >= _options.ScreenshotAt)
             {
@@ -196,7 +219,12 @@ public sealed class DesktopHost
                 else world.Log.Info($"Screenshot saved: {Path.GetFullPath(_options.ScreenshotFile!)} ({width}x{height}, frame {world.Time.FrameCount})");
             }
             int? ended = AfterFrame?.Invoke(world);
+            // The frame's drawing goes to the rasteriser now, so a software one draws while the pacer reads input.
+            Rlgl.DrawRenderBatchActive();
+            GlLibrary.Flush();
+            pacer.BeforeSwap();
             Raylib.EndDrawing();
+            pacer.AfterSwap();
             if (ended is int code)
             {
                 exitCode = Math.Max(exitCode, code);
@@ -209,7 +237,7 @@ public sealed class DesktopHost
         if (frames.Summary() is { } summary) world.Log.Info(summary);
         if (screenshotPending)
         {
-            var msg = string.Format(CultureInfo.InvariantCulture, "screenshot not taken: the run ended after {0:0.00} s, before --at {1}", clock.Elapsed.TotalSeconds, _options.ScreenshotAt);
+            var msg = string.Format(CultureInfo.InvariantCulture, "screenshot not taken: the run ended after {0:0.00} s, before --at {1}", pacer.Now, _options.ScreenshotAt);
             stderr.WriteLine("zvstage: " + msg);
             world.Log.Error(msg);
             exitCode = 1;
@@ -226,8 +254,11 @@ public sealed class DesktopHost
         world.Graphics.Fullscreen = _fullscreen;
     }
 
-    /// <summary>Vertical sync on ignores the frame-rate target (as engines do); off, the target caps the loop.</summary>
-    private void ApplyGraphics(World world)
+    /// <summary>
+    /// Vertical sync on ignores the frame-rate target (as engines do); off, the target caps the loop. The loop
+    /// paces itself (raylib's cap is off) so that it can read input while it waits.
+    /// </summary>
+    private void ApplyGraphics(World world, FramePacer pacer)
     {
         if (world.Graphics.Fullscreen != _fullscreen) ToggleFullscreen(world);
         var g = world.Graphics;
@@ -239,7 +270,9 @@ public sealed class DesktopHost
         var (vsync, target) = wanted;
         if (vsync > 0) Raylib.SetWindowState(ConfigFlags.VSyncHint);
         else Raylib.ClearWindowState(ConfigFlags.VSyncHint);
-        Raylib.SetTargetFPS(FrameCap(vsync, target, Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor())));
+        Raylib.SetTargetFPS(0);
+        pacer.Cap = FrameCap(vsync, target, Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor()));
+        pacer.VSync = vsync > 0;
         world.Log.Info($"Graphics: vsync {(vsync > 0 ? "on" : "off")}, target frame rate {target}"
             + (_options.Fps != null && (g.VSyncCount, g.TargetFrameRate) != wanted ? " (--fps over the game's setting)" : ""));
     }

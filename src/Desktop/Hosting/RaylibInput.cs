@@ -7,12 +7,16 @@ using RlPad = Raylib_cs.GamepadButton;
 namespace ZV.Desktop.Hosting;
 
 /// <summary>
-/// Moves raylib's input of the last frame into the world's input queue: keys through raylib's queue of
-/// pressed keys (so a tap shorter than a frame still arrives as press and release), the mouse as pointer -1,
-/// touches as pointers 0 and up, and gamepad buttons of every connected pad.
+/// Moves raylib's input since the last poll into the world's input queue, each event stamped with the time of
+/// the poll that read it: keys through raylib's queue of pressed keys (so a tap shorter than a poll still
+/// arrives as press and release), the mouse as pointer -1, touches as pointers 0 and up, and gamepad buttons of
+/// every connected pad. The window loop polls many times a frame; nothing here allocates per event.
 /// </summary>
 public sealed class RaylibInput
 {
+    private readonly List<KeyboardKey> _released = new(8);
+    private readonly List<int> _gone = new(MaxTouches);
+    private readonly bool[] _hostKeys = new bool[2];
     private const int MaxPads = 4;
     private const int MaxTouches = 10;
 
@@ -25,18 +29,31 @@ public sealed class RaylibInput
     private Vector2 _lastMouse = new(float.NaN, float.NaN);
     private bool _mouseDown;
 
+    /// <summary>When a key press just read actually came (real-time seconds), if something timed it more closely than the poll; null: the poll's time.</summary>
+    public Func<double?>? PressTime { get; set; }
+
     /// <summary>Window-to-render scale (HiDPI), applied to pointer positions.</summary>
     public Vector2 PointerScale { get; set; } = Vector2.One;
 
-    public void Poll(InputState input)
+    /// <summary>Reads what raylib's last event poll took, stamped <paramref name="time"/> (the world's real-time seconds).</summary>
+    public void Poll(InputState input, double time)
     {
-        PollKeys(input);
-        PollMouse(input);
-        PollTouches(input);
-        PollPads(input);
+        PollKeys(input, time);
+        PollMouse(input, time);
+        PollTouches(input, time);
+        PollPads(input, time);
     }
 
-    private void PollKeys(InputState input)
+    /// <summary>Whether the window's own key (F11 full screen, F3 frame times) went down since the last ask.</summary>
+    public bool TakeHostKey(KeyboardKey k)
+    {
+        int i = k == KeyboardKey.F11 ? 0 : k == KeyboardKey.F3 ? 1 : -1;
+        if (i < 0 || !_hostKeys[i]) return false;
+        _hostKeys[i] = false;
+        return true;
+    }
+
+    private void PollKeys(InputState input, double time)
     {
         // Text comes through the system's character input (keyboard layout and input methods applied).
         int ch;
@@ -46,39 +63,43 @@ public sealed class RaylibInput
         while ((code = Raylib.GetKeyPressed()) != 0)
         {
             var rk = (KeyboardKey)code;
+            // Every press takes its twin's time, mapped or not, so the pairs stay in step.
+            double at = PressTime?.Invoke() is double t && t <= time ? t : time;
+            if (rk == KeyboardKey.F11) _hostKeys[0] = true;
+            else if (rk == KeyboardKey.F3) _hostKeys[1] = true;
             var k = Map(rk);
             if (k == Key.None || !_heldKeys.Add(rk)) continue;
-            input.QueueKeyDown(k);
+            input.QueueKeyDown(k, at);
         }
         if (_heldKeys.Count == 0) return;
-        List<KeyboardKey>? released = null;
         foreach (var rk in _heldKeys)
-            if (!Raylib.IsKeyDown(rk)) (released ??= new()).Add(rk);
-        if (released == null) return;
-        foreach (var rk in released)
+            if (!Raylib.IsKeyDown(rk)) _released.Add(rk);
+        if (_released.Count == 0) return;
+        foreach (var rk in _released)
         {
             _heldKeys.Remove(rk);
-            input.QueueKeyUp(Map(rk));
+            input.QueueKeyUp(Map(rk), time);
         }
+        _released.Clear();
     }
 
-    private void PollMouse(InputState input)
+    private void PollMouse(InputState input, double time)
     {
         var pos = Raylib.GetMousePosition() * PointerScale;
         if (pos != _lastMouse)
         {
             _lastMouse = pos;
-            input.QueuePointerMove(-1, pos);
+            input.QueuePointerMove(-1, pos, time);
         }
-        // raylib polls mouse buttons once per frame: a click shorter than a frame cannot be seen here.
+        // raylib reads mouse buttons as states at each poll: a click shorter than a poll cannot be seen here.
         bool down = Raylib.IsMouseButtonDown(MouseButton.Left);
         if (down == _mouseDown) return;
         _mouseDown = down;
-        if (down) input.QueuePointerDown(-1, pos);
-        else input.QueuePointerUp(-1, pos);
+        if (down) input.QueuePointerDown(-1, pos, time);
+        else input.QueuePointerUp(-1, pos, time);
     }
 
-    private void PollTouches(InputState input)
+    private void PollTouches(InputState input, double time)
     {
         // GLFW reports no touches (touch screens reach it as the mouse); other raylib back ends do.
         int count = Math.Min(Raylib.GetTouchPointCount(), MaxTouches);
@@ -93,7 +114,7 @@ public sealed class RaylibInput
                 if (t.pos != pos)
                 {
                     _touches[id] = (t.slot, pos);
-                    input.QueuePointerMove(t.slot, pos);
+                    input.QueuePointerMove(t.slot, pos, time);
                 }
             }
             else
@@ -102,20 +123,23 @@ public sealed class RaylibInput
                 if (slot < 0) continue;
                 _slotUsed[slot] = true;
                 _touches[id] = (slot, pos);
-                input.QueuePointerDown(slot, pos);
+                input.QueuePointerDown(slot, pos, time);
             }
         }
         if (_touches.Count == _seenTouches.Count) return;
-        foreach (var (id, t) in _touches.ToArray())
+        foreach (var id in _touches.Keys)
+            if (!_seenTouches.Contains(id)) _gone.Add(id);
+        foreach (var id in _gone)
         {
-            if (_seenTouches.Contains(id)) continue;
+            var t = _touches[id];
             _touches.Remove(id);
             _slotUsed[t.slot] = false;
-            input.QueuePointerUp(t.slot, t.pos);
+            input.QueuePointerUp(t.slot, t.pos, time);
         }
+        _gone.Clear();
     }
 
-    private void PollPads(InputState input)
+    private void PollPads(InputState input, double time)
     {
         for (int pad = 0; pad < MaxPads; pad++)
         {
@@ -131,8 +155,8 @@ public sealed class RaylibInput
                 _padHoldCount.TryGetValue(mapped, out var n);
                 n += down ? 1 : -1;
                 _padHoldCount[mapped] = n;
-                if (down && n == 1) input.QueueButtonDown(mapped);
-                else if (!down && n == 0) input.QueueButtonUp(mapped);
+                if (down && n == 1) input.QueueButtonDown(mapped, time);
+                else if (!down && n == 0) input.QueueButtonUp(mapped, time);
             }
         }
     }

@@ -71,6 +71,20 @@ internal static class GlLibrary
         return _handle != IntPtr.Zero && NativeLibrary.TryGetExport(_handle, name, out address) && address != IntPtr.Zero;
     }
 
+    private static IntPtr _flush;
+    private static bool _flushTried;
+
+    /// <summary>glFlush: hands the queued drawing to the rasteriser now, so it works while the loop waits.</summary>
+    public static unsafe void Flush()
+    {
+        if (!_flushTried)
+        {
+            _flushTried = true;
+            if (!TryExport("glFlush", out _flush)) _flush = IntPtr.Zero;
+        }
+        if (_flush != IntPtr.Zero) ((delegate* unmanaged[Cdecl]<void>)_flush)();
+    }
+
     /// <summary>The current context's GL_RENDERER string, or null when there is none to ask.</summary>
     public static unsafe string? Renderer()
     {

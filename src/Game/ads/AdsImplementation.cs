@@ -24,6 +24,11 @@ public class AdsImplementation : Component, IAdsImplementation, IAsyncComponent,
     protected RewardedInterstitialController? m_rewardedInterstitialController;
     protected AdsIntervalController? m_adsIntervalController;
     private bool _started;
+    private ZV.Game.PlayerData.Session? m_session;
+
+    // Practice never counts for ads: not when its scene opens, not when it is left.
+    private bool PracticeOpening() => m_session?.Data.nextPlay?.IsPractice == true;
+    private bool PracticeOpen() => m_session?.Data.currentPlay.IsPractice == true;
     private bool _sdkAnswered;
 
     /// <summary>Makes the facade at start; by default the variant the facade host asks for.</summary>
@@ -41,8 +46,10 @@ public class AdsImplementation : Component, IAdsImplementation, IAsyncComponent,
     public RewardedInterstitialController? RewardedInterstitials => m_rewardedInterstitialController;
     public AdsIntervalController? IntervalController => m_adsIntervalController;
 
-    public void Construct(RemoteConfig remoteConfig, ISaveData saveData, IAdsSceneEvents sceneManager, [InjectOptional] AsyncManager? asyncManager = null)
+    public void Construct(RemoteConfig remoteConfig, ISaveData saveData, IAdsSceneEvents sceneManager, [InjectOptional] AsyncManager? asyncManager = null,
+        [InjectOptional] ZV.Game.PlayerData.Session? session = null)
     {
+        m_session = session;
         m_remoteConfig = remoteConfig;
         m_saveData = saveData;
         m_customSceneManager = sceneManager;
@@ -105,10 +112,10 @@ public class AdsImplementation : Component, IAdsImplementation, IAsyncComponent,
         if (!AdsDisabled)
         {
             m_bannersController = new BannersController(m_adsConfigData, m_remoteConfig, facade, m_customSceneManager) { AdsRemoved = () => AdsDisabled };
-            m_interstitialsController = new InterstitialsController(m_adsConfigData, m_remoteConfig, m_saveData, facade, m_customSceneManager, this, m_adsIntervalController);
+            m_interstitialsController = new InterstitialsController(m_adsConfigData, m_remoteConfig, m_saveData, facade, m_customSceneManager, this, m_adsIntervalController) { PracticeOpening = PracticeOpening };
         }
         m_rewardedVideosController = new RewardedVideosController(m_adsConfigData, facade, this);
-        m_rewardedInterstitialController = new RewardedInterstitialController(m_adsConfigData, m_remoteConfig, m_saveData, facade, m_customSceneManager, this, m_adsIntervalController);
+        m_rewardedInterstitialController = new RewardedInterstitialController(m_adsConfigData, m_remoteConfig, m_saveData, facade, m_customSceneManager, this, m_adsIntervalController) { PracticeOpening = PracticeOpening };
         IsLoaded = true;
         OnLoaded?.Invoke(this);
     }
@@ -191,5 +198,5 @@ public class AdsImplementation : Component, IAdsImplementation, IAsyncComponent,
     public void MarkRewardedInterstitialAsOffered() => m_rewardedInterstitialController?.MarkRewardedInterstitialAsOffered();
 
     public IAdPlacement? GetITTToShow(string sceneFrom, string sceneTo) =>
-        AdsDisabled ? null : m_interstitialsController?.GetInterstitialToShowBetweenScenes(sceneFrom, sceneTo);
+        AdsDisabled || (sceneFrom == Consts.Scenes.GameScene && PracticeOpen()) ? null : m_interstitialsController?.GetInterstitialToShowBetweenScenes(sceneFrom, sceneTo);
 }

@@ -24,7 +24,16 @@ public abstract class ScenePacedAdController
         m_sceneManager = sceneManager;
         m_taskRunner = taskRunner;
         m_adsIntervalController = adsIntervalController;
-        m_sceneManager.SceneDependenciesLoaded += OnSceneDependenciesLoaded;
+        m_sceneManager.SceneDependenciesLoaded += OnDependenciesLoaded;
+    }
+
+    /// <summary>True while the game scene about to open plays practice, which counts for no pacing.</summary>
+    public Func<bool>? PracticeOpening { get; set; }
+
+    private void OnDependenciesLoaded(string scene)
+    {
+        if (scene == Consts.Scenes.GameScene && PracticeOpening?.Invoke() == true) return;
+        OnSceneDependenciesLoaded(scene);
     }
 
     /// <summary>The remote "less_intrusive_ads", read at each use.</summary>

@@ -8,6 +8,11 @@ public interface ISaveData
     void AddLocalSong(LocalSongSaveData newLocalSong);
     LocalSongSaveData? GetLocalSong(string path, string tittle);
     void Save();
+    /// <summary>
+    /// Saves without making the caller wait for the disk: a copy of the record is taken now and written on a
+    /// worker. A later save of either kind always wins over it.
+    /// </summary>
+    void SaveInBackground() => Save();
     void AddCoins(int amount);
     void SpendCoins(int amount);
     void AddScore(int score);

@@ -73,6 +73,25 @@ public class PlayerValues
         set => lastRunDateTicks = value.Ticks;
     }
 
+    private static readonly System.Reflection.FieldInfo[] ListFields = typeof(PlayerValues)
+        .GetFields(System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic)
+        .Where(f => f.FieldType.IsGenericType && f.FieldType.GetGenericTypeDefinition() == typeof(List<>)).ToArray();
+
+    /// <summary>
+    /// A copy that shares nothing the main loop changes, so it can be written on another thread: every list is
+    /// new and every song record is copied.
+    /// </summary>
+    public PlayerValues Snapshot()
+    {
+        var copy = (PlayerValues)MemberwiseClone();
+        copy.OnDifficultyChanged = null;
+        foreach (var f in ListFields)
+            if (f.GetValue(this) is System.Collections.IEnumerable list) f.SetValue(copy, Activator.CreateInstance(f.FieldType, list));
+        copy.songsInfo = songsInfo?.Select(s => s?.Copy()!).ToList();
+        copy.lstLocalSongs = lstLocalSongs?.Select(s => s?.Copy()!).ToList();
+        return copy;
+    }
+
     // A hand-edited file may hold ticks no date-time can have; read those as "never" instead of throwing.
     private static DateTime FromTicks(long ticks) =>
         ticks < 0 || ticks > DateTime.MaxValue.Ticks ? DateTime.MinValue : new DateTime(ticks, DateTimeKind.Unspecified);
@@ -86,8 +105,11 @@ public class SongInfo
     [JsonInclude] private int[] stars = new int[3];
     [JsonInclude] private float[] hitrate = new float[3];
     [JsonInclude] private bool isUnlocked;
+    [JsonInclude] private int audioOffsetMs;
 
     [JsonIgnore] public string? Code { get => code; set => code = value; }
+    /// <summary>This song's own audio offset in milliseconds, added to the global one (positive plays the music earlier).</summary>
+    [JsonIgnore] public int AudioOffsetMs { get => audioOffsetMs; set => audioOffsetMs = value; }
     [JsonIgnore] public int[] Score { get => score; set => score = value; }
     [JsonIgnore] public int[] Stars { get => stars; set => stars = value; }
     [JsonIgnore] public float[] Hitrate { get => hitrate; set => hitrate = value; }
@@ -98,6 +120,16 @@ public class SongInfo
     {
         get => isUnlocked || HasData;
         set => isUnlocked = value;
+    }
+
+    /// <summary>A copy with its own arrays.</summary>
+    public SongInfo Copy()
+    {
+        var copy = (SongInfo)MemberwiseClone();
+        copy.score = (int[])score?.Clone()!;
+        copy.stars = (int[])stars?.Clone()!;
+        copy.hitrate = (float[])hitrate?.Clone()!;
+        return copy;
     }
 
     [JsonIgnore] public int TotalStars => Sum(stars);
@@ -141,6 +173,8 @@ public class LocalSongSaveData
     public string? artist;
     /// <summary>When the song joined the list (UTC ticks; 0 for songs of older save files).</summary>
     public long addedTicks;
+
+    public LocalSongSaveData Copy() => (LocalSongSaveData)MemberwiseClone();
 
     /// <summary>An empty record (the save file's reader fills it).</summary>
     public LocalSongSaveData() { }

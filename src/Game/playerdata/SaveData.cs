@@ -33,6 +33,16 @@ public class SaveData : BaseObject, ISaveData
     private bool _protectUnreadableFile;
     private bool _toldProgressNotSaved;
 
+    // Background saves: the newest copy waiting for the worker, and the gate every write of the file passes, so
+    // a copy taken before a later save can never land after it.
+    private readonly Lock _fileGate = new();
+    private readonly object _pendingGate = new();
+    private PlayerValues? _pending;
+    private bool _writerRunning;
+
+    /// <summary>Run on the worker before each background write takes the file (tests hold the worker there).</summary>
+    internal Action? BeforeBackgroundWrite { get; set; }
+
     /// <summary>The clock of session counting and new records (tests replace it).</summary>
     internal Func<DateTime> UtcNow { get; set; } = () => DateTime.UtcNow;
 
@@ -51,6 +61,8 @@ public class SaveData : BaseObject, ISaveData
         _world = ZV.Platform.Engine.Current;
         m_firebaseManager = firebaseManager;
         filePath = Path.Combine(_world.Data.Path, FileName);
+        // A background save still waiting is written before the program ends.
+        _world.Closing += Flush;
         Load();
         _world.Log.Info("SaveData constructor");
     }
@@ -183,6 +195,10 @@ public class SaveData : BaseObject, ISaveData
             return;
         }
         var text = Write(playerValues, IsSealed);
+        // This record is newer than any copy a background save still holds: that copy is dropped, and one being
+        // written is waited for.
+        using var gate = _fileGate.EnterScope();
+        lock (_pendingGate) _pending = null;
         try
         {
             AtomicFile.WriteAllText(filePath, text);
@@ -196,6 +212,92 @@ public class SaveData : BaseObject, ISaveData
             _world.Log.Error("SaveData could not write the file: " + e.Message);
             LastSaveError = e.Message;
             NativeBridge?.ShowToast(m_localizationManager?.GetText(DiskFullKey) ?? DiskFullKey);
+        }
+    }
+
+    public void SaveInBackground()
+    {
+        if (_world.Data.IsInMemory) return;
+        if (_protectUnreadableFile)
+        {
+            Save();
+            return;
+        }
+        var copy = playerValues.Snapshot();
+        lock (_pendingGate)
+        {
+            _pending = copy;
+            if (_writerRunning) return;
+            _writerRunning = true;
+        }
+        Task.Run(WritePending);
+    }
+
+    /// <summary>Writes the background save still waiting, if any, and returns once the file holds it.</summary>
+    public void Flush()
+    {
+        using var gate = _fileGate.EnterScope();
+        PlayerValues? copy;
+        lock (_pendingGate) (copy, _pending) = (_pending, null);
+        if (copy != null) WriteCopy(copy);
+    }
+
+    /// <summary>Whether a background save is waiting or being written.</summary>
+    public bool IsSaving
+    {
+        get { lock (_pendingGate) return _writerRunning || _pending != null; }
+    }
+
+    // Worker: writes the newest copy until none waits.
+    private void WritePending()
+    {
+        while (true)
+        {
+            BeforeBackgroundWrite?.Invoke();
+            using var gate = _fileGate.EnterScope();
+            PlayerValues? copy;
+            lock (_pendingGate)
+            {
+                (copy, _pending) = (_pending, null);
+                if (copy == null)
+                {
+                    _writerRunning = false;
+                    return;
+                }
+            }
+            try
+            {
+                WriteCopy(copy);
+            }
+            catch (Exception e)
+            {
+                // Still inside the gate, so no later save has run: the copy waits again (unless a newer one came)
+                // for the next background save or the flush at the end.
+                _world.Log.Error("SaveData background save failed: " + e.GetType().Name + ": " + e.Message);
+                lock (_pendingGate)
+                {
+                    _pending ??= copy;
+                    _writerRunning = false;
+                }
+                return;
+            }
+        }
+    }
+
+    private void WriteCopy(PlayerValues copy)
+    {
+        var text = Write(copy, IsSealed);
+        try
+        {
+            AtomicFile.WriteAllText(filePath, text);
+            LastSaveError = null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentOutOfRangeException)
+        {
+            // As in Save: the record stays in memory and goes out with the next save; the player is told on the main loop.
+            _world.Log.Error("SaveData could not write the file: " + e.Message);
+            LastSaveError = e.Message;
+            _world.Post(() => NativeBridge?.ShowToast(m_localizationManager?.GetText(DiskFullKey) ?? DiskFullKey));
         }
     }
 
@@ -284,6 +386,7 @@ public class SaveData : BaseObject, ISaveData
             stored.Hitrate = songInfo.Hitrate;
             stored.Score = songInfo.Score;
             stored.Stars = songInfo.Stars;
+            stored.AudioOffsetMs = songInfo.AudioOffsetMs;
         }
         else
         {

@@ -1,12 +1,16 @@
 namespace ZV.Platform.Audio;
 
-/// <summary>What an audio file's tag says: its title, first genre, the audio's length, first artist and album.</summary>
-public sealed record AudioTags(string Title, string Genre, double DurationSeconds, string Artist = "", string Album = "");
+/// <summary>
+/// What an audio file's tag says: its title, first genre, the audio's length, first artist and album; the codec
+/// inside, and why no decoder here takes it (null when one does).
+/// </summary>
+public sealed record AudioTags(string Title, string Genre, double DurationSeconds, string Artist = "", string Album = "",
+    string Codec = "", string? UnsupportedCodec = null);
 
 /// <summary>A file whose tag cannot be read; the message says why.</summary>
 public sealed class AudioTagException(string message, Exception? inner = null) : Exception(message, inner);
 
-/// <summary>Reads the tag and length of an MP3, Ogg Vorbis or WAV file (TagLibSharp). Safe to call from any thread.</summary>
+/// <summary>Reads the tag, length and codec of a song file (TagLibSharp). Safe to call from any thread.</summary>
 public static class AudioTagReader
 {
     /// <summary>Reads <paramref name="path"/>; throws <see cref="AudioTagException"/> for anything that is not a readable audio file.</summary>
@@ -22,7 +26,7 @@ public static class AudioTagReader
             TagLib.File file;
             try { file = TagLib.File.Create(path, ReadStyle()); }
             // The pages were sound: a tag the library cannot read leaves the length the pages give.
-            catch (Exception) when (oggSeconds != null) { return new AudioTags("", "", oggSeconds.Value, "", ""); }
+            catch (Exception) when (oggSeconds != null) { return new AudioTags("", "", oggSeconds.Value, "", "", "Vorbis"); }
             using (file)
             {
                 var tag = file.Tag;
@@ -31,7 +35,8 @@ public static class AudioTagReader
                 double seconds = oggSeconds ?? file.Properties?.Duration.TotalSeconds ?? 0;
                 if (!double.IsFinite(seconds) || seconds < 0) seconds = 0;
                 string artist = tag?.FirstPerformer ?? tag?.FirstAlbumArtist ?? "";
-                return new AudioTags(title, genre, seconds, artist, tag?.Album ?? "");
+                return new AudioTags(title, genre, seconds, artist, tag?.Album ?? "", AudioCodecSupport.NameOf(file),
+                    AudioCodecSupport.Refusal(path, file, Ffmpeg.FfmpegLibrary.IsAvailable));
             }
         }
         catch (AudioTagException) { throw; }

@@ -29,12 +29,35 @@ public sealed class TimeState
         set => _timeScale = value < 0 ? 0 : value;
     }
 
-    internal void Advance(float unscaledDelta)
+    /// <summary>
+    /// The host's clock read now, in the seconds of <see cref="RealtimeSinceStartupAsDouble"/> (input stamps use
+    /// it too); without a host clock (headless, simulated time) it stands at the frame's time.
+    /// </summary>
+    public double Now
+    {
+        get
+        {
+            var c = _clock;
+            if (c == null) return RealtimeSinceStartupAsDouble;
+            double t = c();
+            return double.IsFinite(t) && t > RealtimeSinceStartupAsDouble ? t : RealtimeSinceStartupAsDouble;
+        }
+    }
+
+    private Func<double>? _clock;
+
+    /// <summary>Host side: the real-time clock that frames and input stamps are read on.</summary>
+    public void UseClock(Func<double>? clock) => _clock = clock;
+
+    internal void Advance(float unscaledDelta, double realtime = double.NaN)
     {
         if (unscaledDelta < 0 || float.IsNaN(unscaledDelta)) unscaledDelta = 0;
         FrameCount++;
         UnscaledDeltaTime = unscaledDelta;
-        RealtimeSinceStartupAsDouble += unscaledDelta;
+        // A host that gives its clock's reading keeps the real time exact (the sum of float deltas drifts).
+        RealtimeSinceStartupAsDouble = double.IsFinite(realtime) && realtime >= RealtimeSinceStartupAsDouble
+            ? realtime
+            : RealtimeSinceStartupAsDouble + unscaledDelta;
         UnscaledTimeAsDouble += unscaledDelta;
         DeltaTime = MathF.Min(unscaledDelta, MaximumDeltaTime) * _timeScale;
         if (ScaledDeltaOverride is { } o)

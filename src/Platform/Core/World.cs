@@ -172,11 +172,14 @@ public sealed class World : IDisposable
     }
 
     /// <summary>One frame: time, input, scene loads, Start, Update, tasks, LateUpdate, draw, end of frame.</summary>
-    public void RunFrame(float unscaledDelta)
+    public void RunFrame(float unscaledDelta) => RunFrame(unscaledDelta, double.NaN);
+
+    /// <summary>One frame at <paramref name="realtime"/> seconds of the host's clock (the clock input is stamped on).</summary>
+    public void RunFrame(float unscaledDelta, double realtime)
     {
-        if (Profiler != null) { RunFrameProfiled(unscaledDelta, Profiler); return; }
+        if (Profiler != null) { RunFrameProfiled(unscaledDelta, realtime, Profiler); return; }
         Engine.Attach(this);
-        Time.Advance(unscaledDelta);
+        Time.Advance(unscaledDelta, realtime);
         RunPosted();
         Input.BeginFrame();
         Scenes.Tick();
@@ -191,7 +194,7 @@ public sealed class World : IDisposable
     }
 
     // The same frame, each phase timed.
-    private void RunFrameProfiled(float unscaledDelta, IFrameProfiler p)
+    private void RunFrameProfiled(float unscaledDelta, double realtime, IFrameProfiler p)
     {
         long t = System.Diagnostics.Stopwatch.GetTimestamp(), b = GC.GetAllocatedBytesForCurrentThread();
         void Mark(string part)
@@ -202,7 +205,7 @@ public sealed class World : IDisposable
             b = bytes;
         }
         Engine.Attach(this);
-        Time.Advance(unscaledDelta);
+        Time.Advance(unscaledDelta, realtime);
         RunPosted();
         Input.BeginFrame();
         Mark("(time, posted, input)");
@@ -246,8 +249,13 @@ public sealed class World : IDisposable
         }
     }
 
+    /// <summary>Raised first when the world ends, while its services still work: the place to finish writes.</summary>
+    public event Action? Closing;
+
     public void Dispose()
     {
+        try { Closing?.Invoke(); }
+        catch (Exception e) { Log.Error("Closing handler failed: " + e.Message); }
         Scenes.UnloadAll();
         Settings.Save();
         Log.Dispose();

@@ -135,6 +135,13 @@ public sealed class HeadlessHost : IDisposable
         World.Input.QueueKeyUp(k);
     }
 
+    // Stamped input: read at <paramref name="time"/> seconds of the simulated real-time clock, between the last
+    // frame and the next (a stamp after the next frame's time is taken as that frame's time).
+    public void PressKeyAt(Key k, double time) => World.Input.QueueKeyDown(k, time);
+    public void ReleaseKeyAt(Key k, double time) => World.Input.QueueKeyUp(k, time);
+    public void PointerDownAt(Vector2 screen, double time, int id = 0) => World.Input.QueuePointerDown(id, screen, time);
+    public void PointerUpAt(Vector2 screen, double time, int id = 0) => World.Input.QueuePointerUp(id, screen, time);
+
     public void PointerDown(Vector2 screen, int id = 0) => World.Input.QueuePointerDown(id, screen);
     public void PointerMove(Vector2 screen, int id = 0) => World.Input.QueuePointerMove(id, screen);
     public void PointerUp(Vector2 screen, int id = 0) => World.Input.QueuePointerUp(id, screen);

@@ -12,6 +12,20 @@ public sealed class PointerEventData
     public GameObject? Hovered { get; internal set; }
     /// <summary>True for events made by a key or gamepad binding rather than a real pointer.</summary>
     public bool FromKey { get; internal set; }
+    /// <summary>When the event being handled was read (real-time seconds of the world's clock, see <see cref="InputState.EventTime"/>).</summary>
+    public double Time { get; internal set; }
+
+    internal bool Pooled;
+
+    internal void Clear()
+    {
+        PointerId = 0;
+        Position = default;
+        PressTarget = null;
+        Hovered = null;
+        FromKey = false;
+        Time = 0;
+    }
 }
 
 public interface IPointerDownHandler { void OnPointerDown(PointerEventData e); }
@@ -33,12 +47,17 @@ public interface IRaycaster
 /// <summary>
 /// Routes pointers to UI objects: every pointer behaves like a finger (enter and down on press, exit when it
 /// leaves or lifts, up to the object that took the press). Handlers are found on the hit object or its parents.
+/// Event records are reused once their pointer lifts, so routing a press allocates nothing.
 /// </summary>
 public sealed class EventSystem
 {
     private readonly World _world;
     private readonly List<IRaycaster> _raycasters = new();
     private readonly Dictionary<int, PointerEventData> _pointers = new();
+    private readonly Stack<PointerEventData> _free = new();
+    // One scratch list per nesting depth: a handler may raise events of its own.
+    private readonly List<List<Component>> _scratch = new();
+    private int _depth;
 
     internal EventSystem(World world) { _world = world; }
 
@@ -66,10 +85,34 @@ public sealed class EventSystem
         return hit;
     }
 
-    internal void PointerDown(int id, Vector2 pos)
+    private PointerEventData Rent(int id, double time)
     {
-        if (_pointers.ContainsKey(id)) PointerUp(id, pos);
-        var e = new PointerEventData { PointerId = id, Position = pos };
+        var e = _free.Count > 0 ? _free.Pop() : new PointerEventData();
+        e.Pooled = false;
+        e.PointerId = id;
+        e.Time = time;
+        return e;
+    }
+
+    // Handlers may keep a record for comparison after the pointer lifts; it is reused only for a later press.
+    private void Return(PointerEventData e)
+    {
+        // A handler that lifted the same finger again from inside its own lift returns it twice: pool it once.
+        if (e.Pooled) return;
+        e.Clear();
+        e.Pooled = true;
+        if (_free.Count < 32) _free.Push(e);
+    }
+
+    internal void PointerDown(int id, Vector2 pos) => PointerDown(id, pos, _world.Input.EventTime);
+    internal void PointerMove(int id, Vector2 pos) => PointerMove(id, pos, _world.Input.EventTime);
+    internal void PointerUp(int id, Vector2 pos) => PointerUp(id, pos, _world.Input.EventTime);
+
+    internal void PointerDown(int id, Vector2 pos, double time)
+    {
+        if (_pointers.ContainsKey(id)) PointerUp(id, pos, time);
+        var e = Rent(id, time);
+        e.Position = pos;
         _pointers[id] = e;
         var hit = Raycast(pos);
         SetHover(e, hit);
@@ -77,18 +120,20 @@ public sealed class EventSystem
         Send<IPointerDownHandler>(hit, e, static (h, ev) => h.OnPointerDown(ev));
     }
 
-    internal void PointerMove(int id, Vector2 pos)
+    internal void PointerMove(int id, Vector2 pos, double time)
     {
         if (!_pointers.TryGetValue(id, out var e)) return;
         e.Position = pos;
+        e.Time = time;
         SetHover(e, Raycast(pos));
         if (e.PressTarget != null) Send<IDragHandler>(e.PressTarget, e, static (h, ev) => h.OnDrag(ev));
     }
 
-    internal void PointerUp(int id, Vector2 pos)
+    internal void PointerUp(int id, Vector2 pos, double time)
     {
         if (!_pointers.Remove(id, out var e)) return;
         e.Position = pos;
+        e.Time = time;
         var over = Raycast(pos);
         if (e.PressTarget != null)
         {
@@ -98,27 +143,35 @@ public sealed class EventSystem
                 Send<IPointerClickHandler>(clickTarget, e, static (h, ev) => h.OnPointerClick(ev));
         }
         SetHover(e, null);
+        Return(e);
     }
 
     // Key-driven fingers enter, press, slide and lift on given targets without ray casts.
-    internal PointerEventData KeyFingerDown(int id, GameObject target)
+    internal PointerEventData KeyFingerDown(int id, GameObject target, double time)
     {
-        var e = new PointerEventData { PointerId = id, FromKey = true };
+        var e = Rent(id, time);
+        e.FromKey = true;
         SetHover(e, target);
         e.PressTarget = target;
         Send<IPointerDownHandler>(target, e, static (h, ev) => h.OnPointerDown(ev));
         return e;
     }
 
-    internal void KeyFingerSlide(PointerEventData e, GameObject target) => SetHover(e, target);
-
-    internal void KeyFingerUp(PointerEventData e)
+    internal void KeyFingerSlide(PointerEventData e, GameObject target, double time)
     {
+        e.Time = time;
+        SetHover(e, target);
+    }
+
+    internal void KeyFingerUp(PointerEventData e, double time)
+    {
+        e.Time = time;
         if (e.PressTarget != null) Send<IPointerUpHandler>(e.PressTarget, e, static (h, ev) => h.OnPointerUp(ev));
         var clickTarget = Handler<IPointerClickHandler>(e.Hovered);
         if (clickTarget != null && clickTarget == Handler<IPointerClickHandler>(e.PressTarget))
             Send<IPointerClickHandler>(clickTarget, e, static (h, ev) => h.OnPointerClick(ev));
         SetHover(e, null);
+        Return(e);
     }
 
     private void SetHover(PointerEventData e, GameObject? target)
@@ -147,23 +200,34 @@ public sealed class EventSystem
     {
         var target = Handler<T>(go);
         if (target == null) return;
-        foreach (var c in target.Components.ToArray())
-            if (c is T h && c.IsActiveAndEnabled)
-            {
-                try { call(h, e); }
-                catch (Exception ex) { _world.Log.Error($"Exception in pointer handler of {c}: {ex}"); }
-            }
+        Call(target, e, call);
     }
 
     // Enter and exit go to every handler on the path from the object to the root.
     private void SendAll<T>(GameObject go, PointerEventData e, Action<T, PointerEventData> call) where T : class
     {
-        for (var t = go.Transform; t != null; t = t.Parent)
-            foreach (var c in t.GameObject.Components.ToArray())
-                if (c is T h && c.IsActiveAndEnabled)
+        for (var t = go.Transform; t != null; t = t.Parent) Call(t.GameObject, e, call);
+    }
+
+    // Handlers may add or remove components: call over a copy, kept in a list reused per nesting depth.
+    private void Call<T>(GameObject go, PointerEventData e, Action<T, PointerEventData> call) where T : class
+    {
+        if (_depth == _scratch.Count) _scratch.Add(new List<Component>(8));
+        var list = _scratch[_depth++];
+        try
+        {
+            foreach (var c in go.Components) list.Add(c);
+            for (int i = 0; i < list.Count; i++)
+                if (list[i] is T h && list[i].IsActiveAndEnabled)
                 {
                     try { call(h, e); }
-                    catch (Exception ex) { _world.Log.Error($"Exception in pointer handler of {c}: {ex}"); }
+                    catch (Exception ex) { _world.Log.Error($"Exception in pointer handler of {list[i]}: {ex}"); }
                 }
+        }
+        finally
+        {
+            list.Clear();
+            _depth--;
+        }
     }
 }

@@ -4,12 +4,18 @@ namespace ZV.Platform;
 
 /// <summary>
 /// Keys and pointers of the current frame. The host queues raw events between frames; they are applied in
-/// order at the start of the next frame, so a press and release inside one frame are both seen.
+/// order at the start of the next frame, so a press and release inside one frame are both seen. Every event
+/// carries the time it was read (seconds on the world's real-time clock, <see cref="TimeState.RealtimeSinceStartupAsDouble"/>),
+/// so a press can be judged at its own instant rather than at the frame's; an event queued without a time gets
+/// the time of the frame that applies it.
 /// </summary>
 public sealed class InputState
 {
     private enum RawKind { KeyDown, KeyUp, PadDown, PadUp, PointerDown, PointerMove, PointerUp, Char }
-    private readonly record struct Raw(RawKind Kind, int Code, int PointerId, Vector2 Pos);
+    private readonly record struct Raw(RawKind Kind, int Code, int PointerId, Vector2 Pos, double Time);
+
+    private static readonly int KeySlots = Enum.GetValues<Key>().Max(k => (int)k) + 1;
+    private static readonly int PadSlots = Enum.GetValues<GamepadButton>().Max(b => (int)b) + 1;
 
     private readonly World _world;
     private readonly object _lock = new();
@@ -22,10 +28,16 @@ public sealed class InputState
     private readonly HashSet<GamepadButton> _padDown = new();
     private readonly HashSet<GamepadButton> _padUp = new();
     private readonly System.Text.StringBuilder _typed = new();
+    private readonly double[] _keyDownTime = new double[KeySlots];
+    private readonly double[] _keyUpTime = new double[KeySlots];
+    private readonly double[] _padDownTime = new double[PadSlots];
+    private readonly double[] _padUpTime = new double[PadSlots];
 
     internal InputState(World world)
     {
         _world = world;
+        _incoming.EnsureCapacity(64);
+        _processing.EnsureCapacity(64);
         Events = new EventSystem(world);
         KeyMap = new KeyMap(this);
     }
@@ -69,20 +81,48 @@ public sealed class InputState
     public string TypedText { get; private set; } = "";
     public bool GetButtonDownRaw(GamepadButton b) => _padDown.Contains(b);
 
-    // Host side: thread-safe queueing of raw events.
-    public void QueueKeyDown(Key k) => Queue(new Raw(RawKind.KeyDown, (int)k, 0, default));
-    public void QueueKeyUp(Key k) => Queue(new Raw(RawKind.KeyUp, (int)k, 0, default));
-    public void QueueButtonDown(GamepadButton b) => Queue(new Raw(RawKind.PadDown, (int)b, 0, default));
-    public void QueueButtonUp(GamepadButton b) => Queue(new Raw(RawKind.PadUp, (int)b, 0, default));
+    /// <summary>When this frame's press of the key was read (real-time seconds), or NaN when it did not go down this frame.</summary>
+    public double GetKeyDownTime(Key k) => GetKeyDown(k) ? _keyDownTime[(int)k] : double.NaN;
+    /// <summary>When this frame's release of the key was read, or NaN.</summary>
+    public double GetKeyUpTime(Key k) => GetKeyUp(k) ? _keyUpTime[(int)k] : double.NaN;
+    public double GetButtonDownTime(GamepadButton b) => GetButtonDown(b) ? _padDownTime[(int)b] : double.NaN;
+    public double GetButtonUpTime(GamepadButton b) => GetButtonUp(b) ? _padUpTime[(int)b] : double.NaN;
+
+    /// <summary>
+    /// The read time of the event whose handlers run now (pointer, key-finger and UI handlers called while the
+    /// frame's events are applied); outside that, the frame's own time.
+    /// </summary>
+    public double EventTime => _applying ? _eventTime : _world.Time.RealtimeSinceStartupAsDouble;
+    private double _eventTime;
+    private bool _applying;
+
+    /// <summary>Events queued and not applied yet (the host's poll loop and tests read it).</summary>
+    public int PendingCount { get { lock (_lock) return _incoming.Count; } }
+
+    // Host side: thread-safe queueing of raw events, each with the time it was read (real-time seconds of the
+    // world's clock); without one, the event takes the time of the frame that applies it.
+    public void QueueKeyDown(Key k) => QueueKeyDown(k, double.NaN);
+    public void QueueKeyUp(Key k) => QueueKeyUp(k, double.NaN);
+    public void QueueButtonDown(GamepadButton b) => QueueButtonDown(b, double.NaN);
+    public void QueueButtonUp(GamepadButton b) => QueueButtonUp(b, double.NaN);
     /// <summary>Pointer ids: the mouse is -1, touches are 0 and up.</summary>
-    public void QueuePointerDown(int pointerId, Vector2 screenPos) => Queue(new Raw(RawKind.PointerDown, 0, pointerId, screenPos));
-    public void QueuePointerMove(int pointerId, Vector2 screenPos) => Queue(new Raw(RawKind.PointerMove, 0, pointerId, screenPos));
-    public void QueuePointerUp(int pointerId, Vector2 screenPos) => Queue(new Raw(RawKind.PointerUp, 0, pointerId, screenPos));
+    public void QueuePointerDown(int pointerId, Vector2 screenPos) => QueuePointerDown(pointerId, screenPos, double.NaN);
+    public void QueuePointerMove(int pointerId, Vector2 screenPos) => QueuePointerMove(pointerId, screenPos, double.NaN);
+    public void QueuePointerUp(int pointerId, Vector2 screenPos) => QueuePointerUp(pointerId, screenPos, double.NaN);
+
+    public void QueueKeyDown(Key k, double time) => Queue(new Raw(RawKind.KeyDown, (int)k, 0, default, time));
+    public void QueueKeyUp(Key k, double time) => Queue(new Raw(RawKind.KeyUp, (int)k, 0, default, time));
+    public void QueueButtonDown(GamepadButton b, double time) => Queue(new Raw(RawKind.PadDown, (int)b, 0, default, time));
+    public void QueueButtonUp(GamepadButton b, double time) => Queue(new Raw(RawKind.PadUp, (int)b, 0, default, time));
+    public void QueuePointerDown(int pointerId, Vector2 screenPos, double time) => Queue(new Raw(RawKind.PointerDown, 0, pointerId, screenPos, time));
+    public void QueuePointerMove(int pointerId, Vector2 screenPos, double time) => Queue(new Raw(RawKind.PointerMove, 0, pointerId, screenPos, time));
+    public void QueuePointerUp(int pointerId, Vector2 screenPos, double time) => Queue(new Raw(RawKind.PointerUp, 0, pointerId, screenPos, time));
+
     /// <summary>One typed character (a Unicode scalar value); control characters and non-characters are dropped.</summary>
     public void QueueChar(int codepoint)
     {
         if (codepoint < 0x20 || codepoint is >= 0x7F and < 0xA0 || codepoint > 0x10FFFF || codepoint is >= 0xD800 and <= 0xDFFF) return;
-        Queue(new Raw(RawKind.Char, codepoint, 0, default));
+        Queue(new Raw(RawKind.Char, codepoint, 0, default, double.NaN));
     }
 
     /// <summary>Each character of <paramref name="text"/> as typed (drive scripts and tests).</summary>
@@ -100,55 +140,77 @@ public sealed class InputState
     internal void BeginFrame()
     {
         lock (_lock) (_incoming, _processing) = (_processing, _incoming);
-        for (int i = 0; i < _processing.Count; i++)
+        double frameTime = _world.Time.RealtimeSinceStartupAsDouble;
+        _applying = true;
+        try
         {
-            var r = _processing[i];
-            switch (r.Kind)
-            {
-                case RawKind.KeyDown:
-                {
-                    var k = (Key)r.Code;
-                    if (_held.Add(k)) { _down.Add(k); KeyMap.KeyPressed(k); }
-                    break;
-                }
-                case RawKind.KeyUp:
-                {
-                    var k = (Key)r.Code;
-                    if (_held.Remove(k)) { _up.Add(k); KeyMap.KeyReleased(k); }
-                    break;
-                }
-                case RawKind.PadDown:
-                {
-                    var b = (GamepadButton)r.Code;
-                    if (_padHeld.Add(b)) { _padDown.Add(b); KeyMap.ButtonPressed(b); }
-                    break;
-                }
-                case RawKind.PadUp:
-                {
-                    var b = (GamepadButton)r.Code;
-                    if (_padHeld.Remove(b)) { _padUp.Add(b); KeyMap.ButtonReleased(b); }
-                    break;
-                }
-                case RawKind.PointerDown:
-                    if (r.PointerId < 0) MousePosition = r.Pos;
-                    Events.PointerDown(r.PointerId, r.Pos);
-                    break;
-                case RawKind.PointerMove:
-                    if (r.PointerId < 0) MousePosition = r.Pos;
-                    Events.PointerMove(r.PointerId, r.Pos);
-                    break;
-                case RawKind.PointerUp:
-                    if (r.PointerId < 0) MousePosition = r.Pos;
-                    Events.PointerUp(r.PointerId, r.Pos);
-                    break;
-                case RawKind.Char:
-                    _typed.Append(char.ConvertFromUtf32(r.Code));
-                    break;
-            }
+            for (int i = 0; i < _processing.Count; i++) Apply(_processing[i], frameTime);
         }
-        _processing.Clear();
-        TypedText = _typed.ToString();
-        _typed.Clear();
+        finally
+        {
+            _applying = false;
+            _processing.Clear();
+        }
+        // Typed text is a string a frame, made only in frames that typed something.
+        if (_typed.Length > 0)
+        {
+            TypedText = _typed.ToString();
+            _typed.Clear();
+        }
+        else TypedText = "";
+    }
+
+    private void Apply(in Raw r, double frameTime)
+    {
+        // A stamp from the future (a clock mix-up) would judge a press before it happened: the frame's time is the latest.
+        double t = double.IsFinite(r.Time) && r.Time <= frameTime ? r.Time : frameTime;
+        _eventTime = t;
+        switch (r.Kind)
+        {
+            case RawKind.KeyDown:
+            {
+                var k = (Key)r.Code;
+                if ((uint)r.Code >= (uint)KeySlots) break;
+                if (_held.Add(k)) { _down.Add(k); _keyDownTime[r.Code] = t; KeyMap.KeyPressed(k, t); }
+                break;
+            }
+            case RawKind.KeyUp:
+            {
+                var k = (Key)r.Code;
+                if ((uint)r.Code >= (uint)KeySlots) break;
+                if (_held.Remove(k)) { _up.Add(k); _keyUpTime[r.Code] = t; KeyMap.KeyReleased(k, t); }
+                break;
+            }
+            case RawKind.PadDown:
+            {
+                var b = (GamepadButton)r.Code;
+                if ((uint)r.Code >= (uint)PadSlots) break;
+                if (_padHeld.Add(b)) { _padDown.Add(b); _padDownTime[r.Code] = t; KeyMap.ButtonPressed(b, t); }
+                break;
+            }
+            case RawKind.PadUp:
+            {
+                var b = (GamepadButton)r.Code;
+                if ((uint)r.Code >= (uint)PadSlots) break;
+                if (_padHeld.Remove(b)) { _padUp.Add(b); _padUpTime[r.Code] = t; KeyMap.ButtonReleased(b, t); }
+                break;
+            }
+            case RawKind.PointerDown:
+                if (r.PointerId < 0) MousePosition = r.Pos;
+                Events.PointerDown(r.PointerId, r.Pos, t);
+                break;
+            case RawKind.PointerMove:
+                if (r.PointerId < 0) MousePosition = r.Pos;
+                Events.PointerMove(r.PointerId, r.Pos, t);
+                break;
+            case RawKind.PointerUp:
+                if (r.PointerId < 0) MousePosition = r.Pos;
+                Events.PointerUp(r.PointerId, r.Pos, t);
+                break;
+            case RawKind.Char:
+                _typed.Append(char.ConvertFromUtf32(r.Code));
+                break;
+        }
     }
 
     internal void EndFrame()

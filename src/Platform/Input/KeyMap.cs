@@ -19,6 +19,7 @@ public sealed class KeyMap
     private readonly Dictionary<Key, int> _keys = new();
     private readonly Dictionary<GamepadButton, int> _pad = new();
     private readonly List<Finger> _fingers = new();
+    private readonly Stack<Finger> _freeFingers = new();
     private int _nextFingerId = 1000;
 
     internal KeyMap(InputState input) { _input = input; }
@@ -61,50 +62,61 @@ public sealed class KeyMap
     }
     private bool _suspended;
 
-    internal void KeyPressed(Key k)
+    internal void KeyPressed(Key k, double time)
     {
-        if (_keys.TryGetValue(k, out var slot)) Press(slot);
+        if (_keys.TryGetValue(k, out var slot)) Press(slot, time);
     }
 
-    internal void KeyReleased(Key k)
+    internal void KeyReleased(Key k, double time)
     {
-        if (_keys.TryGetValue(k, out var slot)) Release(slot);
+        if (_keys.TryGetValue(k, out var slot)) Release(slot, time);
     }
 
-    internal void ButtonPressed(GamepadButton b)
+    internal void ButtonPressed(GamepadButton b, double time)
     {
-        if (_pad.TryGetValue(b, out var slot)) Press(slot);
+        if (_pad.TryGetValue(b, out var slot)) Press(slot, time);
     }
 
-    internal void ButtonReleased(GamepadButton b)
+    internal void ButtonReleased(GamepadButton b, double time)
     {
-        if (_pad.TryGetValue(b, out var slot)) Release(slot);
+        if (_pad.TryGetValue(b, out var slot)) Release(slot, time);
     }
 
     private GameObject? Target(int slot) => slot >= 0 && slot < _row.Count ? _row[slot] : null;
 
-    private void Press(int slot)
+    private void Press(int slot, double time)
     {
         if (_suspended) return;
         var target = Target(slot);
         if (target == null || target.IsDestroyed) return;
-        foreach (var f in _fingers)
+        for (int i = 0; i < _fingers.Count; i++)
         {
+            var f = _fingers[i];
             var at = f.Slots[^1];
             if (Math.Abs(at - slot) == 1)
             {
                 f.Slots.Add(slot);
-                _input.Events.KeyFingerSlide(f.Event, target);
+                _input.Events.KeyFingerSlide(f.Event, target, time);
                 return;
             }
         }
-        var finger = new Finger();
+        var finger = _freeFingers.Count > 0 ? _freeFingers.Pop() : new Finger();
         finger.Slots.Add(slot);
         _fingers.Add(finger);
-        finger.Event = _input.Events.KeyFingerDown(_nextFingerId++, target);
+        finger.Event = _input.Events.KeyFingerDown(_nextFingerId++, target, time);
     }
 
-    private void Release(int slot)
+    private void Lift(Finger f, double time)
+    {
+        var e = f.Event;
+        if (e == null) return; // lifted already, from inside a handler of this lift
+        f.Event = null!;
+        _input.Events.KeyFingerUp(e, time);
+        f.Slots.Clear();
+        if (_freeFingers.Count < 16) _freeFingers.Push(f);
+    }
+
+    private void Release(int slot, double time)
     {
         for (int i = 0; i < _fingers.Count; i++)
         {
@@ -116,12 +128,12 @@ public sealed class KeyMap
             if (f.Slots.Count == 0)
             {
                 _fingers.RemoveAt(i);
-                _input.Events.KeyFingerUp(f.Event);
+                Lift(f, time);
             }
             else if (wasCurrent)
             {
                 var back = Target(f.Slots[^1]);
-                if (back != null) _input.Events.KeyFingerSlide(f.Event, back);
+                if (back != null) _input.Events.KeyFingerSlide(f.Event, back, time);
             }
             return;
         }
@@ -129,7 +141,9 @@ public sealed class KeyMap
 
     private void ReleaseAll()
     {
-        foreach (var f in _fingers.ToArray()) _input.Events.KeyFingerUp(f.Event);
+        if (_fingers.Count == 0) return;
+        double time = _input.EventTime;
+        foreach (var f in _fingers.ToArray()) Lift(f, time);
         _fingers.Clear();
     }
 }

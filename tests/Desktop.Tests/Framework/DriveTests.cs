@@ -92,7 +92,9 @@ public sealed class DriveTests : IDisposable
     [InlineData("fly away\n", "unknown step 'fly'")]
     [InlineData("wait soon\n", "wait: expects seconds")]
     [InlineData("key Q\n", "'Q' is not one of")]
-    [InlineData("autoplay maybe\n", "expects on or off")]
+    [InlineData("autoplay maybe\n", "expects on, off or late MS")]
+    [InlineData("autoplay late 500\n", "expects on, off or late MS")]
+    [InlineData("autoplay late 20 nan\n", "expects on, off or late MS")]
     public void A_bad_script_is_a_bad_command_line(string text, string message)
     {
         var r = ZvstageProcess.Run(["--headless", "--drive", Script("bad.txt", text), "--data-dir", Path.Combine(_dir, "d")]);

@@ -72,6 +72,65 @@ public sealed class LocalLibraryDriveTests : IDisposable
         Assert.EndsWith("by Duration: Gamma, Beta Tune, Alpha Song", log.Split('\n').Last(l => l.Contains("Song list:")).TrimEnd());
     }
 
+    /// <summary>A WAV header that claims <paramref name="seconds"/> of 8 kHz mono (the tag reader takes the length from it).</summary>
+    private static void WavHeader(string path, double seconds)
+    {
+        int bytes = (int)Math.Round(seconds * 8000) * 2;
+        using var w = new BinaryWriter(File.Create(path));
+        w.Write("RIFF"u8); w.Write(36 + bytes); w.Write("WAVEfmt "u8); w.Write(16); w.Write((short)1); w.Write((short)1);
+        w.Write(8000); w.Write(16000); w.Write((short)2); w.Write((short)16); w.Write("data"u8); w.Write(bytes);
+        w.Write(new byte[64]);
+    }
+
+    // Every song a different length, in an order unrelated to its number.
+    private static double LengthOf(int k) => 11 + (k * 7919 % 10000) * 0.01;
+
+    /// <summary>
+    /// 2,000 songs in 200 folders: far past the 60 rows from which the list builds only what is in view, and the
+    /// whole flow (two program starts, the first one searching) stays a few seconds; the benchmark library-scan
+    /// runs the same flow on 10,000.
+    /// </summary>
+    [Fact]
+    public void A_big_library_is_listed_at_the_next_start_without_a_search_then_narrowed_and_sorted_by_length()
+    {
+        const int songs = 2000;
+        var root = Path.Combine(_dir, "home", "Music");
+        for (int k = 0; k < songs; k++)
+        {
+            var folder = Path.Combine(root, $"Artist {k / 200}", $"Album {k / 10 % 20:00}");
+            if (k % 10 == 0) Directory.CreateDirectory(folder);
+            WavHeader(Path.Combine(folder, $"Song {k:0000}.wav"), LengthOf(k));
+        }
+        Directory.CreateDirectory(Path.Combine(_dir, "data"));
+        File.WriteAllText(Path.Combine(_dir, "data", "settings.json"), "{\"ad_network_fill_rate\": {\"f\": 0}}");
+
+        // The first start searches and quits as soon as the list is up: its save file is written on the way out.
+        var (code, output) = Drive([
+            "click AcceptAndPlay 30", "wait-scene Menu 60", "click btnPlay 20", "wait-scene ModeSelection",
+            "click btn_Local", "wait-scene ClassicMusicSelection 60", "expect-text Song 0000", "quit"], "first");
+        Assert.True(code == 0, output);
+        var log = Log();
+        Assert.Contains($"MP3 search: {songs} files in ", log);
+        int searches = CountOf(log, "MP3 search:");
+
+        (code, output) = Drive([
+            "wait-scene Menu 60", "click Hide 20", "click btnPlay 20", "wait-scene ModeSelection",
+            "click btn_Local", "wait-scene ClassicMusicSelection 60", "expect-text Song 0000",
+            "click txtSearch", "type 123", "expect-text Song 1123",
+            "click btnSort", "click btnSort", "expect-text By length", "quit"], "second");
+        Assert.True(code == 0, output);
+        log = Log();
+        Assert.Equal(searches, CountOf(log, "MP3 search:"));
+        var lists = log[log.LastIndexOf("SaveData constructor", StringComparison.Ordinal)..].Split('\n')
+            .Where(l => l.Contains("Song list:")).ToList();
+        Assert.True(lists.Count >= 3, string.Join("\n", lists));
+        Assert.Contains($"Song list: {songs} of {songs} songs, search \"\", by Title: Song 0000, Song 0001, Song 0002", lists[0]);
+        var matches = Enumerable.Range(0, songs).Where(k => $"{k:0000}".Contains("123", StringComparison.Ordinal)).ToList();
+        string Names(IEnumerable<int> ks) => string.Join(", ", ks.Take(5).Select(k => $"Song {k:0000}"));
+        Assert.Contains(lists, l => l.Contains($"Song list: {matches.Count} of {songs} songs, search \"123\", by Title: " + Names(matches)));
+        Assert.EndsWith($"Song list: {matches.Count} of {songs} songs, search \"123\", by Duration: " + Names(matches.OrderBy(LengthOf)), lists[^1].TrimEnd());
+    }
+
     private static int CountOf(string text, string what)
     {
         int n = 0;

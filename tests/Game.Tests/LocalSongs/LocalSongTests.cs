@@ -103,6 +103,73 @@ public class LocalSongTests
         Assert.Equal(("/m/bad.mp3", 0f), (bad.name, bad.duration));
     }
 
+    [Fact]
+    public void Songs_found_join_the_list_step_by_step_saved_once_at_the_end_and_never_twice_when_two_searches_interleave()
+    {
+        var (db, save) = Db(new LocalSongSaveData("/m/0000.flac", "Saved", "", 100));
+        var paths = Enumerable.Range(0, 300).Select(i => $"/m/{i:0000}.flac").ToArray();
+        var tags = paths.ToDictionary(p => p, p => (AudioTags?)new AudioTags(Path.GetFileNameWithoutExtension(p), "", p.EndsWith("7.flac") ? 5 : 100));
+
+        // No time allowed per frame: one file per step.
+        var first = db.AddMp3sFoundInSteps(paths, tags, millisecondsPerFrame: 0);
+        var second = db.AddMp3sFoundInSteps(paths.Reverse().ToArray(), tags, millisecondsPerFrame: 0);
+        // The saved file, then one new song.
+        Assert.True(first.MoveNext());
+        Assert.True(first.MoveNext());
+        Assert.Equal(2, db.Tracks.Count);
+        int steps = 2;
+        bool a = true, b = true;
+        while (a || b)
+        {
+            if (a) a = first.MoveNext();
+            if (b) b = second.MoveNext();
+            if (a && b) Assert.Equal(0, save.SaveCount);
+            steps++;
+        }
+
+        Assert.True(steps > 100, "the work was not spread over steps");
+        var saved = save.PlayerValues.lstLocalSongs!.Select(s => s.path).ToList();
+        Assert.Equal(saved.Distinct().Count(), saved.Count);
+        Assert.Equal(270, saved.Count);
+        Assert.Equal(270, db.Tracks.Count);
+        Assert.True(save.PlayerValues.localListInnited);
+        Assert.InRange(save.SaveCount, 1, 2);
+        Assert.All(db.Unusable, u => Assert.Equal("UnusableTooShort", u.ReasonKey));
+    }
+
+    [Fact]
+    public void An_unsupported_codec_is_its_own_reason_apart_from_too_short_and_unreadable_in_all_eight_languages()
+    {
+        var (db, save) = Db();
+        var tags = new Dictionary<string, AudioTags?>
+        {
+            ["/m/song.flac"] = new AudioTags("Song", "", 200, Codec: "Flac Audio", UnsupportedCodec: "Flac Audio: no managed decoder takes it, and the system's FFmpeg libraries are not available"),
+            ["/m/clip.m4a"] = new AudioTags("Clip", "", 60, Codec: "MPEG-4 Video (mp4v)", UnsupportedCodec: "no audio stream (only MPEG-4 Video (mp4v))"),
+            ["/m/short.wav"] = new AudioTags("", "", 4, Codec: "PCM Audio"),
+            ["/m/bad.mp3"] = null,
+            ["/m/good.mp3"] = new AudioTags("Good", "", 100, Codec: "MPEG Version 1 Audio, Layer 3"),
+        };
+        db.AddMp3sFound(tags.Keys.ToArray(), tags);
+
+        Assert.Equal("Good", Assert.Single(save.PlayerValues.lstLocalSongs!).name);
+        Assert.Equal(new[]
+        {
+            ("/m/song.flac", "UnusableUnsupportedCodec", "Flac Audio"), ("/m/clip.m4a", "UnusableUnsupportedCodec", "MPEG-4 Video (mp4v)"),
+            ("/m/short.wav", "UnusableTooShort", "4"), ("/m/bad.mp3", "UnusableUnreadable", ""),
+        }, db.Unusable.Select(u => (u.Path, u.ReasonKey, u.Value)));
+
+        foreach (var code in ZV.Game.UI.LocalizationManager.Codes)
+        {
+            using var s = typeof(ZV.Game.UI.LocalizationManager).Assembly.GetManifestResourceStream("ZV.Game.lang." + code + ".json")!;
+            using var doc = System.Text.Json.JsonDocument.Parse(s);
+            var lang = doc.RootElement.GetProperty("items").EnumerateArray()
+                .ToDictionary(i => i.GetProperty("key").GetString()!, i => i.GetProperty("value").GetString()!);
+            var texts = new[] { "UnusableUnsupportedCodec", "UnusableTooShort", "UnusableUnreadable" }.Select(k => lang.GetValueOrDefault(k, "")).ToList();
+            Assert.True(texts.All(t => t.Trim().Length > 0) && texts.Distinct().Count() == 3, code + ": " + string.Join(" | ", texts));
+            Assert.Contains("{0}", texts[0]);
+        }
+    }
+
     // (saved path, saved name, picked response, returns the saved entry)
     public static TheoryData<string, string> Repicks => new()
     {

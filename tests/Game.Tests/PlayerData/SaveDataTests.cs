@@ -317,7 +317,7 @@ public class SaveDataTests : IDisposable
         Assert.Equal(order, json.Select(p => p.Key));
         Assert.Equal("", (string?)json["classicModeDifficultySelected"]);
         var song = json["songsInfo"]![0]!.AsObject();
-        Assert.Equal(new[] { "code", "score", "stars", "hitrate", "isUnlocked" }, song.Select(p => p.Key));
+        Assert.Equal(new[] { "code", "score", "stars", "hitrate", "isUnlocked", "audioOffsetMs" }, song.Select(p => p.Key));
         Assert.Equal("", (string?)song["code"]);
         Assert.Equal("[0,0,0]", song["score"]!.ToJsonString());
         var local = json["lstLocalSongs"]![0]!.AsObject();

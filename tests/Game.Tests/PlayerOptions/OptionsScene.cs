@@ -42,7 +42,9 @@ public sealed class OptionsScene : IDisposable
             while (next < steps.Count && steps[next].time <= SongTime && Engine.ActualState == GameEngine.GameState.PLAYING)
             {
                 var s = steps[next++];
-                if (s.down) Host.PressKey(s.key); else Host.ReleaseKey(s.key);
+                // Stamped at the moment the song clock passed the step's time (the clock runs with real time).
+                double at = Host.World.Time.RealtimeSinceStartupAsDouble - (SongTime - s.time);
+                if (s.down) Host.PressKeyAt(s.key, at); else Host.ReleaseKeyAt(s.key, at);
             }
             return End != null;
         }, maxSeconds);

@@ -67,7 +67,7 @@ public class PracticeTests
     }
 
     [Fact]
-    public void Stretched_audio_keeps_its_clicks_near_the_song_clock_at_every_speed()
+    public void Stretched_audio_keeps_its_clicks_on_the_song_clock_at_every_speed()
     {
         // Clicks every 0.5 s; each must be heard where the song clock puts it, at every speed step.
         const int rate = 44100;
@@ -79,38 +79,51 @@ public class PracticeTests
                 data[f * 2] = data[f * 2 + 1] = MathF.Sin(i * 0.9f) * (1 - i / 64f);
             }
         var clip = ZV.Platform.Audio.AudioClip.Create("clicks", data, 2, rate);
+        // Where a click is heard: its centre of energy. The vocoder spreads a transient over the frames that
+        // cover it (a faint pre-echo up to half a window early), so the first rise is not where it is heard;
+        // the window-weighted centre is, and it is what the frames' overlap-add keeps in place.
+        double Centre(float[] y, int frames, double at)
+        {
+            int c = (int)(at * rate), w = (int)(0.08 * rate);
+            double sum = 0, moment = 0;
+            for (int i = Math.Max(0, c - w); i < Math.Min(frames, c + w); i++)
+            {
+                double e = (double)y[i * 2] * y[i * 2];
+                sum += e;
+                moment += e * i;
+            }
+            Assert.True(sum > 1e-3, $"no click near {at:0.000} s");
+            return moment / sum / rate;
+        }
+        double own = Centre(data, data.Length / 2, 0.5) - 0.5; // the click's own centre
         var worst = new List<string>();
+        double worstAll = 0;
         for (int step = 10; step <= 20; step++)
         {
             float speed = step / 20f;
             var s = PracticeAudio.Stretch(clip, 2.0, 10.0, speed);
             var y = new float[s.Samples * 2];
             s.GetData(y, 0);
+            // Both channels carry the same clicks: they come out the same (one stretch does not leak into the other).
+            for (int i = 0; i < s.Samples; i += 97) Assert.Equal(y[i * 2], y[i * 2 + 1]);
             double maxErr = 0;
             for (int k = 5; k < 20; k++)
             {
-                double expected = (k * 0.5 - 2.0) / speed;
-                int c = (int)(expected * rate), w = (int)(0.03 * rate);
-                // The onset: first sample in the window reaching half the window's peak.
-                float peak = 0;
-                for (int i = Math.Max(0, c - w); i < Math.Min(s.Samples, c + w); i++) peak = MathF.Max(peak, MathF.Abs(y[i * 2]));
-                int onset = -1;
-                for (int i = Math.Max(0, c - w); i < Math.Min(s.Samples, c + w); i++)
-                    if (MathF.Abs(y[i * 2]) >= peak * 0.5f) { onset = i; break; }
-                Assert.True(onset >= 0 && peak > 0.05f, $"click {k} lost at speed {speed}");
-                maxErr = Math.Max(maxErr, Math.Abs(onset / (double)rate - expected));
+                double expected = (k * 0.5 - 2.0) / speed + own;
+                double err = Centre(y, (int)s.Samples, expected) - expected;
+                if (Math.Abs(err) > Math.Abs(maxErr)) maxErr = err;
             }
-            worst.Add($"{speed:0.00}: {maxErr * 1000:0.0} ms");
-            // The vocoder smears a click over part of its 46 ms window: its onset lands within 35 ms.
-            Assert.True(maxErr <= 0.035, $"speed {speed}: a click is {maxErr * 1000:0.0} ms off ({string.Join(", ", worst)})");
+            worst.Add($"{speed:0.00}: {maxErr * 1000:+0.0;-0.0} ms");
+            worstAll = Math.Max(worstAll, Math.Abs(maxErr));
         }
-        Console.WriteLine("click onset error by speed: " + string.Join(", ", worst));
+        Console.WriteLine("click error by speed: " + string.Join(", ", worst));
+        Assert.True(worstAll <= 0.005, "a click lands more than 5 ms from the song clock: " + string.Join(", ", worst));
     }
 
+    public static TheoryData<float> SpeedSteps => new(Enumerable.Range(10, 11).Select(i => i / 20f));
+
     [Theory]
-    [InlineData(0.5f)]
-    [InlineData(0.75f)]
-    [InlineData(1f)]
+    [MemberData(nameof(SpeedSteps))]
     public void The_heard_audio_follows_the_song_clock_within_5_ms(float speed)
     {
         using var s = new OptionsScene(Phrases(), new PlayRequestBuilder { PracticeSections = (2, 2), Speed = speed, PracticeLoops = 1 }, autoplay: true);
@@ -131,6 +144,7 @@ public class PracticeTests
             return s.End != null;
         }, 60);
         Assert.True(samples > 100);
+        Console.WriteLine($"heard audio at speed {speed:0.00}: worst {worst * 1000:0.0} ms from the song clock");
         Assert.True(worst <= 0.005, $"heard audio {worst * 1000:0.0} ms from the song clock at speed {speed}");
     }
 }

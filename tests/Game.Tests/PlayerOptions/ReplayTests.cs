@@ -68,6 +68,82 @@ public class ReplayTests
         finally { Directory.Delete(dir, true); }
     }
 
+    // Thirty notes nobody plays (the gauge empties), then twenty that are hit.
+    private static IEnumerable<(int, float, string, float, int, int)> ContinueNotes()
+    {
+        for (int i = 0; i < 30; i++) yield return (i % 3, 4f + i * 0.3f, "NoteNormal", 0f, 0, 0);
+        for (int i = 0; i < 20; i++) yield return (i % 3, 16f + i * 0.4f, "NoteNormal", 0f, 0, 0);
+    }
+
+    // Runs the scene to its last end (past a continue offer), answering the offer and pressing each hit note's key.
+    private static GameEngine.EndGameStates? PlayThrough(OptionsScene s, bool? takeContinue)
+    {
+        var ui = s.Host.World.FindObjectOfType<UIController>(true)!;
+        var presses = ContinueNotes().Skip(30).SelectMany(n => new[] { (n.Item2 - 0.01f, Keys[n.Item1], true), (n.Item2 + 0.08f, Keys[n.Item1], false) }).ToList();
+        GameEngine.EndGameStates? last = null;
+        s.Engine.OnGameEnd += e => { if (e != GameEngine.EndGameStates.CONTINUE) last = e; };
+        s.Engine.OnContinueDeclined += () => last = GameEngine.EndGameStates.LOSE;
+        int next = 0;
+        bool answered = false;
+        s.Host.RunUntil(() =>
+        {
+            if (takeContinue != null && !answered && ui.continuePanel is Component c && c.GameObject.ActiveSelf)
+            {
+                answered = true;
+                // What a paid Yes (or a declined No) tells the scene.
+                if (takeContinue == true) ui.continuePanel.OnContinueBuyed?.Invoke();
+                else ui.continuePanel.OnContinueEnded?.Invoke();
+            }
+            while (takeContinue != null && next < presses.Count && presses[next].Item1 <= s.SongTime && s.Engine.ActualState == GameEngine.GameState.PLAYING)
+            {
+                var (_, key, down) = presses[next++];
+                if (down) s.Host.PressKey(key); else s.Host.ReleaseKey(key);
+            }
+            return last != null;
+        }, 120);
+        return last;
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_replay_answers_the_continue_offer_as_the_play_did_and_reproduces_it(bool take)
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "zv-replay-" + Guid.NewGuid().ToString("N")[..8]);
+        Directory.CreateDirectory(dir);
+        try
+        {
+            var file = Path.Combine(dir, "play.zvr");
+            Replay recorded;
+            using (var s = new OptionsScene(ContinueNotes(), new PlayRequestBuilder { RecordReplay = file }))
+            {
+                Assert.Equal(take ? GameEngine.EndGameStates.WIN : GameEngine.EndGameStates.LOSE, PlayThrough(s, take));
+                Assert.Equal(GameEngine.EndGameStates.CONTINUE, s.End);
+                recorded = s.Driver.Recorder!.Last!;
+            }
+            Assert.Equal(take ? 1 : 0, recorded.continues.Length);
+            Assert.Equal(recorded.continues, ReplayFile.Read(file).continues);
+            if (take) Assert.True(recorded.outcome.notesHit >= 15, $"{recorded.outcome.notesHit} hits after the continue");
+            using (var w = new OptionsScene(ContinueNotes(), new PlayRequestBuilder { ReplayFile = file }))
+            {
+                // Nobody answers the offer here: the replay does.
+                Assert.Equal(recorded.outcome.endState, PlayThrough(w, null)?.ToString());
+                var player = w.Driver.Player!;
+                Assert.Null(player.Differences());
+                Assert.Equal(recorded.outcome.judgements, player.Outcome!.judgements);
+            }
+            // Headless in the whole program too, where an offer would otherwise end the run.
+            var chart = Path.Combine(dir, "chart.json");
+            File.WriteAllText(chart, GameSceneFixture.ChartJson(ContinueNotes()));
+            var (stdout, stderr) = (new StringWriter(), new StringWriter());
+            int rc = PlayCommand.RunInProgram(new GameScenePlayOptions { Chart = chart, Request = new PlayRequestBuilder { ReplayFile = file } },
+                new GameAppOptions(), Path.Combine(dir, "data"), 60, null, stdout, stderr);
+            Assert.True(rc == 0, stdout + "\n" + stderr);
+            Assert.Contains("replay: reproduced score, combo, hit counts and all", stdout.ToString());
+        }
+        finally { Directory.Delete(dir, true); }
+    }
+
     [Fact]
     public void A_replay_of_another_chart_is_refused()
     {

@@ -77,14 +77,19 @@ public class ScreenRulesTests
     }
 
     [Fact]
-    public void Timing_summary_gives_mean_spread_and_early_late_counts()
+    public void Timing_summary_gives_median_mean_spread_and_early_late_counts()
     {
         var t = TimingSummary.From(new[] { -0.020f, 0.010f, 0.040f, 0.002f, float.NaN });
         Assert.Equal(4, t.Hits);
         Assert.Equal(8.0, t.MeanMs, 3);
+        Assert.Equal(6.0, t.MedianMs, 3);
         Assert.Equal(Math.Sqrt((28 * 28 + 2 * 2 + 32 * 32 + 6 * 6) / 4.0), t.SpreadMs, 3);
         Assert.Equal((1, 2), (t.Early, t.Late));
-        Assert.Equal("8 ms late  ±21 ms", t.Describe());
+        // The text shows the median, the statistic the offset suggestion uses.
+        Assert.Equal("6 ms late  ±21 ms", t.Describe());
         Assert.Equal("-", TimingSummary.From(Array.Empty<float>()).Describe());
+        // Beyond the widest window a hit is left out, as the suggestion leaves it out.
+        var w = TimingSummary.From(new[] { -0.020f, 0.010f, 0.040f, 0.002f, 0.3f }, 0.25);
+        Assert.Equal((4, 6.0), (w.Hits, Math.Round(w.MedianMs, 3)));
     }
 }

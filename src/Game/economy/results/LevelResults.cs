@@ -54,38 +54,42 @@ public static class LevelResults
     }
 }
 
-/// <summary>Mean and spread of the hits' timing errors in milliseconds (positive: late), with the early and late counts.</summary>
+/// <summary>
+/// The hits' timing in milliseconds (positive: late): how many, their median (the statistic the offset
+/// suggestion and the in-game meter use), mean and spread, and the early and late counts. Hits beyond the widest
+/// judgement window are left out, as the suggestion leaves them out.
+/// </summary>
 public readonly record struct TimingSummary(int Hits, double MeanMs, double SpreadMs, int Early, int Late)
 {
     /// <summary>Hits within this many milliseconds of the note count as neither early nor late.</summary>
     public const double OnTimeMs = 5;
 
-    public static TimingSummary From(IReadOnlyList<float>? errorsSeconds)
+    public double MedianMs { get; init; }
+
+    public static TimingSummary From(IReadOnlyList<float>? errorsSeconds, double widestWindowSeconds = double.PositiveInfinity)
     {
-        if (errorsSeconds == null || errorsSeconds.Count == 0) return new TimingSummary(0, 0, 0, 0, 0);
+        var kept = new List<float>(errorsSeconds?.Count ?? 0);
+        TimingStatistics.Kept(errorsSeconds, widestWindowSeconds, kept);
+        if (kept.Count == 0) return new TimingSummary(0, 0, 0, 0, 0);
         double sum = 0;
-        int early = 0, late = 0, n = 0;
-        foreach (var e in errorsSeconds)
+        int early = 0, late = 0, n = kept.Count;
+        foreach (var e in kept)
         {
-            if (!float.IsFinite(e)) continue;
             double ms = e * 1000.0;
             sum += ms;
-            n++;
             if (ms < -OnTimeMs) early++;
             else if (ms > OnTimeMs) late++;
         }
-        if (n == 0) return new TimingSummary(0, 0, 0, 0, 0);
         double mean = sum / n, sq = 0;
-        foreach (var e in errorsSeconds)
-            if (float.IsFinite(e)) sq += (e * 1000.0 - mean) * (e * 1000.0 - mean);
-        return new TimingSummary(n, mean, Math.Sqrt(sq / n), early, late);
+        foreach (var e in kept) sq += (e * 1000.0 - mean) * (e * 1000.0 - mean);
+        return new TimingSummary(n, mean, Math.Sqrt(sq / n), early, late) { MedianMs = TimingStatistics.MedianOfSorted(kept) * 1000.0 };
     }
 
-    /// <summary>"+12 ms late ±18 ms" style text for the results screen.</summary>
+    /// <summary>"12 ms late  ±18 ms" style text for the results screen: the median and the spread.</summary>
     public string Describe(string earlyWord = "early", string lateWord = "late", string ms = "ms")
     {
         if (Hits == 0) return "-";
-        var side = MeanMs < 0 ? earlyWord : lateWord;
-        return string.Format(System.Globalization.CultureInfo.InvariantCulture, "{0:0} {3} {1}  ±{2:0} {3}", Math.Abs(MeanMs), side, SpreadMs, ms);
+        var side = MedianMs < 0 ? earlyWord : lateWord;
+        return string.Format(System.Globalization.CultureInfo.InvariantCulture, "{0:0} {3} {1}  ±{2:0} {3}", Math.Abs(MedianMs), side, SpreadMs, ms);
     }
 }

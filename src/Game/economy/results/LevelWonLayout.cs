@@ -10,7 +10,7 @@ public sealed class LevelWonInstaller : Component, IInstaller
 
 /// <summary>
 /// The results screen: song title, three stars, coins and score, the hit statistics (hit rate, best combo, the
-/// four grades and the timing), the collect-coins popup and the buttons (next song, restart, menu).
+/// four grades and the timing with its histogram and offset suggestion), the collect-coins popup and the buttons (next song, restart, menu).
 /// </summary>
 public static class LevelWonLayout
 {
@@ -25,6 +25,8 @@ public static class LevelWonLayout
         (screen.coinAnimator, screen.scoreAnimator) = Counters(column, ui, screen.animationDuration);
         screen.statsPanel = Stats(column, ui, screen);
         screen.comboStatsPanel = Grades(column, ui, screen);
+        // Between the grades and the social row over the buttons.
+        screen.timingPanel = TimingResultsPanel.Build(column.Transform, ui, UiKit.Top, new Vector2(0, -1165)).GameObject;
         screen.buttonsPanel = Buttons(column, ui, screen);
         LevelWonSocialLayout.Build(column, screen.buttonsPanel, ui, screen);
         ResultsPlayMarks.BuildTop(ui, column);
@@ -79,7 +81,7 @@ public static class LevelWonLayout
 
     private static (CoinAnimationHolder coins, ScoreAnimator score) Counters(RectTransform column, UiKit ui, float seconds)
     {
-        var panel = ui.Panel(column.Transform, "Counters", UiKit.Top, new Vector2(0, -700), new Vector2(940, 200));
+        var panel = ui.Panel(column.Transform, "Counters", UiKit.Top, new Vector2(0, -665), new Vector2(940, 170));
         var coinsLabel = ui.Label(panel.Transform, "CoinsLabel", "Coins", 38, color: UiArt.TextDim);
         UiKit.Place(coinsLabel.GameObject, new Vector2(0.27f, 0.5f), new Vector2(0, 48), new Vector2(400, 56), UiKit.Center);
         var coinsText = Value(ui, panel.Transform, "txtCoins", 66, new Vector2(0.27f, 0.5f), new Vector2(0, -25), new Vector2(420, 84), UiArt.Accent, bold: true);
@@ -96,7 +98,7 @@ public static class LevelWonLayout
 
     private static GameObject Stats(RectTransform column, UiKit ui, LevelWonUIControllerZV2 screen)
     {
-        var panel = ui.Panel(column.Transform, "Statistics", UiKit.Top, new Vector2(0, -920), new Vector2(940, 200));
+        var panel = ui.Panel(column.Transform, "Statistics", UiKit.Top, new Vector2(0, -845), new Vector2(940, 150));
         // The hit rate (which the stars follow) with the accuracy weighted by grade beside it.
         screen.txtHitRate = Pair(ui, panel.Transform, "HitRate", "txtHitRate", new Vector2(0.12f, 0.5f), width: 200);
         screen.txtAccuracy = Pair(ui, panel.Transform, "Accuracy", "txtAccuracy", new Vector2(0.345f, 0.5f), width: 200);
@@ -111,7 +113,7 @@ public static class LevelWonLayout
 
     private static GameObject Grades(RectTransform column, UiKit ui, LevelWonUIControllerZV2 screen)
     {
-        var panel = ui.Panel(column.Transform, "ComboStatistics", UiKit.Top, new Vector2(0, -1140), new Vector2(940, 200));
+        var panel = ui.Panel(column.Transform, "ComboStatistics", UiKit.Top, new Vector2(0, -1005), new Vector2(940, 150));
         // The grades by the names and colours they have on the board while playing.
         screen.txtPerfect = Pair(ui, panel.Transform, "GradePerfect", "txtPerfect", new Vector2(0.14f, 0.5f), color: new Color(1f, 0.8f, 0.2f, 1));
         screen.txtGood = Pair(ui, panel.Transform, "GradeGreat", "txtGood", new Vector2(0.38f, 0.5f), color: new Color(0.4f, 0.85f, 1f, 1));

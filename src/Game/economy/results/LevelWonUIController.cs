@@ -18,6 +18,8 @@ public abstract class LevelWonUIController : BaseBehaviour
     public ScoreAnimator? scoreAnimator;
     public GameObject? comboStatsPanel;
     public GameObject? statsPanel;
+    /// <summary>The timing histogram and offset suggestion, shown with the statistics.</summary>
+    public GameObject? timingPanel;
     public GameObject? buttonsPanel;
     public RatePopupController? ratePopup;
     public CollectCoinsLevelWonController? m_CollectCoinsPopup;
@@ -79,6 +81,7 @@ public abstract class LevelWonUIController : BaseBehaviour
         ratePopup?.Hide();
         comboStatsPanel?.SetActive(false);
         statsPanel?.SetActive(false);
+        timingPanel?.SetActive(false);
         buttonsPanel?.SetActive(false);
         var d = m_sessionData.Data;
         SetHitRateText(((int)d.Hitrate).ToString(CultureInfo.InvariantCulture) + "%");
@@ -89,7 +92,7 @@ public abstract class LevelWonUIController : BaseBehaviour
         SetComboBadText(Stat(2));
         SetComboMissText(Stat(3));
         SetSongTitleText(d.trackSelected?.TrackListInfo.trackData.TrackName ?? "");
-        Timing = TimingSummary.From(d.hitTimingErrors);
+        Timing = TimingSummary.From(d.hitTimingErrors, TimingStatistics.WidestWindow(m_configurator));
         SetTimingText(Timing.Describe(m_localizationManager.GetText("Early"), m_localizationManager.GetText("Late"), m_localizationManager.GetText("Milliseconds")));
         SetAccuracyText(GradeAccuracy.Of(d.ComboStats).ToString("0", CultureInfo.InvariantCulture) + "%");
         Invoke(ShowStars, 0.2f);
@@ -132,6 +135,7 @@ public abstract class LevelWonUIController : BaseBehaviour
         scoreAnimator?.StartAnimation(d.songWinScore);
         comboStatsPanel?.SetActive(true);
         statsPanel?.SetActive(true);
+        timingPanel?.SetActive(true);
         buttonsPanel?.SetActive(true);
         if (d.isInterRewardedEarned || m_CollectCoinsPopup == null || d.currentPlay.IsReplay)
         {

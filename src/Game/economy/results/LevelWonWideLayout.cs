@@ -22,6 +22,7 @@ public static class LevelWonWideLayout
         wide.Move(Find("txtSongTitle"), new Vector2(LeftX, 1), new Vector2(0, -450), scale: s);
         wide.Move(Find("Stars"), new Vector2(LeftX, 1), new Vector2(0, -700), scale: s);
         wide.Move(Find("Counters"), new Vector2(LeftX, 1), new Vector2(0, -1050), scale: s);
+        wide.Move(Find("TimingPanel"), new Vector2(LeftX, 1), new Vector2(0, -1310), scale: s);
         wide.Move(Find("Statistics"), new Vector2(RightX, 1), new Vector2(0, -450), scale: s);
         wide.Move(Find("ComboStatistics"), new Vector2(RightX, 1), new Vector2(0, -760), scale: s);
         // Low enough that the social row above the buttons stays clear of the grades.

@@ -14,6 +14,9 @@ public sealed class GameAppOptions
     public bool EditorServices;
     /// <summary>The autoplayer plays the game scenes opened from now on (the drive script switches it).</summary>
     public bool Autoplay;
+    /// <summary>With <see cref="Autoplay"/>: the autoplayer presses this many seconds after the music it hears (null: on the notes).</summary>
+    public double? AutoplayLateSeconds;
+    public double AutoplaySpreadSeconds;
     /// <summary>Development harness: every built-in song at every difficulty by autoplay (--autoplay-harness).</summary>
     public bool AutoplayHarness;
     /// <summary>Consent-region service address; null takes the build setting.</summary>

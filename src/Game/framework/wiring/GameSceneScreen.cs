@@ -15,6 +15,8 @@ public static class GameSceneScreen
         GameSceneLayout.Build(scene, new GameSceneLayoutOptions
         {
             Autoplay = app.Options.Autoplay,
+            AutoplayLateSeconds = app.Options.AutoplayLateSeconds,
+            AutoplaySpreadSeconds = app.Options.AutoplaySpreadSeconds,
             Language = loc?.GetLanguage() ?? "en",
             Text = loc == null ? null : loc.GetLocalizedValue,
         });

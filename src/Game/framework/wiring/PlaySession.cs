@@ -44,11 +44,14 @@ public sealed class PlaySession
         if (parts == null) return;
         _engine = parts.Engine;
         _engine.OnGameEnd += OnGameEnd;
+        _engine.OnContinueDeclined += () => OnGameEnd(GameEngine.EndGameStates.LOSE);
     }
 
     private void OnGameEnd(GameEngine.EndGameStates s)
     {
         if (Ended) return;
+        // A watched replay answers the continue offer as the play did.
+        if (s == GameEngine.EndGameStates.CONTINUE && Scene.Data.currentPlay.IsReplay) return;
         EndState = s == GameEngine.EndGameStates.CONTINUE ? GameEngine.EndGameStates.LOSE : s;
         // Practice and watched replays earn nothing.
         var play = Scene.Data.currentPlay;

@@ -30,9 +30,12 @@ public class GameEngine : BaseBehaviour
     private readonly CallbackList<int, int> _onShowCombo = new();
     private readonly CallbackList _onGameStart = new();
     private readonly CallbackList _onGameReset = new();
+    private readonly CallbackList _onContinueAccepted = new();
+    private readonly CallbackList _onContinueDeclined = new();
     private readonly CallbackList<NoteData> _onEffectRequested = new();
     private readonly CallbackList<NoteData> _onEffectEndRequested = new();
     private readonly CallbackList<EndGameStates> _onGameEnd = new();
+    private readonly CallbackList<float, int> _onNoteTiming = new();
 
     public event Action OnNoteMiss { add => _onNoteMiss.Add(value); remove => _onNoteMiss.Remove(value); }
     public event Action<int> OnProgressChange { add => _onProgressChange.Add(value); remove => _onProgressChange.Remove(value); }
@@ -41,9 +44,15 @@ public class GameEngine : BaseBehaviour
     public event Action<int, int> OnShowCombo { add => _onShowCombo.Add(value); remove => _onShowCombo.Remove(value); }
     public event Action OnGameStart { add => _onGameStart.Add(value); remove => _onGameStart.Remove(value); }
     public event Action OnGameReset { add => _onGameReset.Add(value); remove => _onGameReset.Remove(value); }
+    /// <summary>A continue was taken: the gauge is full again and the song plays on.</summary>
+    public event Action OnContinueAccepted { add => _onContinueAccepted.Add(value); remove => _onContinueAccepted.Remove(value); }
+    /// <summary>The continue was refused or ran out: the song is lost (no LOSE end follows).</summary>
+    public event Action OnContinueDeclined { add => _onContinueDeclined.Add(value); remove => _onContinueDeclined.Remove(value); }
     public event Action<NoteData> OnEffectRequested { add => _onEffectRequested.Add(value); remove => _onEffectRequested.Remove(value); }
     public event Action<NoteData> OnEffectEndRequested { add => _onEffectEndRequested.Add(value); remove => _onEffectEndRequested.Remove(value); }
     public event Action<EndGameStates> OnGameEnd { add => _onGameEnd.Add(value); remove => _onGameEnd.Remove(value); }
+    /// <summary>Every graded tap hit: its signed timing error in seconds (positive: late) and its hit type.</summary>
+    public event Action<float, int> OnNoteTiming { add => _onNoteTiming.Add(value); remove => _onNoteTiming.Remove(value); }
 
     protected SpecialModeController m_specialModeController = null!;
     protected NotesSpawner m_notesSpawner = null!;
@@ -119,6 +128,7 @@ public class GameEngine : BaseBehaviour
             Data.songsStartedOnSession = SaturatingInt.Add(Data.songsStartedOnSession, 1);
         }
         m_musicPlayer.Stop();
+        m_musicPlayer.SongOffsetSeconds = AudioOffsets.SongMs(Data.trackSelected) / 1000.0;
         m_musicPlayer.Play(Data.clipSongSelected);
         m_musicPlayer.Pause();
         if (Data.gameType == GameTypes.Local) m_specialModeController.InitLocalSong(m_musicPlayer.Length, m_analyzerBridge?.GetTotalStarNotes() ?? 0);
@@ -178,11 +188,15 @@ public class GameEngine : BaseBehaviour
         camToMove.Transform.Position = new Vector3(p.X, songTime * _unitsPerSecond, p.Z);
     }
 
-    public void OnNotePlayed(int stringIndex, NoteData noteData)
+    public void OnNotePlayed(int stringIndex, NoteData noteData) => OnNotePlayed(stringIndex, noteData, m_musicPlayer.TimeAsDouble);
+
+    /// <summary>A tap hit judged at the song time the press was read at (not the frame's).</summary>
+    public void OnNotePlayed(int stringIndex, NoteData noteData, double songTime)
     {
-        float error = m_musicPlayer.time - noteData.time;
+        float error = (float)(songTime - noteData.time);
         int hitType = m_comboCountContainer.Add(MathF.Abs(error));
         m_comboCountContainer.RecordTiming(error);
+        _onNoteTiming.Invoke(error, hitType);
         int total = m_scoreCountContainer.Add(hitType, m_specialModeController.InSpecialMode, noteData.type);
         if (noteData.isStarNote) m_specialModeController.NoteStarHitted();
         _onScoreChange.Invoke(total);
@@ -303,7 +317,10 @@ public class GameEngine : BaseBehaviour
     {
         _mania = 100;
         _onManiaChange.Invoke(100);
+        _onContinueAccepted.Invoke();
     }
+
+    public void ContinueDeclined() => _onContinueDeclined.Invoke();
 
     public void _Reset()
     {
@@ -351,7 +368,11 @@ public class GameEngine : BaseBehaviour
 
     protected override void OnDestroy()
     {
-        if (m_musicPlayer.Exists()) m_musicPlayer.Stop();
+        if (m_musicPlayer.Exists())
+        {
+            m_musicPlayer.Stop();
+            m_musicPlayer.SongOffsetSeconds = 0;
+        }
         World.Time.TimeScale = 1f;
     }
 }

@@ -342,8 +342,10 @@ public class UIController : BaseBehaviour
 
     private void OnContinueEnded()
     {
+        if (_songOver) return;
         m_firebaseManager?.LogLevelLose();
         _songOver = true;
+        gameEngine?.ContinueDeclined();
         SceneFlowManager?.ChangeScene(Consts.Scenes.GameOver);
     }
 

@@ -13,9 +13,11 @@ public class FretButtonPointer : Component, IPointerDownHandler, IPointerUpHandl
 
     private GameUIInput? UI => input ??= World.FindObjectOfType<GameUIInput>();
 
+    // Each event is judged at the song time of the instant it was read.
     public void OnPointerEnter(PointerEventData e)
     {
-        var d = UI?.ButtonPressEnter(lane);
+        var ui = UI;
+        var d = ui?.ButtonPressEnterAt(lane, ui.SongTimeOf(e.Time));
         _enterTook = d != null && e.PressTarget == null ? e : null;
     }
 
@@ -26,10 +28,19 @@ public class FretButtonPointer : Component, IPointerDownHandler, IPointerUpHandl
             _enterTook = null;
             return;
         }
-        UI?.ButtonPressDown(lane);
+        var ui = UI;
+        ui?.ButtonPressDownAt(lane, ui.SongTimeOf(e.Time));
     }
 
-    public void OnPointerUp(PointerEventData e) => UI?.ButtonPressUp(lane);
+    public void OnPointerUp(PointerEventData e)
+    {
+        var ui = UI;
+        ui?.ButtonPressUpAt(lane, ui.SongTimeOf(e.Time));
+    }
 
-    public void OnPointerExit(PointerEventData e) => UI?.ButtonPressLeave(lane);
+    public void OnPointerExit(PointerEventData e)
+    {
+        var ui = UI;
+        ui?.ButtonPressLeaveAt(lane, ui.SongTimeOf(e.Time));
+    }
 }

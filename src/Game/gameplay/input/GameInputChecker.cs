@@ -61,16 +61,21 @@ public class GameInputChecker : BaseBehaviour
 
     private float SongTime => m_musicPlayer.time;
 
-    private NoteBaseScript? Candidate(int lane)
+    private NoteBaseScript? Candidate(int lane, double songTime)
     {
         if (!_windowsReady) ComputeWindows();
-        return m_notesSpawner.GetFirstNoteBetweenTime(SongTime, lane, m_BackOffsetTime, m_ForwardOffsetTime);
+        return m_notesSpawner.GetFirstNoteBetweenTime((float)songTime, lane, m_BackOffsetTime, m_ForwardOffsetTime);
     }
 
-    public NoteData? InputPressDown(int index)
+    public NoteData? InputPressDown(int index) => InputPressDown(index, m_musicPlayer.TimeAsDouble);
+
+    /// <summary>A press judged at <paramref name="songTime"/>: the song time of the instant it was read.</summary>
+    public NoteData? InputPressDown(int index, double songTime)
     {
-        InputSink?.Consumed(InputKind.Press, index, SongTime);
-        var note = Candidate(index);
+        // Judged at the time a replay records (single precision), so watching it judges exactly the same.
+        songTime = (float)songTime;
+        InputSink?.Consumed(InputKind.Press, index, (float)songTime);
+        var note = Candidate(index, songTime);
         if (note == null)
         {
             _onPressdownMiss.Invoke();
@@ -80,29 +85,32 @@ public class GameInputChecker : BaseBehaviour
         var d = note.noteData!;
         if (d.isNormalNote || d.isStarNote || d.isLargeNote || d.isStartConnectedNode)
         {
-            Touch(note, index);
+            Touch(note, index, songTime);
             return d;
         }
         if (d.isNode) return null;
         return d;
     }
 
-    public NoteData? InputSlideIn(int index)
+    public NoteData? InputSlideIn(int index) => InputSlideIn(index, m_musicPlayer.TimeAsDouble);
+
+    public NoteData? InputSlideIn(int index, double songTime)
     {
-        InputSink?.Consumed(InputKind.Slide, index, SongTime);
-        var note = Candidate(index);
+        songTime = (float)songTime;
+        InputSink?.Consumed(InputKind.Slide, index, (float)songTime);
+        var note = Candidate(index, songTime);
         if (note == null || !note.noteData!.isNode) return null;
-        Touch(note, index);
+        Touch(note, index, songTime);
         return note.noteData;
     }
 
-    private void Touch(NoteBaseScript note, int lane)
+    private void Touch(NoteBaseScript note, int lane, double songTime)
     {
         var d = note.noteData!;
         note.isTouched = true;
         m_NotesToCheck.Add(note);
         m_gameEngine.RequestInitEffect(d);
-        m_gameEngine.OnNotePlayed(lane, d);
+        m_gameEngine.OnNotePlayed(lane, d, songTime);
         note.PlayNote();
     }
 

@@ -1,8 +1,16 @@
 namespace ZV.Game.Gameplay;
 
-/// <summary>Receives the fret buttons' pointer events and hands them to the hit checker.</summary>
+/// <summary>
+/// Receives the fret buttons' pointer events and hands them to the hit checker, each judged at the song time of
+/// the instant it was read (<see cref="InputState.EventTime"/> through the song clock), not the frame's.
+/// </summary>
 public class GameUIInput : BaseBehaviour
 {
+    private readonly CallbackList<FretInput> _onFretInput = new();
+
+    /// <summary>Every fret press, release, slide-in and leave with its lane and song time, as it is handed on (replays record these).</summary>
+    public event Action<FretInput> OnFretInput { add => _onFretInput.Add(value); remove => _onFretInput.Remove(value); }
+
     protected GameEngine m_gameEngine = null!;
     public ButtonControllerScript?[] buttonControllers = new ButtonControllerScript?[3];
     protected GameInputChecker m_gameInputChecker = null!;
@@ -38,15 +46,33 @@ public class GameUIInput : BaseBehaviour
 
     private bool Playing => m_gameEngine.ActualState == GameEngine.GameState.PLAYING;
 
-    public void ButtonPressDown(int index)
+    /// <summary>The song time of the input event being handled now.</summary>
+    public double EventSongTime => m_musicPlayer.SongTimeAt(Input.EventTime);
+
+    /// <summary>The song time of an instant of the host's clock (an event's stamp).</summary>
+    public double SongTimeOf(double inputTime) => m_musicPlayer.SongTimeAt(inputTime);
+
+    public void ButtonPressDown(int index) => ButtonPressDownAt(index, EventSongTime);
+    public void ButtonPressUp(int index) => ButtonPressUpAt(index, EventSongTime);
+    public NoteData? ButtonPressEnter(int index) => ButtonPressEnterAt(index, EventSongTime);
+    public void ButtonPressLeave(int index) => ButtonPressLeaveAt(index, EventSongTime);
+
+    public void ButtonPressDownAt(int index, double songTime)
     {
+        _onFretInput.Invoke(new FretInput(FretInputKind.Down, index, songTime));
         Button(index)?.Pressed();
         if (!Playing) return;
-        var d = m_gameInputChecker.InputPressDown(index);
+        var d = m_gameInputChecker.InputPressDown(index, songTime);
         if (d != null) Button(index)?.PlayEffect(d);
     }
 
-    public void ButtonPressUp(int index)
+    public void ButtonPressUpAt(int index, double songTime)
+    {
+        _onFretInput.Invoke(new FretInput(FretInputKind.Up, index, songTime));
+        Release(index);
+    }
+
+    private void Release(int index)
     {
         Button(index)?.Released();
         if (!Playing) return;
@@ -54,10 +80,11 @@ public class GameUIInput : BaseBehaviour
         if (d != null) Button(index)?.StopEffectsOnString(d);
     }
 
-    /// <summary>A finger slides onto a button; returns the chain member it took, if any.</summary>
-    public NoteData? ButtonPressEnter(int index)
+    /// <summary>A finger slides onto a button at <paramref name="songTime"/>; returns the chain member it took, if any.</summary>
+    public NoteData? ButtonPressEnterAt(int index, double songTime)
     {
-        var d = m_gameInputChecker.InputSlideIn(index);
+        _onFretInput.Invoke(new FretInput(FretInputKind.Enter, index, songTime));
+        var d = m_gameInputChecker.InputSlideIn(index, songTime);
         if (d != null)
         {
             Button(index)?.Pressed();
@@ -66,5 +93,9 @@ public class GameUIInput : BaseBehaviour
         return d;
     }
 
-    public void ButtonPressLeave(int index) => ButtonPressUp(index);
+    public void ButtonPressLeaveAt(int index, double songTime)
+    {
+        _onFretInput.Invoke(new FretInput(FretInputKind.Leave, index, songTime));
+        Release(index);
+    }
 }

@@ -16,10 +16,31 @@ public class MusicPlayer : BaseBehaviour
     // Seconds, accumulated in double so long songs at high frame rates do not drift.
     private double _clock;
     private Func<double>? _clockReference;
+    // The real time (host clock seconds) at which _clock held; while playing the clock runs on from there.
+    private double _anchorRealtime;
 
     /// <summary>The song clock in seconds, as the gameplay reads it.</summary>
     public float internalTime => (float)_clock;
     public double TimeAsDouble => _clock;
+
+    /// <summary>
+    /// Seconds the music of this song is moved against its notes on top of the stored global offset (a song's
+    /// own offset; positive plays it earlier, as the global one).
+    /// </summary>
+    public double SongOffsetSeconds { get; set; }
+
+    /// <summary>
+    /// The song time at an instant of the host's clock (an input's stamp): the clock runs on in real time from
+    /// the frame it was last advanced in, so a press read between two frames is judged at its own moment.
+    /// While paused the clock stands.
+    /// </summary>
+    public double SongTimeAt(double realtime)
+    {
+        if (!_isPlaying || !double.IsFinite(realtime)) return _clock;
+        // Never further than one frame may advance.
+        double dt = Math.Clamp(realtime - _anchorRealtime, -World.Time.MaximumDeltaTime, World.Time.MaximumDeltaTime);
+        return _clock + dt * World.Time.TimeScale;
+    }
 
     public void Construct()
     {
@@ -33,13 +54,19 @@ public class MusicPlayer : BaseBehaviour
     {
         if (audioSource == null)
             audioSource = GetComponent<AudioSource>() ?? GameObject.AddComponent<AudioSource>();
-        _clockReference ??= () => (_clock - _audioFrom) / _audioRate;
+        // The audio is locked to the song clock as it stands at the moment the mixer looks, plus this song's offset
+        // (offsets are heard seconds, so they add after the practice clip's mapping).
+        _clockReference ??= () => (SongTimeAt(World.Time.Now) - _audioFrom) / _audioRate + SongOffsetSeconds;
         audioSource.ClockReference = _clockReference;
     }
 
     protected override void Update()
     {
-        if (_isPlaying) _clock += Clock.DeltaTime;
+        if (_isPlaying)
+        {
+            _clock += Clock.DeltaTime;
+            _anchorRealtime = World.Time.RealtimeSinceStartupAsDouble;
+        }
     }
 
     public float time
@@ -48,7 +75,8 @@ public class MusicPlayer : BaseBehaviour
         set
         {
             _clock = value;
-            if (audioSource != null) audioSource.Time = (float)((value - _audioFrom) / _audioRate);
+            _anchorRealtime = World.Time.RealtimeSinceStartupAsDouble;
+            if (audioSource != null) audioSource.TimeAsDouble = (value - _audioFrom) / _audioRate + SongOffsetSeconds;
         }
     }
 
@@ -74,7 +102,7 @@ public class MusicPlayer : BaseBehaviour
         _audioFrom = songFrom;
         _audioRate = rate > 0 && double.IsFinite(rate) ? rate : 1;
         audioSource.Play();
-        audioSource.Time = (float)Math.Max(0, (_clock - _audioFrom) / _audioRate);
+        audioSource.TimeAsDouble = Math.Max(0, (_clock - _audioFrom) / _audioRate + SongOffsetSeconds);
         if (!playing) audioSource.Pause();
     }
 
@@ -99,6 +127,7 @@ public class MusicPlayer : BaseBehaviour
         if (_isPlaying) return;
         EnsureSource();
         _clock = 0;
+        _anchorRealtime = World.Time.RealtimeSinceStartupAsDouble;
         _audioFrom = 0;
         _audioRate = 1;
         _songLength = null;
@@ -117,6 +146,7 @@ public class MusicPlayer : BaseBehaviour
 
     public void Resume()
     {
+        _anchorRealtime = World.Time.RealtimeSinceStartupAsDouble;
         audioSource?.UnPause();
         _isPlaying = true;
     }

@@ -34,6 +34,9 @@ public sealed class PlayRequestBuilder
         var options = PlayerOptions.Load(settings);
         if (_replay != null)
         {
+            // An own song whose chart was not kept is analysed again while it plays: not the chart it was played on.
+            if (chart.Notes.Count == 0)
+                throw new GameSceneLaunchException($"The replay {ReplayFile} needs the chart '{_replay.song}' was played on, and this data folder keeps none for it (an own song's chart is kept once a play reaches the song's end)");
             if (ReplayChartHash.Of(chart) != _replay.chartHash)
                 throw new GameSceneLaunchException($"The replay {ReplayFile} was played on another chart of '{_replay.song}' (chart hash differs)");
             options.NoFail = _replay.noFail;

@@ -101,6 +101,7 @@ public sealed class PlayerOptionsDriver : BaseBehaviour
         p.buttons = buttons;
         p.session = m_sessionData.Data;
         p.autoPlay = World.FindObjectOfType<AutoPlayController>(true);
+        p.ui = World.FindObjectOfType<UIController>(true);
         p.Load(replay);
         GameObject.AddComponent<ReplayLateFeed>().player = p;
         Player = p;

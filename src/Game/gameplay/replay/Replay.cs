@@ -23,6 +23,8 @@ public sealed class Replay
     public float[] frameSteps = Array.Empty<float>();
     /// <summary>Inputs as [frame, kind, lane, time] rows.</summary>
     public float[][] inputs = Array.Empty<float[]>();
+    /// <summary>The song-clock frame of each continue taken, in order (none in older files: none taken).</summary>
+    public int[] continues = Array.Empty<int>();
     public ReplayOutcome outcome = new();
 
     public HitWindowPreset HitWindow => Enum.IsDefined((HitWindowPreset)hitWindow) ? (HitWindowPreset)hitWindow : HitWindowPreset.Normal;

@@ -80,6 +80,7 @@ public static class ReplayFile
         else if (!(r.songSpeed >= 0.5f && r.songSpeed <= 1f)) why = $"song speed {r.songSpeed}";
         else if (r.frameSteps == null || r.frameSteps.Length % 2 != 0) why = "frame steps are not value/count pairs";
         else if (r.inputs == null || r.outcome == null) why = "no inputs or outcome";
+        else if (r.continues == null || r.continues.Length > 1000) why = "continues";
         else
         {
             long frames = 0;
@@ -91,6 +92,8 @@ public static class ReplayFile
             }
             // About six hours at 240 frames a second: far beyond any song.
             if (why == null && frames > 5_000_000) why = $"{frames} frames";
+            for (int i = 0; why == null && i < r.continues.Length; i++)
+                if (r.continues[i] < 0 || r.continues[i] > frames || (i > 0 && r.continues[i] < r.continues[i - 1])) why = "a continue is out of range";
             if (why == null)
                 foreach (var row in r.inputs)
                 {

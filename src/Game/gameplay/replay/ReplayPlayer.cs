@@ -19,6 +19,8 @@ public sealed class ReplayPlayer : Component
     private List<ReplayInput> _inputs = new();
     private int _step;
     private int _next;
+    private int _nextContinue;
+    private bool _offered;
     private Func<float, float>? _override;
 
     public Replay? Replay { get; private set; }
@@ -34,10 +36,15 @@ public sealed class ReplayPlayer : Component
         _inputs = r.Inputs();
         _step = 0;
         _next = 0;
+        _nextContinue = 0;
     }
+
+    /// <summary>The scene's continue offer, answered as the recorded play answered it.</summary>
+    public UIController? ui;
 
     public SessionData session = null!;
     private Action<GameEngine.EndGameStates>? _onEnd;
+    private Action? _onDeclined;
 
     /// <summary>The watched play's outcome once the song ended.</summary>
     public ReplayOutcome? Outcome { get; private set; }
@@ -68,10 +75,13 @@ public sealed class ReplayPlayer : Component
     {
         _onEnd = s =>
         {
+            if (s == GameEngine.EndGameStates.CONTINUE) { _offered = true; return; }
             Grades.Observe(combo, engine);
             Outcome = ReplayRecorder.Outcome(s, engine, combo, session, Grades.Grades);
         };
         engine.OnGameEnd += _onEnd;
+        _onDeclined = () => _onEnd(GameEngine.EndGameStates.LOSE);
+        engine.OnContinueDeclined += _onDeclined;
     }
 
     protected override void Awake()
@@ -84,6 +94,7 @@ public sealed class ReplayPlayer : Component
     protected override void OnDestroy()
     {
         if (_onEnd != null && engine.Exists()) engine.OnGameEnd -= _onEnd;
+        if (_onDeclined != null && engine.Exists()) engine.OnContinueDeclined -= _onDeclined;
         if (World.Time.ScaledDeltaOverride == _override) World.Time.ScaledDeltaOverride = null;
     }
 
@@ -93,11 +104,29 @@ public sealed class ReplayPlayer : Component
     protected override void Update()
     {
         if (autoPlay != null) autoPlay.m_isActive = false;
+        if (_offered) AnswerOffer();
         Feed();
         if (music._isPlaying && _step < _steps.Count) _step++;
     }
 
     protected override void LateUpdate() => Grades.Observe(combo, engine);
+
+    // The offer is up (the scene showed it while the gauge emptied): take it if the play took a continue here.
+    private void AnswerOffer()
+    {
+        var panel = ui?.continuePanel;
+        if (panel is not Component c || !c.GameObject.ActiveSelf) return;
+        _offered = false;
+        bool take = Replay != null && _nextContinue < Replay.continues.Length;
+        if (take && Replay!.continues[_nextContinue] != _step)
+            World.Log.Info($"Replay: continue recorded at frame {Replay.continues[_nextContinue]}, offered at {_step}");
+        if (take)
+        {
+            _nextContinue++;
+            panel.OnContinueBuyed?.Invoke();
+        }
+        else panel.OnContinueEnded?.Invoke();
+    }
 
     /// <summary>Hands the checker every input judged by now.</summary>
     internal void Feed()
@@ -110,10 +139,11 @@ public sealed class ReplayPlayer : Component
             {
                 case InputKind.Press:
                     b?.Pressed();
-                    if (checker.InputPressDown(i.Lane) is { } d) b?.PlayEffect(d);
+                    // At the song time it was judged at: presses carry their own moment, not the frame's.
+                    if (checker.InputPressDown(i.Lane, i.Time) is { } d) b?.PlayEffect(d);
                     break;
                 case InputKind.Slide:
-                    if (checker.InputSlideIn(i.Lane) is { } s) { b?.Pressed(); b?.PlayEffect(s); }
+                    if (checker.InputSlideIn(i.Lane, i.Time) is { } s) { b?.Pressed(); b?.PlayEffect(s); }
                     break;
                 case InputKind.Release:
                     b?.Released();

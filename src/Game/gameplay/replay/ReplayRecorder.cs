@@ -20,8 +20,9 @@ public sealed class ReplayRecorder : Component, IPlayInputSink
     private readonly List<float> _steps = new(16384);
     private readonly List<ReplayInput> _inputs = new(4096);
     private readonly JudgementLog _grades = new();
+    private readonly List<int> _continues = new();
     private Action<GameEngine.EndGameStates>? _onEnd;
-    private Action? _onReset;
+    private Action? _onReset, _onContinue, _onDeclined;
 
     /// <summary>The replay written last (null until the song ends).</summary>
     public Replay? Last { get; private set; }
@@ -30,9 +31,14 @@ public sealed class ReplayRecorder : Component, IPlayInputSink
     protected override void Start()
     {
         _onEnd = Ended;
-        _onReset = () => { _steps.Clear(); _inputs.Clear(); _grades.Clear(); };
+        _onReset = () => { _steps.Clear(); _inputs.Clear(); _grades.Clear(); _continues.Clear(); };
+        _onContinue = () => _continues.Add(_steps.Count);
         engine.OnGameEnd += _onEnd;
         engine.OnGameReset += _onReset;
+        engine.OnContinueAccepted += _onContinue;
+        // A refused continue loses the song without a LOSE end.
+        _onDeclined = () => Ended(GameEngine.EndGameStates.LOSE);
+        engine.OnContinueDeclined += _onDeclined;
     }
 
     protected override void OnDestroy()
@@ -40,6 +46,8 @@ public sealed class ReplayRecorder : Component, IPlayInputSink
         if (!engine.Exists()) return;
         if (_onEnd != null) engine.OnGameEnd -= _onEnd;
         if (_onReset != null) engine.OnGameReset -= _onReset;
+        if (_onContinue != null) engine.OnContinueAccepted -= _onContinue;
+        if (_onDeclined != null) engine.OnContinueDeclined -= _onDeclined;
     }
 
     protected override void Update()
@@ -69,6 +77,7 @@ public sealed class ReplayRecorder : Component, IPlayInputSink
         };
         r.SetSteps(_steps);
         r.SetInputs(_inputs);
+        r.continues = _continues.ToArray();
         Last = r;
         play.Recorded = r;
         try

@@ -104,15 +104,28 @@ public static class GameSceneLauncher
         if (session.GameObject == sessionGo) project.Inject(session);
 
         if (options.Autoplay) config.InfiniteLife = true;
-        if (options.Request != null) data.nextPlay = options.Request.Build(world.Settings, chart, config);
         GameSceneLayout.Register(world, new GameSceneLayoutOptions { Autoplay = options.Autoplay, Skin = options.Skin, Text = options.Text });
         // Through the scene manager when the program runs, so the screens the game asks for replace it.
         var sceneManager = project.TryResolve<CustomSceneManager>();
         Action open = sceneManager != null
             ? () => sceneManager.LoadSceneAsync(Consts.Scenes.GameScene, LoadSceneMode.Single)
             : () => world.Scenes.LoadSceneAsync(Consts.Scenes.GameScene);
-        if (ownSong) OwnSongPlay.StartThenOpen(world, project, data, options.Chart, clip, options.Difficulty, open);
-        else open();
+        // An own song's chart is known once its analysis starts (at once when the song's chart was kept), and
+        // a replay or practice range is checked against it; the scene opens after that, on a later frame.
+        bool refused = false;
+        AnalyzerBridge? bridge = null;
+        if (ownSong) bridge = OwnSongPlay.StartThenOpen(world, project, data, options.Chart, clip, options.Difficulty, () => { if (!refused) open(); });
+        try
+        {
+            if (options.Request != null) data.nextPlay = options.Request.Build(world.Settings, data.trackLevelVersion ?? chart, config);
+        }
+        catch (GameSceneLaunchException)
+        {
+            refused = true;
+            bridge?.StopAudioAnalysis();
+            throw;
+        }
+        if (!ownSong) open();
         return new GameSceneSession(world, data, flow, chartPath);
     }
 

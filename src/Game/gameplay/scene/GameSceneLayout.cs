@@ -10,6 +10,9 @@ public sealed class GameSceneLayoutOptions
 {
     /// <summary>The autoplayer hits the notes.</summary>
     public bool Autoplay;
+    /// <summary>With <see cref="Autoplay"/>: presses this many seconds after the music is heard (null: on the notes).</summary>
+    public double? AutoplayLateSeconds;
+    public double AutoplaySpreadSeconds;
     /// <summary>Language of the combo pop-up art.</summary>
     public string Language = "en";
     /// <summary>The skin (0 classic, 1 evolution, 2 gold, 3 powerful): the colour of the countdown.</summary>
@@ -189,6 +192,8 @@ public static class GameSceneLayout
         frets.m_FretTemplate = FretTemplate();
         p.AutoPlay = engineGo.AddComponent<AutoPlayController>();
         p.AutoPlay.m_isActive = options.Autoplay;
+        p.AutoPlay.lateSeconds = options.AutoplayLateSeconds;
+        p.AutoPlay.spreadSeconds = options.AutoplaySpreadSeconds;
         engineGo.AddComponent<RunSummaryRecorder>().engine = engine;
 
         // ---- stage behind the board ----
@@ -475,6 +480,8 @@ public static class GameSceneLayout
         winTest.AddComponent<Image>().Color = new Color(0.2f, 0.6f, 0.2f, 1);
         winTest.AddComponent<Button>().OnClick.AddListener(engine.WIN);
         ui.btnWinTest = winTest;
+
+        HitErrorMeter.Build(uiGo, engine);
 
         var hudCtl = uiGo.AddComponent<HudController>();
         hudCtl.m_InvisibleWhenBanner = Array.Empty<GameObject>();

@@ -1,3 +1,5 @@
+using System.Collections;
+using System.Diagnostics;
 using System.Globalization;
 
 namespace ZV.Game.Songs;
@@ -86,34 +88,95 @@ public class LocalSongDataBase : ILocalSongDataBase, IInitializable
     /// </summary>
     public void AddMp3sFound(string[]? mp3Paths, IReadOnlyDictionary<string, AudioTags?>? readTags)
     {
-        var paths = Mp3Filter.Filter(mp3Paths);
-        var saved = SavedPaths();
         bool changed = !m_saveData.PlayerValues.localListInnited;
         _unusable.Clear();
+        foreach (var added in AddEach(Mp3Filter.Filter(mp3Paths), readTags)) changed |= added;
+        m_saveData.PlayerValues.localListInnited = true;
+        // A refresh that found nothing new leaves the save file as it is (writing 10,000 songs takes a frame).
+        if (changed) m_saveData.Save();
+    }
+
+    /// <summary>
+    /// As <see cref="AddMp3sFound(string[], IReadOnlyDictionary{string, AudioTags})"/>, run as a timed task that
+    /// works at most about <paramref name="millisecondsPerFrame"/> per frame, and saves on a worker: thousands of
+    /// new songs join the list over several frames instead of stopping one.
+    /// </summary>
+    public IEnumerator AddMp3sFoundInSteps(string[]? mp3Paths, IReadOnlyDictionary<string, AudioTags?>? readTags, double millisecondsPerFrame = 4)
+    {
+        var clock = Stopwatch.StartNew();
+        bool changed = !m_saveData.PlayerValues.localListInnited;
+        _unusable.Clear();
+        // The kept paths are logged step by step too (10,000 log lines take a frame of their own).
+        foreach (var added in AddEach(Mp3Filter.Filter(mp3Paths, log: false), readTags, log: true))
+        {
+            changed |= added;
+            if (clock.Elapsed.TotalMilliseconds < millisecondsPerFrame) continue;
+            yield return null;
+            clock.Restart();
+        }
+        m_saveData.PlayerValues.localListInnited = true;
+        if (changed) m_saveData.SaveInBackground();
+    }
+
+    // One step per path: true when the path became a song. Saved paths are looked up in the live list, so two
+    // searches whose steps interleave never add a file twice.
+    private IEnumerable<bool> AddEach(string[] paths, IReadOnlyDictionary<string, AudioTags?>? readTags, bool log = false)
+    {
+        var logTo = log ? ZV.Platform.Engine.CurrentOrNull?.Log : null;
         foreach (var path in paths)
         {
-            if (!saved.Add(path)) continue;
-            changed = true;
+            logTo?.Info("Song: " + path);
+            if (IsSavedPath(path))
+            {
+                yield return false;
+                continue;
+            }
             AudioTags? tags;
             if (readTags == null || !readTags.TryGetValue(path, out tags)) tags = LocalSongNames.TryReadTags(path);
             else if (tags == null) ZV.Platform.Engine.CurrentOrNull?.Log.Error("Cannot read the tag of " + path);
+            if (tags?.UnsupportedCodec is { } why)
+            {
+                // The container was read, but no decoder here plays what is inside.
+                ZV.Platform.Engine.CurrentOrNull?.Log.Error("Unsupported codec in " + path + ": " + why);
+                _unusable.Add(new UnusableSong(path, "UnusableUnsupportedCodec", tags.Codec));
+                yield return false;
+                continue;
+            }
             var record = new LocalSongSaveData(path, tags);
             if (record.duration > MinimumSeconds)
             {
                 m_saveData.AddLocalSong(record);
                 AddTrackToLocalList(record);
+                yield return true;
             }
             else
             {
                 // Listed with the reason instead of vanishing; the save file keeps only songs.
-                saved.Remove(path);
                 _unusable.Add(tags == null ? new UnusableSong(path, "UnusableUnreadable")
-                    : new UnusableSong(path, "UnusableTooShort", record.duration.ToString("0.#", System.Globalization.CultureInfo.InvariantCulture)));
+                    : new UnusableSong(path, "UnusableTooShort", record.duration.ToString("0.#", CultureInfo.InvariantCulture)));
+                yield return false;
             }
         }
-        m_saveData.PlayerValues.localListInnited = true;
-        // A refresh that found nothing new leaves the save file as it is (writing 10,000 songs takes a frame).
-        if (changed) m_saveData.Save();
+    }
+
+    // Saved paths, indexed as the list grows (songs are only ever appended to it).
+    private readonly HashSet<string> _savedIndex = new(StringComparer.Ordinal);
+    private List<LocalSongSaveData>? _indexedList;
+    private int _indexedCount;
+
+    private bool IsSavedPath(string path)
+    {
+        var songs = m_saveData.PlayerValues.lstLocalSongs;
+        if (!ReferenceEquals(songs, _indexedList) || (songs != null && songs.Count < _indexedCount))
+        {
+            _savedIndex.Clear();
+            _indexedList = songs;
+            _indexedCount = 0;
+        }
+        if (songs != null)
+            for (; _indexedCount < songs.Count; _indexedCount++)
+                if (songs[_indexedCount]?.path is { } p) _savedIndex.Add(p);
+        return _savedIndex.Contains(path);
     }
 
     /// <summary>

@@ -85,12 +85,29 @@ public sealed class MP3FileSearch : IMP3FileHandler
 
         if (failure == null)
         {
-            try
-            {
-                m_localSongDataBase!.AddMp3sFound(paths, tags!.Result);
-                m_playlistManager!.ReloadLocalPlaylist();
-            }
+            IReadOnlyDictionary<string, AudioTags?>? read = null;
+            try { read = tags!.Result; }
             catch (Exception e) { failure = e is AggregateException { InnerException: { } inner } ? inner : e; }
+            // A few milliseconds a frame, so a first search of thousands of songs never stops the frames.
+            var steps = failure == null ? m_localSongDataBase!.AddMp3sFoundInSteps(paths, read) : null;
+            while (steps != null)
+            {
+                try
+                {
+                    if (!steps.MoveNext()) break;
+                }
+                catch (Exception e)
+                {
+                    failure = e;
+                    break;
+                }
+                yield return null;
+            }
+            if (failure == null)
+            {
+                try { m_playlistManager!.ReloadLocalPlaylist(); }
+                catch (Exception e) { failure = e; }
+            }
         }
         if (failure != null)
         {

@@ -50,15 +50,24 @@ public sealed class PracticeButton : BaseBehaviour
             if (track.TrackListInfo.trackData.isFromPhone)
             {
                 // An own song's chart is generated while it plays; practice needs all of it first, for its sections.
+                // The song's kept chart (from an earlier play) is whole already, and is the one Play plays.
+                bool whole = m_analyzer is { IsAnalysing: false } && chart.Notes.Count > 0;
                 m_analyzer?.StopAudioAnalysis();
                 var path = track.TrackListInfo.trackData.GetFileSystemPath();
                 if (Uri.TryCreate(path, UriKind.Absolute, out var uri) && uri.IsFile) path = uri.LocalPath;
-                try { chart = OfflineChartGenerator.Generate(path, m_saveData.PlayerValues.difficultySelected).Chart; }
-                catch (Exception e) when (e is AudioLoadException or IOException or UnauthorizedAccessException or ArgumentException)
+                int difficulty = m_saveData.PlayerValues.difficultySelected;
+                if (!whole)
                 {
-                    World.Log.Error("The chart of " + track.Code + " could not be generated for practice: " + e.Message);
-                    NativeBridge.ShowToast(m_localizationManager.GetText("Retry"));
-                    return;
+                    try { chart = OfflineChartGenerator.Generate(path, difficulty).Chart; }
+                    catch (Exception e) when (e is AudioLoadException or IOException or UnauthorizedAccessException or ArgumentException)
+                    {
+                        World.Log.Error("The chart of " + track.Code + " could not be generated for practice: " + e.Message);
+                        NativeBridge.ShowToast(m_localizationManager.GetText("Retry"));
+                        return;
+                    }
+                    // Kept as the song's chart: a later play plays the chart that was practised.
+                    var kept = m_analyzer?.KeptCharts;
+                    if (kept?.KeyOf(path, difficulty) is { } key) kept.Keep(key, chart, path);
                 }
             }
             data.trackLevelVersion = chart;

@@ -3,7 +3,7 @@ using ZV.Platform.UI;
 namespace ZV.Game.Songs;
 
 /// <summary>
-/// The end of the own-song list: the files the last search could not use, each with the reason (too short,
+/// The end of the own-song list: the files the last search could not use, each with the reason (unsupported codec, too short,
 /// unreadable), so they do not silently vanish.
 /// </summary>
 public static class UnusableSongsFooter

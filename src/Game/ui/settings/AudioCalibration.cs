@@ -83,7 +83,7 @@ public class AudioCalibrationPopup : PopupController
         m_taps.Clear();
         m_result = null;
         m_running = true;
-        m_start = World.Time.UnscaledTimeAsDouble + LeadIn;
+        m_start = World.Time.RealtimeSinceStartupAsDouble + LeadIn;
         btnCalibrationKeep?.GameObject.SetActive(false);
         btnCalibrationRetry?.GameObject.SetActive(true);
         if (resultLabel != null) resultLabel.Text = "";
@@ -124,9 +124,10 @@ public class AudioCalibrationPopup : PopupController
     {
         base.Update();
         if (!m_running || !GameObject.ActiveInHierarchy) return;
-        double now = World.Time.UnscaledTimeAsDouble;
+        double now = World.Time.RealtimeSinceStartupAsDouble;
+        // Each tap at the time its key was read, on the clock the clicks are scheduled on.
         foreach (var k in m_keys)
-            if (Input.GetKeyDown(k)) { m_taps.Add(now); break; }
+            if (Input.GetKeyDown(k)) { m_taps.Add(Input.GetKeyDownTime(k)); break; }
         // The click's time is when it was started, the same clock the taps are read on.
         if (m_clicks.Count < AudioCalibration.Beats && now >= m_start + m_clicks.Count * AudioCalibration.BeatSeconds)
         {

@@ -184,6 +184,7 @@ public class FretKeysSettingsController : BaseBehaviour
     public RichText?[] fretLabels = new RichText?[3];
     public RichText? offsetLabel;
     public AudioCalibrationPopup? calibration;
+    public TimingSettingsPopup? timing;
     private int m_pending = -1;
     private int m_lastCaptureFrame = -1;
 
@@ -196,6 +197,16 @@ public class FretKeysSettingsController : BaseBehaviour
         ShowOffset(World.Settings.GetInt(ZV.Platform.Audio.AudioMixer.OffsetSettingKey, 0));
         calibration?.Hide();
         if (calibration != null) calibration.OnKept += ShowOffset;
+        timing?.Hide();
+        if (timing != null) timing.OnGlobalChanged += ShowOffset;
+    }
+
+    public void btnTimingOptions_Click()
+    {
+        SfxController.PlaySoundButton();
+        m_pending = -1;
+        ShowKeys();
+        timing?.Show();
     }
 
     public void btnFretKey1_Click() => BeginBind(0);

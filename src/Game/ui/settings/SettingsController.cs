@@ -81,7 +81,7 @@ public class SettingsController : BaseBehaviour
     {
         if (!(Input.GetKeyDown(Key.Escape) || Input.GetKeyDown(Key.Backspace))) return;
         if (popupRevoke != null && popupRevoke.IsVisible) return;
-        if (fretKeys != null && (fretKeys.TakesKeys || fretKeys.calibration is { IsVisible: true })) return;
+        if (fretKeys != null && (fretKeys.TakesKeys || fretKeys.calibration is { IsVisible: true } || fretKeys.timing is { IsVisible: true })) return;
         if (m_popupsManager.IsPopupShwonOnThisFrame) return;
         GoToMainMenu();
     }

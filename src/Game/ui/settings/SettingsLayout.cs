@@ -149,9 +149,13 @@ public static class SettingsLayout
     {
         var row = ui.Row(column.Transform, "AudioOffsetRow", "AudioOffset", y, RowHeight, labelWidth: 300);
         keys.offsetLabel = ui.Label(row.Transform, "AudioOffsetValue", "", 44, bold: true, color: UiArt.Accent, literal: true);
-        UiKit.Place(keys.offsetLabel.GameObject, new Vector2(1, 0.5f), new Vector2(-440, 0), new Vector2(200, 68), new Vector2(0.5f, 0.5f));
+        UiKit.Place(keys.offsetLabel.GameObject, new Vector2(1, 0.5f), new Vector2(-490, 0), new Vector2(150, 68), new Vector2(0.5f, 0.5f));
         ui.Button(row.Transform, "btnCalibrate", "Calibrate", new Vector2(1, 0.5f), new Vector2(-40, 0), new Vector2(280, 68), ButtonStyle.Secondary)
             .OnClick.AddListener(keys.btnCalibrate_Click);
+        // The song's own offset and the hit-error meter.
+        ui.RoundButton(row.Transform, "btnTimingOptions", "settings", new Vector2(1, 0.5f), new Vector2(-335, 0), 76)
+            .OnClick.AddListener(keys.btnTimingOptions_Click);
+        keys.timing = TimingSettingsPopup.Build(ui, column.Transform);
         y -= RowStep;
     }
 

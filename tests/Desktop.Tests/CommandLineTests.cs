@@ -125,7 +125,7 @@ public class CommandLineTests
         var help = o.ToString();
         string[] options = ["--windowed", "--fullscreen", "--size WxH", "--data-dir DIR", "--content URL", "--lang CODE", "--editor-services", "--autoplay-harness",
             "--screenshot FILE --at SECONDS", "--quit-after SECONDS", "--fps N", "--msaa auto|on|off", "--difficulty 0|1|2", "--audio FILE", "--autoplay", "--skin 0|1|2|3",
-            "--headless", "--drive SCRIPT", "--report FILE", "play <chart.json | song code | audio file>", "analyze <audio file>",
+            "--headless", "--drive SCRIPT", "--verbose", "--report FILE", "play <chart.json | song code | audio file>", "analyze <audio file>",
             "--no-fail", "--lefty", "--practice FIRST-LAST", "--speed S", "--record-replay FILE", "--replay FILE"];
         foreach (var opt in options) Assert.Contains(opt, help);
         // Every option names its default, on its line or the lines that continue it.
@@ -140,7 +140,7 @@ public class CommandLineTests
             Assert.Contains("default", entry);
             checkedOptions++;
         }
-        Assert.Equal(29, checkedOptions);
+        Assert.Equal(30, checkedOptions);
     }
 }
 

@@ -23,6 +23,25 @@ internal static class ZvstageProcess
         }
     }
 
+    /// <summary>
+    /// Sets a data folder's desktop ad network to a phone's pacing (start-up ads, rewarded interstitials and the
+    /// top banner fill), for the tests of the ad mechanics themselves.
+    /// </summary>
+    public static void WritePhoneAdPacing(string dataDir)
+    {
+        Directory.CreateDirectory(dataDir);
+        var settings = new ZV.Platform.StoredSettings(Path.Combine(dataDir, "settings.json"));
+        ZV.Game.Native.Library.Ads.AdNetworkSettings.PhonePacing.Write(settings);
+    }
+
+    /// <summary>How often a text occurs in a log (non-overlapping).</summary>
+    public static int CountOf(string text, string what)
+    {
+        int n = 0;
+        for (int i = text.IndexOf(what, StringComparison.Ordinal); i >= 0; i = text.IndexOf(what, i + what.Length, StringComparison.Ordinal)) n++;
+        return n;
+    }
+
     public static Result Run(IEnumerable<string> args, IDictionary<string, string?>? env = null, int timeoutSeconds = 90)
     {
         var list = args.ToList();

@@ -34,6 +34,8 @@ public sealed class DesktopOptions
     public bool Headless { get; set; }
     /// <summary>A script of steps that drives the whole program.</summary>
     public string? DriveScript { get; set; }
+    /// <summary>Debug lines (what repeats every poll) on the terminal too, not only in the log file.</summary>
+    public bool Verbose { get; set; }
 }
 
 /// <summary>Options of the drawing-and-sound check.</summary>
@@ -212,6 +214,7 @@ public sealed class CommandLine
                 return true;
             }
             case "--headless": o.Headless = true; return true;
+            case "--verbose": o.Verbose = true; return true;
             case "--drive": o.DriveScript = NonEmpty(a, ref i); return true;
             default: return false;
         }

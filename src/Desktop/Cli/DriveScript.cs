@@ -14,7 +14,7 @@ public sealed class DriveScriptException(string message) : Exception(message);
 /// <summary>Reads drive scripts: one step a line, <c>#</c> starts a comment.</summary>
 public static class DriveScript
 {
-    public static readonly string[] Verbs = { "wait-scene", "click", "key", "wait", "expect-text", "autoplay", "screenshot", "drop-file", "wheel", "type", "quit" };
+    public static readonly string[] Verbs = { "wait-scene", "click", "key", "wait", "expect-text", "autoplay", "screenshot", "drop-file", "wheel", "type", "pad", "expect-focus", "quit" };
 
     public const int MaxBytes = 1 << 20;
 
@@ -64,6 +64,7 @@ public static class DriveScript
             case "wait-scene":
             case "click":
             case "expect-text":
+            case "expect-focus":
             {
                 // A trailing number is the time-out; the rest is the name or text.
                 var (arg, secs) = SplitSeconds(rest);
@@ -74,7 +75,10 @@ public static class DriveScript
                 if (!TryDouble(rest, out var w)) throw Bad($"expects seconds, got '{rest}'");
                 return new DriveStep(n, verb, "", w, text);
             case "key":
-                if (KeyOf(rest) == null) throw Bad($"'{rest}' is not one of Escape, Backspace, Enter, Space, F11, 1, 2, 3, Left, Down, Right");
+                if (KeyOf(rest) == null) throw Bad($"'{rest}' is not one of Escape, Backspace, Enter, Space, F11, 1, 2, 3, Left, Down, Right, Up, Tab, Shift+Tab, PageUp, PageDown");
+                return new DriveStep(n, verb, rest, null, text);
+            case "pad":
+                if (PadOf(rest) == null) throw Bad($"'{rest}' is not one of A, B, X, Y, Up, Down, Left, Right, LB, RB, Start, Select");
                 return new DriveStep(n, verb, rest, null, text);
             case "autoplay":
             {
@@ -121,8 +125,15 @@ public static class DriveScript
     private static bool TryDouble(string s, out double v) =>
         double.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out v) && double.IsFinite(v) && v >= 0 && v <= 86400;
 
-    public static Key? KeyOf(string name) => name.ToLowerInvariant() switch
+    /// <summary>A "Shift+" prefix holds Shift around the key.</summary>
+    public static bool WithShift(string name) => name.StartsWith("shift+", StringComparison.OrdinalIgnoreCase);
+
+    public static Key? KeyOf(string name) => (WithShift(name) ? name[6..] : name).ToLowerInvariant() switch
     {
+        "up" => Key.Up,
+        "tab" => Key.Tab,
+        "pageup" => Key.PageUp,
+        "pagedown" => Key.PageDown,
         "escape" => Key.Escape,
         "backspace" => Key.Backspace,
         "enter" => Key.Enter,
@@ -134,6 +145,24 @@ public static class DriveScript
         "left" => Key.Left,
         "down" => Key.Down,
         "right" => Key.Right,
+        _ => null,
+    };
+
+    /// <summary>Gamepad buttons by the labels of a pad with Xbox-style names.</summary>
+    public static GamepadButton? PadOf(string name) => name.ToLowerInvariant() switch
+    {
+        "a" => GamepadButton.FaceDown,
+        "b" => GamepadButton.FaceRight,
+        "x" => GamepadButton.FaceLeft,
+        "y" => GamepadButton.FaceUp,
+        "up" => GamepadButton.DpadUp,
+        "down" => GamepadButton.DpadDown,
+        "left" => GamepadButton.DpadLeft,
+        "right" => GamepadButton.DpadRight,
+        "lb" => GamepadButton.LeftShoulder,
+        "rb" => GamepadButton.RightShoulder,
+        "start" => GamepadButton.Start,
+        "select" => GamepadButton.Select,
         _ => null,
     };
 }
@@ -233,15 +262,33 @@ public sealed class DriveRunner
             case "click":
                 return Click(s, ref failure);
             case "key":
+            {
+                bool shift = DriveScript.WithShift(s.Argument);
                 if (_phase == 0)
                 {
                     _key = DriveScript.KeyOf(s.Argument)!.Value;
+                    if (shift) _world.Input.QueueKeyDown(Key.LeftShift);
                     _world.Input.QueueKeyDown(_key);
                     _phase = 1;
                     return false;
                 }
                 _world.Input.QueueKeyUp(_key);
+                if (shift) _world.Input.QueueKeyUp(Key.LeftShift);
                 return true;
+            }
+            case "pad":
+            {
+                // Through the input as a connected pad's button goes: down one frame, up the next.
+                var b = DriveScript.PadOf(s.Argument)!.Value;
+                if (_phase == 0)
+                {
+                    _world.Input.QueueButtonDown(b);
+                    _phase = 1;
+                    return false;
+                }
+                _world.Input.QueueButtonUp(b);
+                return true;
+            }
             case "wait":
                 return _world.Time.RealtimeSinceStartupAsDouble - _gameStart >= (s.Seconds ?? 0) - 1e-9;
             case "expect-text":
@@ -250,6 +297,17 @@ public sealed class DriveRunner
                 if (TimedOut(s, DefaultSeconds, out var why))
                 {
                     failure = $"{why}; no active text contains it";
+                    return true;
+                }
+                return false;
+            }
+            case "expect-focus":
+            {
+                var focused = FocusNavigator.Of(_world)?.Focused;
+                if (focused != null && !focused.IsDestroyed && string.Equals(focused.GameObject.Name, s.Argument, StringComparison.OrdinalIgnoreCase)) return true;
+                if (TimedOut(s, DefaultSeconds, out var why))
+                {
+                    failure = $"{why}; the key focus is on {(focused == null ? "nothing" : "'" + focused.GameObject.Name + "'")}";
                     return true;
                 }
                 return false;
@@ -377,7 +435,10 @@ public sealed class DriveRunner
                 canvas.EnsureLayout();
                 var r = rt.ScreenRect;
                 var at = new System.Numerics.Vector2(r.X + r.Width / 2, r.Y + r.Height / 2);
-                return ScrollView.SendWheel(_world, at, notches) ? null : "nothing under " + name + " scrolls";
+                if (_world.Input.Events.ScrollTarget(at) == null) return "nothing under " + name + " scrolls";
+                // A real wheel event, through the input as the window's wheel sends it.
+                _world.Input.QueueWheel(at, notches);
+                return null;
             }
         return "no active object named " + name;
     }

@@ -29,6 +29,8 @@ public static class HelpText
                                    (default: the content/ folder that ships with the game)
           --lang CODE              interface language, e.g. en, ru, pt-BR (default: the saved choice, else the system language)
           --editor-services        use the desktop stand-ins of the outside services (default: off)
+          --verbose                debug lines (every ad poll, facade call, wheel event) on the terminal too; they
+                                   are always in the log file (default: off)
           --autoplay-harness       development: from the menu, every built-in song at every difficulty is
                                    opened with the autoplayer on (press Play on each list); ads off (default: off)
           --screenshot FILE --at SECONDS
@@ -40,7 +42,8 @@ public static class HelpText
           --headless               the whole game without a window, simulated clock at 1/60 s steps (default: off)
           --drive SCRIPT           run the game from a script of steps, one a line: wait-scene NAME [S], click TEXT [S],
                                    key NAME, wait S, expect-text TEXT [S], autoplay on|off|late MS [SPREAD], screenshot FILE,
-                                   drop-file PATH, wheel NAME NOTCHES, quit (default: none; exit 1 when a step fails)
+                                   drop-file PATH, wheel NAME NOTCHES, pad BUTTON, expect-focus NAME [S], quit
+                                   (default: none; exit 1 when a step fails)
 
         Demo options:
           --record FILE            write the sound the virtual output played to a WAV file on exit (default: none)

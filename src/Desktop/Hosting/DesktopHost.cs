@@ -73,6 +73,7 @@ public sealed class DesktopHost
 
         using var world = new World(new WorldOptions { DataDirectory = dataDir, LogToConsole = LogToConsole, IsDevelopmentBuild = IsDevelopmentBuild });
         world.Log.AttachFile(Path.Combine(world.Data.Path, LogFileName));
+        world.Log.ConsoleDebug = _options.Verbose;
         world.Log.Info($"zvstage {BuildInfo.Summary} starting ({(IsDevelopmentBuild ? "development" : "release")} build), data folder: {world.Data.Path}");
         world.Services.Set(_options);
         ZV.Desktop.SystemPorts.DesktopSystem.Install(world);

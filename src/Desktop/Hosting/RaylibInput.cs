@@ -9,8 +9,8 @@ namespace ZV.Desktop.Hosting;
 /// <summary>
 /// Moves raylib's input since the last poll into the world's input queue, each event stamped with the time of
 /// the poll that read it: keys through raylib's queue of pressed keys (so a tap shorter than a poll still
-/// arrives as press and release), the mouse as pointer -1, touches as pointers 0 and up, and gamepad buttons of
-/// every connected pad. The window loop polls many times a frame; nothing here allocates per event.
+/// arrives as press and release), the mouse as pointer -1, touches as pointers 0 and up, the mouse wheel, and
+/// gamepad buttons of every connected pad. The window loop polls many times a frame; nothing here allocates per event.
 /// </summary>
 public sealed class RaylibInput
 {
@@ -91,6 +91,10 @@ public sealed class RaylibInput
             _lastMouse = pos;
             input.QueuePointerMove(-1, pos, time);
         }
+        // Positive notches turn the wheel away from the player, as the input expects; raylib resets the move at
+        // each event poll, so every poll reads only its own.
+        float wheel = Raylib.GetMouseWheelMove();
+        if (wheel != 0) input.QueueWheel(pos, wheel);
         // raylib reads mouse buttons as states at each poll: a click shorter than a poll cannot be seen here.
         bool down = Raylib.IsMouseButtonDown(MouseButton.Left);
         if (down == _mouseDown) return;

@@ -193,7 +193,8 @@ public class AdsImplementation : Component, IAdsImplementation, IAsyncComponent,
         });
     }
 
-    public bool IsRewardedInterstitialEnabled() => m_rewardedInterstitialController?.IsRewardedInterstitialEnabled() ?? false;
+    // The countdown starts a video unless the player declines in time: a player who bought "No ads" gets none.
+    public bool IsRewardedInterstitialEnabled() => !AdsDisabled && (m_rewardedInterstitialController?.IsRewardedInterstitialEnabled() ?? false);
 
     public void MarkRewardedInterstitialAsOffered() => m_rewardedInterstitialController?.MarkRewardedInterstitialAsOffered();
 

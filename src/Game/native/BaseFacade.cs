@@ -18,14 +18,16 @@ public abstract class BaseFacade
     protected void CallMethodOnFacade(string methodName, params object?[] args)
     {
         var world = Engine.Current;
-        world.Log.Info(className);
+        // One line per call: polls run every frame, so it stays out of the terminal.
+        world.Log.Debug(className);
         FacadeHost.Of(world).CallStatic(className, methodName, args);
     }
 
     protected T CallMethodOnFacade<T>(string methodName, params object?[] args)
     {
         var world = Engine.Current;
-        world.Log.Info(className);
+        // One line per call: polls run every frame, so it stays out of the terminal.
+        world.Log.Debug(className);
         return FacadeHost.Of(world).CallStatic<T>(className, methodName, args);
     }
 }

@@ -3,9 +3,12 @@ using System.Text;
 
 namespace ZV.Platform;
 
-public readonly record struct LogLine(DateTime Utc, bool IsError, string Text);
+public readonly record struct LogLine(DateTime Utc, bool IsError, string Text, bool IsDebug = false);
 
-/// <summary>Plain-text log: information and error lines to the console, a rotating file and listeners.</summary>
+/// <summary>
+/// Plain-text log: information and error lines to the console, a rotating file and listeners. Debug lines (what
+/// repeats every frame or poll) go to the file and listeners only, unless <see cref="ConsoleDebug"/> is set.
+/// </summary>
 public sealed class Log : IDisposable
 {
     private readonly object _lock = new();
@@ -15,21 +18,26 @@ public sealed class Log : IDisposable
     /// <summary>How many recent lines are kept in memory for tests and the in-game console.</summary>
     public int RecentCapacity { get; set; } = 4000;
     public bool WriteToConsole { get; set; } = true;
+    /// <summary>Debug lines on the console too (the command line's --verbose).</summary>
+    public bool ConsoleDebug { get; set; }
     public event Action<LogLine>? Written;
 
     public void Info(string message) => Write(false, message);
     public void Info(string format, params object?[] args) => Write(false, string.Format(CultureInfo.InvariantCulture, format, args));
+    public void Debug(string message) => Write(false, message, debug: true);
     public void Error(string message) => Write(true, message);
     public void Error(string format, params object?[] args) => Write(true, string.Format(CultureInfo.InvariantCulture, format, args));
 
-    public void Write(bool isError, string text)
+    public void Write(bool isError, string text) => Write(isError, text, debug: false);
+
+    private void Write(bool isError, string text, bool debug)
     {
-        var line = new LogLine(DateTime.UtcNow, isError, text);
+        var line = new LogLine(DateTime.UtcNow, isError, text, debug);
         lock (_lock)
         {
             _recent.Enqueue(line);
             while (_recent.Count > RecentCapacity) _recent.Dequeue();
-            if (WriteToConsole)
+            if (WriteToConsole && (!debug || ConsoleDebug))
             {
                 if (isError) Console.Error.WriteLine(text); else Console.Out.WriteLine(text);
             }
@@ -40,7 +48,7 @@ public sealed class Log : IDisposable
                     Span<char> stamp = stackalloc char[32];
                     if (line.Utc.TryFormat(stamp, out int n, "yyyy-MM-dd HH:mm:ss.fff", CultureInfo.InvariantCulture)) _file.Write(stamp[..n]);
                     else _file.Write(line.Utc.ToString("yyyy-MM-dd HH:mm:ss.fff", CultureInfo.InvariantCulture));
-                    _file.Write(isError ? " E " : " I ");
+                    _file.Write(isError ? " E " : debug ? " D " : " I ");
                     _file.WriteLine(text);
                     _file.Flush();
                 }

@@ -146,6 +146,30 @@ public sealed class EventSystem
         Return(e);
     }
 
+    /// <summary>The wheel handler under a screen point (the hit object or a parent), or null.</summary>
+    public UI.IScrollHandler? ScrollTarget(Vector2 pos)
+    {
+        for (var t = Raycast(pos)?.Transform; t != null; t = t.Parent)
+        {
+            var comps = t.GameObject.AllComponents;
+            for (int i = 0; i < comps.Count; i++)
+                if (comps[i] is UI.IScrollHandler h && comps[i].IsActiveAndEnabled) return h;
+        }
+        return null;
+    }
+
+    /// <summary>Sends wheel notches to the handler under a screen point; false when nothing there scrolls.</summary>
+    public bool Scroll(Vector2 pos, float notches)
+    {
+        var h = ScrollTarget(pos);
+        if (h == null) return false;
+        // One line per wheel event, kept out of the terminal.
+        _world.Log.Debug($"wheel {notches.ToString(System.Globalization.CultureInfo.InvariantCulture)} over {((Component)h).GameObject.Name}");
+        try { h.OnScroll(notches); }
+        catch (Exception ex) { _world.Log.Error($"Exception in wheel handler of {h}: {ex}"); }
+        return true;
+    }
+
     // Key-driven fingers enter, press, slide and lift on given targets without ray casts.
     internal PointerEventData KeyFingerDown(int id, GameObject target, double time)
     {

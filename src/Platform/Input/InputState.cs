@@ -27,6 +27,9 @@ public sealed class InputState
     private readonly HashSet<GamepadButton> _padHeld = new();
     private readonly HashSet<GamepadButton> _padDown = new();
     private readonly HashSet<GamepadButton> _padUp = new();
+    // Wheel steps queue apart from keys and pointers; they are routed after them in the same frame.
+    private List<(Vector2 pos, float notches)> _wheelIncoming = new();
+    private List<(Vector2 pos, float notches)> _wheelProcessing = new();
     private readonly System.Text.StringBuilder _typed = new();
     private readonly double[] _keyDownTime = new double[KeySlots];
     private readonly double[] _keyUpTime = new double[KeySlots];
@@ -47,6 +50,8 @@ public sealed class InputState
     /// <summary>Keys and gamepad buttons that act as fingers on UI elements.</summary>
     public KeyMap KeyMap { get; }
     public Vector2 MousePosition { get; private set; }
+    /// <summary>Wheel notches of this frame, positive away from the player (towards the top of a list).</summary>
+    public float MouseWheel { get; private set; }
 
     /// <summary>
     /// While set (by a modal layer drawn over everything), keys and buttons read as idle and key-mapped fingers
@@ -72,6 +77,14 @@ public sealed class InputState
     public bool GetButton(GamepadButton b) => !_keysBlocked && _padHeld.Contains(b);
     public bool AnyKeyDown => !_keysBlocked && (_down.Count > 0 || _padDown.Count > 0);
     public bool GetKeyDownRaw(Key k) => _down.Contains(k);
+
+    /// <summary>Marks a key press of this frame as handled: later readers in the frame no longer see it go down.</summary>
+    public void Use(Key k) => _down.Remove(k);
+    /// <summary>Marks a button press of this frame as handled.</summary>
+    public void Use(GamepadButton b) => _padDown.Remove(b);
+    /// <summary>Whether a binding of the key map turns this key into a finger on a target now (a fret during play).</summary>
+    public bool IsMappedNow(Key k) => KeyMap.Drives(k);
+    public bool IsMappedNow(GamepadButton b) => KeyMap.Drives(b);
     public bool GetKeyRaw(Key k) => _held.Contains(k);
 
     /// <summary>
@@ -132,6 +145,13 @@ public sealed class InputState
         foreach (var rune in text.EnumerateRunes()) QueueChar(rune.Value);
     }
 
+    /// <summary>A mouse-wheel movement at a screen point, in notches (positive scrolls towards the top).</summary>
+    public void QueueWheel(Vector2 screenPos, float notches)
+    {
+        if (!float.IsFinite(notches) || notches == 0) return;
+        lock (_lock) _wheelIncoming.Add((screenPos, notches));
+    }
+
     private void Queue(Raw r)
     {
         lock (_lock) _incoming.Add(r);
@@ -158,6 +178,7 @@ public sealed class InputState
             _typed.Clear();
         }
         else TypedText = "";
+        ApplyWheel();
     }
 
     private void Apply(in Raw r, double frameTime)
@@ -213,8 +234,21 @@ public sealed class InputState
         }
     }
 
+    // After the keys and pointers of the frame: the wheel steps, routed to what is under each.
+    private void ApplyWheel()
+    {
+        lock (_lock) (_wheelIncoming, _wheelProcessing) = (_wheelProcessing, _wheelIncoming);
+        foreach (var (pos, notches) in _wheelProcessing)
+        {
+            MouseWheel += notches;
+            Events.Scroll(pos, notches);
+        }
+        _wheelProcessing.Clear();
+    }
+
     internal void EndFrame()
     {
+        MouseWheel = 0;
         TypedText = "";
         _down.Clear();
         _up.Clear();

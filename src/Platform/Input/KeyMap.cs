@@ -49,6 +49,12 @@ public sealed class KeyMap
     }
 
     public IReadOnlyDictionary<Key, int> KeyBindings => _keys;
+    /// <summary>Whether a row of targets is set (play is on).</summary>
+    public bool HasRow => _row.Count > 0;
+
+    /// <summary>Whether a press of the key reaches a target now (bound, a target in its slot, not suspended).</summary>
+    public bool Drives(Key k) => !_suspended && _keys.TryGetValue(k, out var slot) && Target(slot) is { IsDestroyed: false };
+    public bool Drives(GamepadButton b) => !_suspended && _pad.TryGetValue(b, out var slot) && Target(slot) is { IsDestroyed: false };
 
     /// <summary>While suspended, presses are ignored; suspending lifts every held finger.</summary>
     public bool Suspended

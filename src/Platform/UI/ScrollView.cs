@@ -138,20 +138,6 @@ public sealed class ScrollView : Component, IPointerDownHandler, IDragHandler, I
         _lastOffset = Offset;
     }
 
-    /// <summary>Hosts call this for a mouse-wheel step at a screen point: the handler under it (or a parent) scrolls.</summary>
-    public static bool SendWheel(World world, Vector2 screenPos, float delta)
-    {
-        var hit = world.Input.Events.Raycast(screenPos);
-        for (var t = hit?.Transform; t != null; t = t.Parent)
-        {
-            var comps = t.GameObject.AllComponents;
-            for (int i = 0; i < comps.Count; i++)
-                if (comps[i] is IScrollHandler h && comps[i].IsActiveAndEnabled)
-                {
-                    h.OnScroll(delta);
-                    return true;
-                }
-        }
-        return false;
-    }
+    /// <summary>Sends a wheel step at once to what is under a screen point (hosts queue theirs through the input instead).</summary>
+    public static bool SendWheel(World world, Vector2 screenPos, float delta) => world.Input.Events.Scroll(screenPos, delta);
 }

@@ -155,7 +155,7 @@ public sealed class Toggle : Selectable, IPointerDownHandler, IPointerUpHandler,
 public enum SliderDirection { LeftToRight, RightToLeft, BottomToTop, TopToBottom }
 
 /// <summary>A value between a minimum and a maximum shown by a fill rectangle and a handle, dragged by a pointer.</summary>
-public sealed class Slider : Selectable, IPointerDownHandler, IDragHandler, IPointerUpHandler
+public sealed class Slider : Selectable, IPointerDownHandler, IDragHandler, IPointerUpHandler, IScrollHandler
 {
     private float _value;
     private float _min, _max = 1f;
@@ -187,6 +187,28 @@ public sealed class Slider : Selectable, IPointerDownHandler, IDragHandler, IPoi
         get => _max == _min ? 0f : (_value - _min) / (_max - _min);
         set => Value = _min + (_max - _min) * Math.Clamp(value, 0f, 1f);
     }
+
+    /// <summary>Value change per wheel notch or arrow key; unless set, a twentieth of the range (whole steps for whole numbers).</summary>
+    public float StepSize
+    {
+        get
+        {
+            if (_stepSize > 0) return _stepSize;
+            float range = MathF.Abs(_max - _min);
+            return WholeNumbers ? MathF.Max(1, MathF.Round(range / 20f)) : range / 20f;
+        }
+        set => _stepSize = float.IsFinite(value) && value > 0 ? value : 0;
+    }
+    private float _stepSize;
+
+    /// <summary>Moves the value by whole steps (an arrow key, a wheel notch), towards the maximum when positive.</summary>
+    public void Step(float steps)
+    {
+        if (!IsInteractable() || !float.IsFinite(steps)) return;
+        Value = _value + steps * StepSize * (_max >= _min ? 1 : -1);
+    }
+
+    public void OnScroll(float delta) => Step(delta);
 
     public void SetValueWithoutNotify(float value)
     {

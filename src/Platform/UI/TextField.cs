@@ -107,7 +107,12 @@ public sealed class TextField : Component, IPointerDownHandler
         bool acted = input.TypedText.Length > 0 || State.Text != before || shift || control
                      || input.GetKeyDownRaw(Key.Left) || input.GetKeyDownRaw(Key.Right) || input.GetKeyDownRaw(Key.Home) || input.GetKeyDownRaw(Key.End);
         _blink = acted ? 0 : _blink + Clock.UnscaledDeltaTime;
-        if (input.GetKeyDownRaw(Key.Enter) || input.GetKeyDownRaw(Key.Escape) || input.GetKeyDownRaw(Key.Tab)) Blur();
+        if (input.GetKeyDownRaw(Key.Enter) || input.GetKeyDownRaw(Key.Escape) || input.GetKeyDownRaw(Key.Tab))
+        {
+            Blur();
+            // The key that ended the typing does nothing else (the key focus must not press a button with it).
+            foreach (var k in new[] { Key.Enter, Key.Escape, Key.Tab }) input.Use(k);
+        }
         Refresh();
         if (State.Text != before) Changed?.Invoke(State.Text);
     }

@@ -2,16 +2,22 @@ using ZV.Game.PlayerData;
 
 namespace ZV.Desktop.Tests.Ads;
 
-/// <summary>The whole program driven headless through its ads: the start-up interstitial, the menu's banner and rewarded videos for coins.</summary>
+/// <summary>
+/// The whole program driven headless through its ads at a phone's pacing (the network's settings): the start-up
+/// interstitial, the menu's banner and rewarded videos for coins.
+/// </summary>
 public class AdDriveTests
 {
     [Fact]
     public void A_rewarded_video_for_coins_pays_once_when_watched_and_nothing_when_skipped()
     {
         var data = Path.Combine(Path.GetTempPath(), "zv-ad-drive-" + Guid.NewGuid().ToString("N")[..8]);
-        Directory.CreateDirectory(data);
+        ZvstageProcess.WritePhoneAdPacing(data);
         try
         {
+            // The mechanics' own defaults: a start-up ad on a first run too.
+            var remote = Path.Combine(data, "remote-config.json");
+            File.WriteAllText(remote, """{ "hide_interfirstloading_on_first_run": "false", "less_intrusive_ads": "false" }""");
             var script = Path.Combine(data, "ads.drive");
             File.WriteAllText(script, """
                 wait-scene SplashInner 10
@@ -28,7 +34,8 @@ public class AdDriveTests
                 wait 1
                 quit
                 """);
-            var r = ZvstageProcess.Run(new[] { "--headless", "--data-dir", data, "--drive", script }, timeoutSeconds: 120);
+            var env = new Dictionary<string, string?> { ["ZV_RemoteConfigUrl"] = new Uri(remote).AbsoluteUri };
+            var r = ZvstageProcess.Run(new[] { "--headless", "--data-dir", data, "--drive", script }, env, timeoutSeconds: 120);
             Assert.True(r.ExitCode == 0, r.Stdout + r.Stderr);
             var log = File.ReadAllText(Path.Combine(data, "zvstage.log"));
             Assert.Contains("Ad shown: zv-Interstitial_FirstLoading_Aug2020", log);
@@ -49,7 +56,7 @@ public class AdDriveTests
     public void Three_catalog_songs_by_autoplay_get_the_interstitial_where_the_remote_pacing_says()
     {
         var data = Path.Combine(Path.GetTempPath(), "zv-ad-drive-" + Guid.NewGuid().ToString("N")[..8]);
-        Directory.CreateDirectory(data);
+        ZvstageProcess.WritePhoneAdPacing(data);
         try
         {
             // Served remote values: the less intrusive mode, an interstitial every third song.

@@ -56,7 +56,8 @@ public class AdWindowTests(RenderWindowFixture window)
             world.ScreenWidth = w;
             world.ScreenHeight = h;
             var hub = new ContainerHub(world);
-            new AdNetworkSettings(1f, 0.2f, false, false, false, 6f, 3f).Write(world.Settings);
+            // A phone's pacing: the top banner over the board is what this draws.
+            new AdNetworkSettings(1f, 0.2f, false, false, false, 6f, 3f) { StartupFill = 1f, RewardedInterFill = 1f, TopBannerFill = 1f }.Write(world.Settings);
             var network = DesktopAdNetwork.Install(world);
             var remoteGo = world.CreateObject("Remote", world.Scenes.DontDestroyScene);
             var remote = remoteGo.AddComponent<LessIntrusiveRemote>();

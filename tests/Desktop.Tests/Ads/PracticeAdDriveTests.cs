@@ -9,9 +9,12 @@ public class PracticeAdDriveTests
     public void Leaving_practice_through_the_pause_menu_shows_no_interstitial_and_counts_no_play()
     {
         var data = Path.Combine(Path.GetTempPath(), "zv-practice-ad-" + Guid.NewGuid().ToString("N")[..8]);
-        Directory.CreateDirectory(data);
+        // A phone's pacing and the mechanics' own defaults: a start-up ad, and an interstitial after every song.
+        ZvstageProcess.WritePhoneAdPacing(data);
         try
         {
+            var remote = Path.Combine(data, "remote-config.json");
+            File.WriteAllText(remote, """{ "hide_interfirstloading_on_first_run": "false", "less_intrusive_ads": "false" }""");
             var script = Path.Combine(data, "practice.drive");
             File.WriteAllText(script, """
                 wait-scene SplashInner 10
@@ -36,7 +39,8 @@ public class PracticeAdDriveTests
                 wait-scene ClassicMusicSelection 10
                 quit
                 """);
-            var r = ZvstageProcess.Run(new[] { "--headless", "--data-dir", data, "--drive", script }, timeoutSeconds: 180);
+            var env = new Dictionary<string, string?> { ["ZV_RemoteConfigUrl"] = new Uri(remote).AbsoluteUri };
+            var r = ZvstageProcess.Run(new[] { "--headless", "--data-dir", data, "--drive", script }, env, timeoutSeconds: 180);
             Assert.True(r.ExitCode == 0, r.Stdout[Math.Max(0, r.Stdout.Length - 3000)..] + r.Stderr);
             var log = File.ReadAllText(Path.Combine(data, "zvstage.log"));
             // The start-up interstitial is the only one; a song left through the menu would show the between-scenes one.

@@ -19,7 +19,11 @@ public sealed class StartUpAdLimitDriveTests : IDisposable
     public void The_time_limit_opens_the_menu_while_the_start_up_ad_is_still_shown()
     {
         // The ad cannot be closed for 25 s: only the limit can end the wait.
-        File.WriteAllText(Path.Combine(_dir, "settings.json"), """{ "ad_network_close_after": {"i": 25} }""");
+        // A phone's pacing, and the mechanics' defaults served: a start-up ad on a first run too.
+        File.WriteAllText(Path.Combine(_dir, "settings.json"),
+            """{ "ad_network_close_after": {"i": 25}, "ad_network_startup_fill": {"f": 1} }""");
+        var remote = Path.Combine(_dir, "remote.json");
+        File.WriteAllText(remote, """{ "hide_interfirstloading_on_first_run": "false", "less_intrusive_ads": "false" }""");
         var script = Path.Combine(_dir, "limit.drive");
         File.WriteAllText(script, """
             wait-scene SplashInner 10
@@ -35,7 +39,8 @@ public sealed class StartUpAdLimitDriveTests : IDisposable
             wait-scene Settings 10
             quit
             """);
-        var r = ZvstageProcess.Run(new[] { "--headless", "--data-dir", _dir, "--drive", script }, timeoutSeconds: 120);
+        var env = new Dictionary<string, string?> { ["ZV_RemoteConfigUrl"] = new Uri(remote).AbsoluteUri };
+        var r = ZvstageProcess.Run(new[] { "--headless", "--data-dir", _dir, "--drive", script }, env, timeoutSeconds: 120);
         Assert.True(r.ExitCode == 0, r.Stdout + r.Stderr);
         var log = File.ReadAllText(Path.Combine(_dir, "zvstage.log"));
         int shown = log.IndexOf("Ad shown: zv-Interstitial_FirstLoading_Aug2020", StringComparison.Ordinal);

@@ -19,6 +19,7 @@ public class RewardedInterstitialDriveTests
             // Served values that offer it on a first run, as the uncapped placement.
             File.WriteAllText(Path.Combine(served, "remote-config.json"),
                 """{ "rewarded_inter_hidded_on_first_run": "false", "less_intrusive_ads": "false" }""");
+            ZvstageProcess.WritePhoneAdPacing(data);
             using var server = new LoopbackContentServer(served);
             var script = Path.Combine(dir, "inter-rewarded.drive");
             File.WriteAllLines(script, new[]

@@ -21,10 +21,9 @@ public sealed class DriveTests : IDisposable
     }
 
     private const string SettingsRun = """
-        # first start: consent, the start-up ad, the menu
+        # first start: consent, the menu (the desktop's network has no start-up ad)
         wait-scene SplashInner
         click AcceptAndPlay
-        click CloseButton 20
         wait-scene Menu
         click btnSettings
         wait-scene Settings
@@ -54,7 +53,7 @@ public sealed class DriveTests : IDisposable
         var second = ZvstageProcess.Run(["--headless", "--drive", Script("second.txt", "click AcceptAndPlay 1\n"), "--data-dir", data]);
         Assert.Equal(1, second.ExitCode);
         Assert.Contains("drive: click AcceptAndPlay 1: FAILED not within 1 s", second.Stdout);
-        var third = ZvstageProcess.Run(["--headless", "--drive", Script("third.txt", "click CloseButton 20\nwait-scene Menu\nexpect-text Play\n"), "--data-dir", data]);
+        var third = ZvstageProcess.Run(["--headless", "--drive", Script("third.txt", "wait-scene Menu\nexpect-text Play\n"), "--data-dir", data]);
         Assert.True(third.ExitCode == 0, third.Stdout + third.Stderr);
     }
 
@@ -64,7 +63,6 @@ public sealed class DriveTests : IDisposable
         const string script = """
             wait-scene SplashInner
             click AcceptAndPlay
-            click CloseButton 20
             wait-scene Menu
             click btnSettings
             wait-scene Settings
@@ -118,7 +116,6 @@ public sealed class DriveTests : IDisposable
         var shot = Path.Combine(_dir, "menu-ru.png");
         var script = Script("ru.txt", $"""
             click AcceptAndPlay
-            click CloseButton 20
             wait-scene Menu
             expect-text Играть
             screenshot {shot}

@@ -19,7 +19,6 @@ public class OwnSongPracticeDriveTests
             File.WriteAllText(script, $"""
                 wait-scene SplashInner 10
                 click AcceptAndPlay
-                click CloseButton 20
                 wait-scene Menu 30
                 click btnPlay
                 wait-scene ModeSelection

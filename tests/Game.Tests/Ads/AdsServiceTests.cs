@@ -54,6 +54,23 @@ public class AdsServiceTests
     }
 
     [Fact]
+    public void No_ads_ends_the_rewarded_interstitial_offer_before_a_song_bought_before_or_during_the_run()
+    {
+        // The countdown offer starts a video unless declined in time: a player who paid for no ads gets none.
+        using (var before = new AdsRig(() => new ScriptedFacade(), adsDisabled: true))
+            Assert.False(before.Ads.IsRewardedInterstitialEnabled());
+        using var during = new AdsRig(() => new ScriptedFacade());
+        Assert.True(during.Ads.IsRewardedInterstitialEnabled());
+        during.Save.PlayerValues.adsDisabled = true;
+        Assert.False(during.Ads.IsRewardedInterstitialEnabled());
+        // Videos the player asks for stay.
+        int earned = 0;
+        during.Ads.ShowRewardedVideo(() => earned++, null);
+        during.Host.Frames(2);
+        Assert.Equal(1, earned);
+    }
+
+    [Fact]
     public void Wall_placements_load_once_refuse_to_show_while_loading_and_pass_rewards_on_a_frame_later()
     {
         var f = new ScriptedFacade { Immediate = false };

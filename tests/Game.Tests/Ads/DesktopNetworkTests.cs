@@ -169,18 +169,45 @@ public class DesktopNetworkTests
         Assert.Equal(AdNetworkSettings.Defaults with { CloseAfterSeconds = 2, FailShow = true }, r);
     }
 
-    [Fact]
-    public void Banners_are_bands_sized_by_the_window_and_the_game_scene_gets_the_top_one_in_top_mode()
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Banners_are_bands_sized_by_the_window_and_the_game_scene_gets_the_top_one_in_top_mode_where_it_fills(bool phonePacing)
     {
-        using var rig = DeviceRig(lessIntrusive: true);
+        // The desktop's own default: no top banner over the board, so the board keeps its room.
+        var settings = (phonePacing ? AdNetworkSettings.PhonePacing : AdNetworkSettings.Defaults) with { LoadDelaySeconds = 0.2f, VideoSeconds = 3f, CloseAfterSeconds = 2f };
+        using var rig = DeviceRig(settings, lessIntrusive: true);
         rig.Host.World.ScreenHeight = 1000;
         rig.ChangeScene("", "Menu");
         var bands = Network(rig).Bands;
         Assert.True(bands.BottomVisible);
         Assert.False(bands.TopVisible);
         rig.ChangeScene("Menu", "GameScene");
-        Assert.True(bands.TopVisible);
+        Assert.Equal(phonePacing, bands.TopVisible);
         Assert.False(bands.BottomVisible);
-        Assert.Equal(AdBannerBands.HeightShare, rig.Ads.GetBannerHeightPercent("GameScene"), 2);
+        Assert.Equal(phonePacing ? AdBannerBands.HeightShare : -1f, rig.Ads.GetBannerHeightPercent("GameScene"), 2);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Start_up_ads_and_rewarded_interstitials_fill_only_with_phone_pacing_while_videos_and_interstitials_always_do(bool phonePacing)
+    {
+        var settings = (phonePacing ? AdNetworkSettings.PhonePacing : AdNetworkSettings.Defaults) with { LoadDelaySeconds = 0.2f };
+        using var rig = DeviceRig(settings);
+        var answers = new Dictionary<string, bool>();
+        rig.Ads.LoadInterstitialFirstLoading(ok => answers["first-loading"] = ok);
+        rig.Ads.LoadAppOpenAd(ok => answers["app-open"] = ok);
+        rig.ChangeScene("", "GameScene");
+        rig.Host.RunFor(1);
+        rig.Ads.IsRewardedInterstitialLoaded(ok => answers["rewarded interstitial"] = ok);
+        rig.Ads.IsRewardedVideoLoaded(ok => answers["rewarded video"] = ok);
+        rig.Host.Frames(3); // the answers come on the main loop
+        answers["between songs"] = Network(rig).IsLoaded(rig.Id(N.Interstitial_Mediation_Aug2020));
+        Assert.Equal(phonePacing, answers["first-loading"]);
+        Assert.Equal(phonePacing, answers["app-open"]);
+        Assert.Equal(phonePacing, answers["rewarded interstitial"]);
+        Assert.True(answers["rewarded video"]);
+        Assert.True(answers["between songs"]);
     }
 }

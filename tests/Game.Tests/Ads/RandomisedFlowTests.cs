@@ -50,7 +50,11 @@ public class RandomisedFlowTests
                     FillRate: rng.Next(4) == 0 ? (float)rng.NextDouble() : 1f,
                     LoadDelaySeconds: (float)(rng.NextDouble() * 0.6),
                     FailInit: false, FailLoad: rng.Next(8) == 0, FailShow: rng.Next(8) == 0,
-                    VideoSeconds: 0.5f + (float)rng.NextDouble(), CloseAfterSeconds: (float)(rng.NextDouble() * 0.5));
+                    VideoSeconds: 0.5f + (float)rng.NextDouble(), CloseAfterSeconds: (float)(rng.NextDouble() * 0.5))
+                {
+                    // Every kind of ad in play, the start-up and rewarded interstitial ones too (a phone's pacing).
+                    StartupFill = 1f, RewardedInterFill = 1f, TopBannerFill = 1f,
+                };
                 s.Write(w.Settings);
             }
             for (int step = 0; step < steps; step++)

@@ -1,3 +1,4 @@
+using ZV.Game.PlayerData;
 using ZV.Game.Native.Library.Ads;
 using ZV.Platform.Audio;
 using ZV.Game.Tests.PlayerData;
@@ -16,8 +17,10 @@ public class StartUpAdLimitTests : IDisposable
     public void The_menu_opens_15_s_after_the_request_under_the_ad_and_stays_quiet_until_it_closes()
     {
         var settings = new StoredSettings(Path.Combine(_dir.Path, "settings.json"));
-        (AdNetworkSettings.Defaults with { CloseAfterSeconds = 40f }).Write(settings);
+        // A phone's pacing, on a second run: the shipped values show no start-up ad on a first one.
+        (AdNetworkSettings.PhonePacing with { CloseAfterSeconds = 40f }).Write(settings);
         settings.Save();
+        File.WriteAllText(Path.Combine(_dir.Path, SaveData.FileName), SaveData.Write(new PlayerValues { firstRun = false }, isSealed: false));
         using var rig = new AppRig(_dir.Path, accepted: true);
         var w = rig.World;
         Assert.True(rig.Pump(() => w.FindObjectOfType<AdOverlay>() is { IsShowing: true }, 10));

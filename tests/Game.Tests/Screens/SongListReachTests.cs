@@ -19,6 +19,8 @@ public class SongListReachTests
         rig.World.ScreenWidth = width;
         rig.World.ScreenHeight = height;
         rig.ToMenu();
+        // Without a start-up ad the menu is up before the network made its banner; it shows from the next screen.
+        rig.Host.RunFor(2);
         rig.Click("btnPlay");
         rig.WaitFor(Consts.Scenes.ModeSelection);
         rig.Click("btnClassic");

@@ -168,6 +168,7 @@ public class AdCallbackIsLoaded : FacadeProxy
     public void result(bool isLoaded)
     {
         _onResult?.Invoke(isLoaded);
-        Log("AdCallbackIsLoaded result: " + (isLoaded ? "True" : "False"));
+        // Loadedness is polled every frame on some screens: a debug line.
+        ZV.Platform.Engine.CurrentOrNull?.Log.Debug("AdCallbackIsLoaded result: " + (isLoaded ? "True" : "False"));
     }
 }

@@ -13,6 +13,8 @@ namespace ZV.Game.Economy;
 public abstract class LevelWonUIController : BaseBehaviour
 {
     public float animationDuration = 1.2f;
+    /// <summary>Seconds the counted results stay readable before the collect-coins popup covers them.</summary>
+    public float readingTime = 1.5f;
     public StarsLevelWonController starsController = null!;
     public CoinAnimationHolder coinAnimator = null!;
     public ScoreAnimator? scoreAnimator;
@@ -74,6 +76,7 @@ public abstract class LevelWonUIController : BaseBehaviour
         btnMenu?.OnClick.AddListener(GoToMenu);
         btnRestart?.OnClick.AddListener(RestartGame);
         btnNext?.OnClick.AddListener(PlayNextSongOnClick);
+        UiKit.MainAction(btnNext); // the keys start there once the buttons show
     }
 
     protected override void Start()
@@ -142,9 +145,18 @@ public abstract class LevelWonUIController : BaseBehaviour
             onHidePopupCoins();
             return;
         }
+        StartCoroutine(OfferCoinsAfterReading(d.songWinCoins));
+    }
+
+    // The player reads the counted results before any offer covers them.
+    private IEnumerator OfferCoinsAfterReading(int coins)
+    {
+        float wait = MathF.Max(0, animationDuration) + MathF.Max(0, readingTime);
+        if (wait > 0) yield return new WaitForSeconds(wait);
+        if (Finished || m_CollectCoinsPopup == null) yield break;
         m_CollectCoinsPopup.onHide = onHidePopupCoins;
         m_CollectCoinsPopup.onRewardedEarned = coinAnimator.ShowX2;
-        m_CollectCoinsPopup.Show(d.songWinCoins);
+        m_CollectCoinsPopup.Show(coins);
     }
 
     /// <summary>The end of the results: the rating prompt decides itself; the offer check runs, then maybe the offer.</summary>
@@ -355,6 +367,8 @@ public class CoinAnimationHolderZV2 : CoinAnimationHolder
 }
 
 /// <summary>Collect the song's coins, or watch a rewarded video to get them once more.</summary>
+// After the results screen, so the screen still sees the popup open in the frame the back key closes it.
+[ExecutionOrder(100)]
 public class CollectCoinsLevelWonController : BaseBehaviour
 {
     public RichText? txtCoins;
@@ -373,6 +387,15 @@ public class CollectCoinsLevelWonController : BaseBehaviour
     {
         btnCollect?.OnClick.AddListener(Collect);
         btnDouble?.OnClick.AddListener(Double);
+        // Keys start on Collect: a video plays only when the player picks it.
+        UiKit.MainAction(btnCollect);
+    }
+
+    // The back key closes it as Collect does (the coins are credited already); the results screen's own
+    // back key waits while it is shown.
+    protected override void Update()
+    {
+        if (IsShown && Input.GetKeyDown(Key.Escape)) Collect();
     }
 
     public void Show(int coins)

@@ -7,15 +7,20 @@ public class SceneFlowManager : BaseObject
 
     private CustomSceneManager? m_sceneManager;
     private IAdsImplementation? m_adsImplementation;
+    private RemoteConfig? m_remoteConfig;
+    // An interstitial due after a song, held back while its results are on screen.
+    private bool m_ittAfterResults;
 
     /// <summary>Raised with the target on every change asked for (the development entry prints them).</summary>
     public event Action<string>? SceneRequested;
     public string? LastRequestedScene { get; private set; }
 
-    public void Construct([InjectOptional] CustomSceneManager? sceneManager, [InjectOptional] IAdsImplementation? adsImplementation)
+    public void Construct([InjectOptional] CustomSceneManager? sceneManager, [InjectOptional] IAdsImplementation? adsImplementation,
+        [InjectOptional] RemoteConfig? remoteConfig = null)
     {
         m_sceneManager = sceneManager;
         m_adsImplementation = adsImplementation;
+        m_remoteConfig = remoteConfig;
     }
 
     public string CurrentScene => m_sceneManager?.CurrentScreen ?? "";
@@ -43,9 +48,22 @@ public class SceneFlowManager : BaseObject
 
     public void GoToLastScene() => ChangeScene(PreviousScene);
 
+    private static bool IsResults(string scene) => scene is Consts.Scenes.LevelWon or Consts.Scenes.GameOver;
+
     private bool ShowITT(string from, string to)
     {
         var itt = m_adsImplementation?.GetITTToShow(from, to);
+        if (itt != null && from == Consts.Scenes.GameScene && IsResults(to) && AdsRemote.Bool(m_remoteConfig, RemoteValues.interstitial_after_results))
+        {
+            // The results are read first; the same placement is asked for again when the player leaves them.
+            m_ittAfterResults = true;
+            return false;
+        }
+        if (m_ittAfterResults && IsResults(from))
+        {
+            m_ittAfterResults = false;
+            itt ??= m_adsImplementation?.GetITTToShow(Consts.Scenes.GameScene, to);
+        }
         if (itt == null) return false;
         m_sceneManager!.LoadSceneAsync(Consts.Scenes.LoadingITT, LoadSceneMode.Single, c =>
         {

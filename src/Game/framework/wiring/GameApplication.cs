@@ -54,6 +54,7 @@ public sealed class GameApplication
         if (o.ResourcesRoot != null) UiArt.ResourcesRoot = o.ResourcesRoot;
         var app = new GameApplication(world, hub, o);
         world.Services.Set(app);
+        FocusRing.Install(world);
         hub.ParentFor = scene => scene.Name == CustomSceneManager.FRAMEWORK_SCENE ? hub.Project : app.Services;
         GameScenes.Register(app);
         hub.Project.Bind<ContainerHub>().FromInstance(hub);

@@ -73,6 +73,8 @@ public class UIController : BaseBehaviour
 
     /// <summary>True while the pause panel is up.</summary>
     public bool IsPausePanelShown => pausePanel != null && pausePanel.ActiveSelf;
+    /// <summary>The pause panel or the continue offer covers the board: their buttons take the keys and the pad.</summary>
+    public bool IsBoardCovered => IsPausePanelShown || (continuePanel is Component c && c.Exists() && c.GameObject.ActiveSelf);
 
     /// <summary>True while a countdown runs.</summary>
     public bool IsCountingDown => countdownAnimation != null && countdownAnimation.GameObject.ActiveSelf && countdownAnimation.m_Counter > 0;

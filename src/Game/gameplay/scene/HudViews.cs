@@ -181,6 +181,13 @@ public sealed class FretKeyBindings : Component
         for (int i = 0; i < DefaultPad.Length; i++) map.Bind(DefaultPad[i], i % 3);
     }
 
+    // While a panel covers the board the fret keys and buttons work its buttons instead of the frets.
+    protected override void Update()
+    {
+        bool off = Input.KeysBlocked || (UIController.Instance is { } ui && ui.IsBoardCovered);
+        if (Input.KeyMap.Suspended != off) Input.KeyMap.Suspended = off;
+    }
+
     protected override void OnDestroy()
     {
         if (World.Input.KeyMap is { } map) { map.ClearRow(); map.ClearBindings(); }

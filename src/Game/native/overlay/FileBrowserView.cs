@@ -218,6 +218,8 @@ public sealed class FileBrowserView : Component, IScrollHandler
         if (input.GetKeyDown(Key.End)) Move(_entries.Count);
         if (input.GetKeyDown(Key.Backspace) || input.GetKeyDown(Key.Left)) GoUp();
         if (input.GetKeyDown(Key.Enter) || input.GetKeyDown(Key.Right)) Activate();
+        // Its own row selection answers these keys; the focus navigation leaves them alone.
+        foreach (var k in new[] { Key.Up, Key.Down, Key.Left, Key.Right, Key.Enter }) input.Use(k);
     }
 
     protected override void LateUpdate()

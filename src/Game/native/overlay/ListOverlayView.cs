@@ -83,6 +83,10 @@ public sealed class ListOverlayView : Component
 
     protected override void Update()
     {
-        if (Input.GetKeyDown(Key.Escape) || Input.GetKeyDown(Key.Enter)) Close();
+        if (Input.GetKeyDown(Key.Escape) || Input.GetKeyDown(Key.Enter))
+        {
+            Input.Use(Key.Enter);
+            Close();
+        }
     }
 }

@@ -13,6 +13,8 @@ public static class RemoteValues
     public static readonly string less_intrusive_ads = "less_intrusive_ads";
     public static readonly string inter_interval = "inter_interval";
     public static readonly string inter_rewarded_interval = "inter_rewarded_interval";
+    /// <summary>"true": the interstitial due after a song waits until the player leaves its results.</summary>
+    public static readonly string interstitial_after_results = "interstitial_after_results";
 
     /// <summary>A new map from key to default text, in the table's order.</summary>
     public static Dictionary<string, string> GetDefaultDictionary() => new()
@@ -25,5 +27,6 @@ public static class RemoteValues
         [less_intrusive_ads] = "false",
         [inter_interval] = "3",
         [inter_rewarded_interval] = "4",
+        [interstitial_after_results] = "false",
     };
 }

@@ -12,6 +12,7 @@ public class GameOverUIController : BaseBehaviour
     {
         btnMenu?.OnClick.AddListener(GoToMenu);
         btnRestart?.OnClick.AddListener(RestartGame);
+        UiKit.MainAction(btnRestart); // Enter plays the song again, as it did before the screen had a key focus
     }
 
     public void GoToMenu()
@@ -29,6 +30,7 @@ public class GameOverUIController : BaseBehaviour
     protected override void Update()
     {
         if (Input.GetKeyDown(Key.Escape) || Input.GetKeyDown(Key.Backspace)) GoToMenu();
-        else if (Input.GetKeyDown(Key.Enter)) RestartGame();
+        // Without key focus (a screen opened alone) Enter still restarts; with it, Enter presses the focused button.
+        else if (Input.GetKeyDown(Key.Enter) && FocusNavigator.Of(World) == null) RestartGame();
     }
 }

@@ -61,6 +61,7 @@ public class SongListController : BaseBehaviour
         m_listController.OnTrackUnselected += OnTrackUnselected;
         btnBack?.OnClick.AddListener(BtnBack_click);
         btnPlay?.OnClick.AddListener(BtnPlay_click);
+        UiKit.MainAction(btnPlay);
         btnRefresh?.OnClick.AddListener(BtnRefresh_click);
         btnAdd?.OnClick.AddListener(BtnAdd_click);
         m_refreshAction ??= btnRefresh?.GameObject.GetComponent<MP3FileHandlerComponent>();
@@ -287,6 +288,8 @@ public class SongListController : BaseBehaviour
         LoadList();
     }
 
+    private bool m_focusPlayPending;
+
     protected override void Update()
     {
         var input = Input;
@@ -302,9 +305,32 @@ public class SongListController : BaseBehaviour
             return;
         }
         if (popup) return;
-        if (input.GetKeyDown(Key.Down)) m_listController.MoveSelection(1);
-        else if (input.GetKeyDown(Key.Up)) m_listController.MoveSelection(-1);
-        else if (input.GetKeyDown(Key.Enter)) BtnPlay_click();
+        var nav = FocusNavigator.Of(World);
+        // A song picked from the keys: the focus goes on to Play as soon as Play takes it (enabled, and not
+        // under a toast); the player moving the focus out of the list ends the wait.
+        if (m_focusPlayPending && nav != null)
+        {
+            bool inList = nav.Focused == null || (m_listController.scrollTracks != null && nav.Focused.GetComponentInParent<ScrollView>() == m_listController.scrollTracks);
+            if (nav.Focused == btnPlay || !inList || (IsPlayEnabled && nav.Focus(btnPlay))) m_focusPlayPending = false;
+        }
+        // Up and down pick the song while the key focus is on the list or on Play (or not shown yet); elsewhere
+        // they move the focus. Enter presses the focused button, Play unless the player moved away from it.
+        bool listKeys = nav == null || !nav.Visible || nav.Focused == null || nav.Focused == btnPlay
+            || (m_listController.scrollTracks != null && nav.Focused.GetComponentInParent<ScrollView>() == m_listController.scrollTracks);
+        int move = 0;
+        if (listKeys && (input.GetKeyDown(Key.Down) || input.GetButtonDown(GamepadButton.DpadDown))) move = 1;
+        else if (listKeys && (input.GetKeyDown(Key.Up) || input.GetButtonDown(GamepadButton.DpadUp))) move = -1;
+        if (move != 0)
+        {
+            m_listController.MoveSelection(move);
+            foreach (var k in new[] { Key.Up, Key.Down }) input.Use(k);
+            input.Use(GamepadButton.DpadUp);
+            input.Use(GamepadButton.DpadDown);
+            m_focusPlayPending = true;
+        }
+        else if (listKeys && nav is { Visible: true } && (input.GetKeyDown(Key.Enter) || input.GetButtonDown(GamepadButton.FaceDown)) && nav.Focused != btnPlay)
+            m_focusPlayPending = true; // a row pressed: Play next
+        else if (input.GetKeyDown(Key.Enter) && nav == null) BtnPlay_click();
     }
 }
 

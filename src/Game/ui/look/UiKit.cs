@@ -61,6 +61,13 @@ public sealed class UiKit(ILocalizationManager? localization)
         return rt;
     }
 
+    /// <summary>Marks a screen's main action: keys and the gamepad start on it.</summary>
+    public static T? MainAction<T>(T? element) where T : Component
+    {
+        if (element != null && element.GetComponent<DefaultFocus>() == null) element.GameObject.AddComponent<DefaultFocus>();
+        return element;
+    }
+
     public static GameObject Child(Transform parent, string name)
     {
         var go = parent.GameObject.CreateChild(name);

@@ -137,6 +137,7 @@ public static class MenuLayout
         UiKit.Place(q.GameObject, UiKit.Top, new Vector2(0, -80), new Vector2(760, 220));
         var yes = ui.Button(panel.Transform, "btnExitYes", "Yes", new Vector2(0.5f, 0), new Vector2(-190, 100), new Vector2(340, 160));
         yes.GameObject.AddComponent<ActionButtonComponent>().m_action = new CloseAppAction();
+        UiKit.MainAction(yes); // Enter confirms the question
         ui.Button(panel.Transform, "btnExitNo", "No", new Vector2(0.5f, 0), new Vector2(190, 100), new Vector2(340, 160), ButtonStyle.Secondary)
             .OnClick.AddListener(() => { popup.playSoundClick(); popup.Hide(); });
         root.SetActive(false);

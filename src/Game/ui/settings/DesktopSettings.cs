@@ -236,6 +236,7 @@ public class FretKeysSettingsController : BaseBehaviour
         {
             if (k == Key.None || !Input.GetKeyDown(k)) continue;
             m_lastCaptureFrame = World.Time.FrameCount;
+            Input.Use(k); // the captured key does nothing else
             if (k != Key.Escape) FretKeySettings.Store(World, FretKeySettings.Rebind(FretKeySettings.Load(World), m_pending, k));
             m_pending = -1;
             ShowKeys();

@@ -109,6 +109,7 @@ public class SkinChooser : BaseBehaviour
     {
         leftButton?.OnClick.AddListener(Left);
         rightButton?.OnClick.AddListener(Right);
+        UiKit.MainAction(rightButton); // keys start at the top of the settings
         ShowPreview();
     }
 

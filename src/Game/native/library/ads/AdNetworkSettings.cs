@@ -6,6 +6,9 @@ namespace ZV.Game.Native.Library.Ads;
 /// How the desktop ad network behaves, from the stored settings, read at each request so a change applies at
 /// once: the share of loads that get an ad, the load delay, forced failures of start, load and show, how long
 /// a rewarded video runs and when an interstitial may be closed. Out-of-range values fall back to sane ones.
+/// Three kinds of ad a desktop player never asked for get their own fill rate, none by default: the start-up
+/// ads (app-open and the first-loading interstitial), the rewarded interstitial that starts by itself after a
+/// countdown, and the top banner over the board. Set them to 1 for a phone's pacing (docs/ads.md).
 /// </summary>
 public sealed record AdNetworkSettings(float FillRate, float LoadDelaySeconds, bool FailInit, bool FailLoad, bool FailShow,
     float VideoSeconds, float CloseAfterSeconds)
@@ -18,15 +21,33 @@ public sealed record AdNetworkSettings(float FillRate, float LoadDelaySeconds, b
     public const string VideoSecondsKey = "ad_network_video_seconds";
     public const string CloseAfterKey = "ad_network_close_after";
     public const string SeedKey = "ad_network_seed";
+    public const string StartupFillKey = "ad_network_startup_fill";
+    public const string RewardedInterFillKey = "ad_network_rewarded_inter_fill";
+    public const string TopBannerFillKey = "ad_network_top_banner_fill";
 
     public static readonly AdNetworkSettings Defaults = new(1f, 0.5f, false, false, false, 15f, 5f);
+
+    /// <summary>The settings a phone's network would have: every kind of ad fills.</summary>
+    public static readonly AdNetworkSettings PhonePacing = Defaults with { StartupFill = 1f, RewardedInterFill = 1f, TopBannerFill = 1f };
+
+    /// <summary>Share of start-up ads (app-open, first-loading interstitial) that get an ad.</summary>
+    public float StartupFill { get; init; }
+    /// <summary>Share of rewarded interstitials (they start after a countdown unless declined) that get an ad.</summary>
+    public float RewardedInterFill { get; init; }
+    /// <summary>Share of top banners (over the board during play) that get an ad.</summary>
+    public float TopBannerFill { get; init; }
 
     public static AdNetworkSettings Read(StoredSettings s) => new(
         Number(s, FillRateKey, Defaults.FillRate, 0f, 1f),
         Number(s, LoadDelayKey, Defaults.LoadDelaySeconds, 0f, 60f),
         Flag(s, FailInitKey), Flag(s, FailLoadKey), Flag(s, FailShowKey),
         Number(s, VideoSecondsKey, Defaults.VideoSeconds, 0.5f, 300f),
-        Number(s, CloseAfterKey, Defaults.CloseAfterSeconds, 0f, 60f));
+        Number(s, CloseAfterKey, Defaults.CloseAfterSeconds, 0f, 60f))
+    {
+        StartupFill = Number(s, StartupFillKey, Defaults.StartupFill, 0f, 1f),
+        RewardedInterFill = Number(s, RewardedInterFillKey, Defaults.RewardedInterFill, 0f, 1f),
+        TopBannerFill = Number(s, TopBannerFillKey, Defaults.TopBannerFill, 0f, 1f),
+    };
 
     /// <summary>Writes these values (tests and the command line set the network up this way).</summary>
     public void Write(StoredSettings s)
@@ -38,6 +59,9 @@ public sealed record AdNetworkSettings(float FillRate, float LoadDelaySeconds, b
         s.SetInt(FailShowKey, FailShow ? 1 : 0);
         s.SetFloat(VideoSecondsKey, VideoSeconds);
         s.SetFloat(CloseAfterKey, CloseAfterSeconds);
+        s.SetFloat(StartupFillKey, StartupFill);
+        s.SetFloat(RewardedInterFillKey, RewardedInterFill);
+        s.SetFloat(TopBannerFillKey, TopBannerFill);
         s.Save();
     }
 

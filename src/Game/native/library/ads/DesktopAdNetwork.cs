@@ -20,6 +20,9 @@ public sealed class DesktopAdNetwork
     private readonly Dictionary<string, bool> _banners = new(StringComparer.Ordinal); // id -> top
     private readonly Random _random;
     private FacadeProxy? _events;
+    // The publisher's start-up unit: its loads fill by the start-up share, not the general one.
+    private readonly string _startupInterstitialId =
+        AdsConfigData.CreateDefault().GetAdWall(AdsIds.Names.Interstitial_FirstLoading_Aug2020)?.Id ?? "";
 
     public DesktopAdNetwork(World world, HouseAdContent? content = null)
     {
@@ -67,7 +70,7 @@ public sealed class DesktopAdNetwork
         var s = Settings;
         After(s.LoadDelaySeconds, () =>
         {
-            if (!Fills(s)) { Event("onAdFailedToLoad", placementId, NoFill); return; }
+            if (!Fills(s) || (top && !Fills(s.TopBannerFill))) { Event("onAdFailedToLoad", placementId, NoFill); return; }
             _banners[placementId] = top;
             int h = AdBannerBands.BannerPixelHeight(_world.ScreenHeight);
             Event("onBannerCreated", placementId, _world.ScreenWidth, h, _world.ScreenWidth, _world.ScreenHeight);
@@ -82,10 +85,11 @@ public sealed class DesktopAdNetwork
 
     public void HideBanner(string placementId, bool top) => Bands.Hide(placementId);
 
-    public void LoadInterstitial(string placementId, object? callback) => Load(placementId, callback);
+    public void LoadInterstitial(string placementId, object? callback) =>
+        Load(placementId, callback, placementId == _startupInterstitialId ? s => s.StartupFill : null);
     public void LoadRewarded(string placementId, object? callback) => Load(placementId, callback);
-    public void LoadRewardedInter(string placementId, object? callback) => Load(placementId, callback);
-    public void LoadAppOpenAd(string placementId, object? callback) => Load(placementId, callback);
+    public void LoadRewardedInter(string placementId, object? callback) => Load(placementId, callback, s => s.RewardedInterFill);
+    public void LoadAppOpenAd(string placementId, object? callback) => Load(placementId, callback, s => s.StartupFill);
 
     public void IsInterstitialLoaded(string placementId, object? callback) => Answer(callback, "result", _loaded.Contains(placementId));
     public void IsRewardedLoaded(string placementId, object? callback) => Answer(callback, "result", _loaded.Contains(placementId));
@@ -101,12 +105,12 @@ public sealed class DesktopAdNetwork
 
     // ---- inner working ----
 
-    private void Load(string id, object? callback)
+    private void Load(string id, object? callback, Func<AdNetworkSettings, float>? kindFill = null)
     {
         var s = Settings;
         After(s.LoadDelaySeconds, () =>
         {
-            if (s.FailLoad || !Fills(s))
+            if (s.FailLoad || !Fills(s) || (kindFill != null && !Fills(kindFill(s))))
             {
                 Answer(callback, "OnAdFailedToLoad");
                 Event("onAdFailedToLoad", id, s.FailLoad ? "load failure switched on in the settings" : NoFill);
@@ -157,7 +161,8 @@ public sealed class DesktopAdNetwork
         if (rewarded) Event("onAdVideoStarted", id);
     }
 
-    private bool Fills(AdNetworkSettings s) => s.FillRate >= 1f || _random.NextDouble() < s.FillRate;
+    private bool Fills(AdNetworkSettings s) => Fills(s.FillRate);
+    private bool Fills(float rate) => rate >= 1f || (rate > 0f && _random.NextDouble() < rate);
 
     private void After(float seconds, Action a)
     {

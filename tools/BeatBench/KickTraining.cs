@@ -36,6 +36,7 @@ internal static class KickTraining
             tracks.AddRange(collected.Where(c => c.Item1 == 0).Select(c => c.Item2).OrderBy(t => t.Name));
             held.AddRange(collected.Where(c => c.Item1 > 0).Select(c => c.Item2).OrderBy(t => t.Name));
         }
+        if (Environment.GetEnvironmentVariable("ZV_KICK_TSV") is { Length: > 0 } tsv) WriteTsv(tsv, tracks.Concat(held));
         var (w, bias) = Fit(tracks, variedSongs > 0);
         foreach (var set in new[] { "synthetic", "mix", "varied", "held-out", "held-out -6 dB" })
         {
@@ -75,6 +76,21 @@ internal static class KickTraining
         File.WriteAllText(output, sb.ToString());
         Console.WriteLine($"wrote {output}");
         return 0;
+    }
+
+    /// <summary>Every candidate as a TSV row (set, track, time, label, features), and each track's true kicks
+    /// on a "#" row, for tools/BeatBench/kick_mlp.py.</summary>
+    private static void WriteTsv(string path, IEnumerable<Track> tracks)
+    {
+        var inv = CultureInfo.InvariantCulture;
+        using var w = new StreamWriter(path);
+        foreach (var t in tracks)
+        {
+            w.WriteLine($"#\t{t.Set}\t{t.Name}\t{string.Join(",", t.Kicks.Select(k => k.ToString("0.00000", inv)))}");
+            foreach (var c in t.Candidates)
+                w.WriteLine($"{t.Set}\t{t.Name}\t{c.Time.ToString("0.00000", inv)}\t{(c.Kick ? 1 : 0)}\t{string.Join("\t", c.Features.Select(f => f.ToString("R", inv)))}");
+        }
+        Console.WriteLine($"wrote {path}");
     }
 
     private static string F(double v) => v.ToString("0.000000", CultureInfo.InvariantCulture) + "f";

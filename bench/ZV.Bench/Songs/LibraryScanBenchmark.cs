@@ -41,6 +41,7 @@ public sealed class LibraryScanBenchmark : IBenchmark
                 ("first start", music, data, files),
                 ("next start", music, data, files),
             };
+            using var gcs = new GcEvents();
             foreach (var (round, folder, dataDir, expected) in rounds)
             {
                 using var host = new HeadlessHost(dataDir);
@@ -60,6 +61,8 @@ public sealed class LibraryScanBenchmark : IBenchmark
                     "{0}: {1} songs listed in {2:0.00} s over {3} frames, longest frame {4:0.0} ms (menu median frame {5:0.00} ms)",
                     round, Listed(host), seconds, count, worst, menu));
                 Console.WriteLine($"  longest frame spent in: {LongestFrameParts}; frames over 16.7 ms: {OverBudget}");
+                Console.WriteLine($"  {Allocations}");
+                Console.WriteLine($"  collections: {gcs.Take()}");
                 if (round == "next start")
                 {
                     // Done when the search has logged its figures and the list has loaded again after it.
@@ -76,6 +79,8 @@ public sealed class LibraryScanBenchmark : IBenchmark
                         "refresh (folder index, nothing changed): done in {0:0.00} s over {1} frames, longest frame {2:0.0} ms, {3} folders read",
                         seconds, count, worst, searches?.FoldersRead ?? -1));
                     Console.WriteLine($"  longest frame spent in: {LongestFrameParts}; frames over 16.7 ms: {OverBudget}");
+                    Console.WriteLine($"  {Allocations}");
+                    Console.WriteLine($"  collections: {gcs.Take()}");
                 }
             }
             return 0;
@@ -112,14 +117,22 @@ public sealed class LibraryScanBenchmark : IBenchmark
         OverBudget = 0;
         var profile = new FrameParts();
         host.World.Profiler = profile;
+        long allocated = GC.GetAllocatedBytesForCurrentThread(), allocatedAll = GC.GetTotalAllocatedBytes(true);
+        int[] collections = [GC.CollectionCount(0), GC.CollectionCount(1), GC.CollectionCount(2)];
+        var pausedAll = GC.GetTotalPauseDuration();
+        long worstBytes = 0;
+        var modes = new HashSet<System.Runtime.GCLatencyMode>();
         while (!done() && total.Elapsed.TotalSeconds < seconds)
         {
             profile.Parts.Clear();
             int gcs = GC.CollectionCount(0), gen2 = GC.CollectionCount(2);
             var paused = GC.GetTotalPauseDuration();
+            long frameBytes = GC.GetAllocatedBytesForCurrentThread();
             var sw = Stopwatch.StartNew();
             host.Frame();
             var ms = sw.Elapsed.TotalMilliseconds;
+            modes.Add(System.Runtime.GCSettings.LatencyMode);
+            worstBytes = Math.Max(worstBytes, GC.GetAllocatedBytesForCurrentThread() - frameBytes);
             if (ms > worst)
                 LongestFrameParts = profile.Top(3) + string.Format(CultureInfo.InvariantCulture, "; collections {0} (gen 2: {1}), paused {2:0.0} ms",
                     GC.CollectionCount(0) - gcs, GC.CollectionCount(2) - gen2, (GC.GetTotalPauseDuration() - paused).TotalMilliseconds);
@@ -130,6 +143,11 @@ public sealed class LibraryScanBenchmark : IBenchmark
             if (n % 30 == 0) Thread.Sleep(1);
         }
         host.World.Profiler = null;
+        Allocations = string.Format(CultureInfo.InvariantCulture,
+            "collector modes {8}; allocated {7:0.0} MB, the main thread {0:0.0} MB (at most {1:0.0} MB in a frame; most by {2}); collections gen 0/1/2: {3}/{4}/{5}, paused {6:0.0} ms in all",
+            (GC.GetAllocatedBytesForCurrentThread() - allocated) / 1e6, worstBytes / 1e6, profile.TopBytes(3),
+            GC.CollectionCount(0) - collections[0], GC.CollectionCount(1) - collections[1], GC.CollectionCount(2) - collections[2],
+            (GC.GetTotalPauseDuration() - pausedAll).TotalMilliseconds, (GC.GetTotalAllocatedBytes(true) - allocatedAll) / 1e6, string.Join("/", modes));
         return (worst, n, total.Elapsed.TotalSeconds);
     }
 
@@ -139,17 +157,30 @@ public sealed class LibraryScanBenchmark : IBenchmark
     /// <summary>The three costliest hooks or tasks of the longest frame of the last <see cref="Measure"/>.</summary>
     private static string LongestFrameParts = "";
 
+    /// <summary>What the main thread allocated during the last <see cref="Measure"/>, and the collections it ran.</summary>
+    private static string Allocations = "";
+
     private sealed class FrameParts : IFrameProfiler
     {
-        public readonly List<(string what, long ticks)> Parts = new();
+        // Kept as they come and named only when printed: a name built per hook per frame would be the
+        // benchmark's own garbage, and its collections would land in the frames it measures.
+        public readonly List<(string part, Type? type, long ticks)> Parts = new();
+        private readonly Dictionary<(string part, Type type), long> _bytes = new();
 
         public void Record(string part, Component? component, long ticks, long bytes)
         {
-            Parts.Add((component == null ? "phase " + part : part + " " + component.GetType().Name, ticks));
+            var type = component?.GetType();
+            Parts.Add((part, type, ticks));
+            if (type != null) _bytes[(part, type)] = _bytes.GetValueOrDefault((part, type)) + bytes;
         }
 
+        private static string Name(string part, Type? type) => type == null ? "phase " + part : part + " " + type.Name;
+
         public string Top(int count) => string.Join(", ", Parts.OrderByDescending(p => p.ticks).Take(count)
-            .Select(p => string.Format(CultureInfo.InvariantCulture, "{0} {1:0.0} ms", p.what, p.ticks * 1000.0 / Stopwatch.Frequency)));
+            .Select(p => string.Format(CultureInfo.InvariantCulture, "{0} {1:0.0} ms", Name(p.part, p.type), p.ticks * 1000.0 / Stopwatch.Frequency)));
+
+        public string TopBytes(int count) => string.Join(", ", _bytes.OrderByDescending(p => p.Value).Take(count)
+            .Select(p => string.Format(CultureInfo.InvariantCulture, "{0} {1:0.0} MB", Name(p.Key.part, p.Key.type), p.Value / 1e6)));
     }
 
     private static double Frames(HeadlessHost host, int count)

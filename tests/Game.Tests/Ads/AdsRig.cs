@@ -2,8 +2,8 @@ using CorvanaCore;
 using ZV.Game.Ads;
 using ZV.Game.Native;
 using ZV.Game.Native.Library.Ads;
-using ZV.Game.PlayerData;
 using ZV.Platform.Hosting;
+using ZV.Game.Tests.Support;
 
 namespace ZV.Game.Tests.Ads;
 
@@ -21,23 +21,6 @@ public sealed class TableRemote : RemoteConfig
     public override bool GetBooleanValue(string key) => GetBool(key);
     public override string GetStringValue(string key) => Values.TryGetValue(key, out var v) ? v : "";
     public override long GetLongValue(string key) => Values.TryGetValue(key, out var v) && long.TryParse(v, out var l) ? l : 0;
-}
-
-public sealed class MemorySave : ISaveData
-{
-    public PlayerValues PlayerValues { get; } = new() { firstRun = true };
-    public int Saves;
-    public void AddNewSession() { }
-    public void AddLocalSong(LocalSongSaveData newLocalSong) { }
-    public LocalSongSaveData? GetLocalSong(string path, string tittle) => null;
-    public void Save() => Saves++;
-    public void AddCoins(int amount) => PlayerValues.coins += amount;
-    public void SpendCoins(int amount) => PlayerValues.coins -= amount;
-    public void AddScore(int score) => PlayerValues.score += score;
-    public int GetCoins() => PlayerValues.coins;
-    public int GetScore() => PlayerValues.score;
-    public void SaveTrackInfo(SongInfo songInfo) { }
-    public SongInfo? GetPersistedTrackInfo(string songCode) => null;
 }
 
 /// <summary>
@@ -116,7 +99,7 @@ public sealed class AdsRig : IDisposable
 {
     public readonly HeadlessHost Host = new();
     public readonly TableRemote Remote;
-    public readonly MemorySave Save = new();
+    public readonly FakeSaveData Save = new();
     public readonly AdsSceneEvents Scenes = new();
     public readonly AdsImplementation Ads;
     public readonly AdsConfigData Config = AdsConfigData.CreateDefault();
@@ -128,6 +111,7 @@ public sealed class AdsRig : IDisposable
         Remote = rgo.AddComponent<TableRemote>();
         Remote.IsLoaded = remoteLoaded;
         if (lessIntrusive) Remote.Values["less_intrusive_ads"] = "true";
+        Save.PlayerValues.firstRun = true;
         Save.PlayerValues.adsDisabled = adsDisabled;
         var go = w.CreateObject("Ads", w.Scenes.DontDestroyScene);
         Ads = go.AddComponent<AdsImplementation>();

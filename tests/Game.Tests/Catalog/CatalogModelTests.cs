@@ -2,6 +2,7 @@ using ZV.Game.PlayerData;
 using ZV.Game.Songs;
 using ZV.Platform;
 using ZV.Platform.Hosting;
+using ZV.Game.Tests.Support;
 
 namespace ZV.Game.Tests.Catalog;
 

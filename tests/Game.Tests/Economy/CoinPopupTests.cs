@@ -2,34 +2,19 @@ using ZV.Game.Economy;
 using ZV.Game.Gameplay;
 using ZV.Game.Tests.PlayerData;
 using ZV.Platform.UI;
+using ZV.Game.Tests.Support;
 
 namespace ZV.Game.Tests.Economy;
 
-public class CoinPopupTests : IDisposable
+public class CoinPopupTests : ScreenTest
 {
-    private readonly TempDir _dir = new();
-    private readonly EconomyRig _rig;
-
     public CoinPopupTests()
     {
-        _rig = new EconomyRig(_dir.Path);
         var texts = new Dictionary<string, string>
         {
             ["ReceiveDoubleCoins"] = "Double your coins!", ["ReceiveNCoins"] = "Get {0} coins!", ["VideoStartingIn"] = "Video in {0}",
         };
-        ((Recorder)(object)_rig.Save.Localization).Answers["GetText"] = a => texts.GetValueOrDefault((string)a[0]!, (string)a[0]!);
-    }
-
-    public void Dispose()
-    {
-        _rig.Dispose();
-        _dir.Dispose();
-    }
-
-    private T Inject<T>(T c) where T : BaseBehaviour
-    {
-        c.Construct(_rig.Data, _rig.Save.Session, _rig.Save.Localization, _rig.Save.Bridge, _rig.Config, null!, null!, null!);
-        return c;
+        ((Recorder)(object)Rig.Save.Localization).Answers["GetText"] = a => texts.GetValueOrDefault((string)a[0]!, (string)a[0]!);
     }
 
     [Theory]
@@ -37,7 +22,7 @@ public class CoinPopupTests : IDisposable
     [InlineData(40, "Get 40 coins!")]
     public void Countdown_popup_names_the_coins_and_hides_itself_after_about_three_seconds(int coins, string message)
     {
-        var go = _rig.World.CreateObject("InterRewarded");
+        var go = Rig.World.CreateObject("InterRewarded");
         var p = Inject(go.AddComponent<PopupInterRewardedController>());
         p.TxtMessage = go.CreateChild("Message").AddComponent<RichText>();
         p.TxtCountDown = go.CreateChild("Count").AddComponent<RichText>();
@@ -48,10 +33,10 @@ public class CoinPopupTests : IDisposable
         Assert.Equal(message, p.TxtMessage.Text);
         Assert.Equal("Video in 4", p.TxtCountDown.Text);
         Assert.True(p.BlockBackButton);
-        _rig.Save.Host.RunFor(3.1);
+        Rig.Save.Host.RunFor(3.1);
         Assert.False(hidden);
         Assert.Equal("Video in 0", p.TxtCountDown.Text);
-        _rig.Save.Host.RunFor(0.15);
+        Rig.Save.Host.RunFor(0.15);
         Assert.True(hidden);
         Assert.True(p.ShowInterRewarded);
     }
@@ -59,10 +44,10 @@ public class CoinPopupTests : IDisposable
     [Fact]
     public void Countdown_popup_closed_first_does_not_ask_for_the_ad()
     {
-        var go = _rig.World.CreateObject("InterRewarded");
+        var go = Rig.World.CreateObject("InterRewarded");
         var p = Inject(go.AddComponent<PopupInterRewardedController>());
         p.Show();
-        _rig.Save.Host.RunFor(1);
+        Rig.Save.Host.RunFor(1);
         p.Hide();
         Assert.False(p.ShowInterRewarded);
     }

@@ -1,43 +1,23 @@
-using ZV.Game.Gameplay;
 using ZV.Game.Economy;
 using ZV.Game.Tests.PlayerData;
 using ZV.Platform.UI;
+using ZV.Game.Tests.Support;
 
 namespace ZV.Game.Tests.Economy;
 
-public class ContinuePopupTests : IDisposable
+public class ContinuePopupTests : ScreenTest
 {
-    private readonly TempDir _dir = new();
-    private readonly EconomyRig _rig;
-
-    public ContinuePopupTests() => _rig = new EconomyRig(_dir.Path);
-
-    public void Dispose()
-    {
-        _rig.Dispose();
-        _dir.Dispose();
-    }
-
-    /// <summary>A video that answers when the test says so.</summary>
-    private sealed class HeldVideo : IGameSceneAds
-    {
-        public Action? Reward, Cancel;
-        public int Shown;
-        public void ShowRewardedVideo(Action onRewarded, Action onCancelled) { Shown++; Reward = onRewarded; Cancel = onCancelled; }
-        public float GetBannerHeightPercent(string sceneName) => -1;
-    }
-
     private (T Popup, List<string> Outcomes) Make<T>(Action<T>? setup = null) where T : ContinuePopupBaseController, new()
     {
-        var go = _rig.World.CreateObject("Continue");
+        var go = Rig.World.CreateObject("Continue");
         var p = go.AddComponent<T>();
-        ((BaseBehaviour)p).Construct(_rig.Data, _rig.Save.Session, _rig.Save.Localization, _rig.Save.Bridge, _rig.Config, null!, null!, null!);
+        Inject((BaseBehaviour)p);
         p.txtCounter = go.CreateChild("Counter").AddComponent<RichText>();
         setup?.Invoke(p);
         var outcomes = new List<string>();
         p.OnContinueBuyed += () => outcomes.Add("buyed");
         p.OnContinueEnded += () => outcomes.Add("ended");
-        _rig.Save.Host.Frame();
+        Rig.Save.Host.Frame();
         p.Show();
         return (p, outcomes);
     }
@@ -46,29 +26,29 @@ public class ContinuePopupTests : IDisposable
     public void Undecided_for_ten_seconds_ends_once_at_zero_and_late_taps_do_nothing()
     {
         var (p, outcomes) = Make<ContinuePopupController>();
-        _rig.Data.PlayerValues.coins = 50;
-        _rig.Save.Host.RunFor(9.5);
+        Rig.Data.PlayerValues.coins = 50;
+        Rig.Save.Host.RunFor(9.5);
         Assert.Equal("0", p.txtCounter!.Text);
         Assert.Empty(outcomes);
-        _rig.Save.Host.RunFor(0.6);
+        Rig.Save.Host.RunFor(0.6);
         Assert.Equal(new[] { "ended" }, outcomes);
         p.btnYes_Click();
         p.btnNo_Click();
-        _rig.Save.Host.RunFor(1);
+        Rig.Save.Host.RunFor(1);
         Assert.Equal(new[] { "ended" }, outcomes);
-        Assert.Equal(50, _rig.Data.GetCoins());
+        Assert.Equal(50, Rig.Data.GetCoins());
     }
 
     [Fact]
     public void Coins_continue_spends_its_price_once_and_saves()
     {
         var (p, outcomes) = Make<ContinuePopupController>();
-        _rig.Data.PlayerValues.coins = 25;
+        Rig.Data.PlayerValues.coins = 25;
         p.btnYes_Click();
         p.btnYes_Click();
         Assert.Equal(new[] { "buyed" }, outcomes);
-        Assert.Equal(15, _rig.Data.GetCoins());
-        Assert.Equal(15, _rig.OnDisk().coins);
+        Assert.Equal(15, Rig.Data.GetCoins());
+        Assert.Equal(15, Rig.OnDisk().coins);
         Assert.False(p.IsShown);
     }
 
@@ -80,13 +60,13 @@ public class ContinuePopupTests : IDisposable
     [InlineData(10.5, false, "ended")]
     public void Video_continue_counts_on_during_the_video_and_a_late_reward_grants_nothing(double answerAt, bool rewarded, string outcome)
     {
-        var video = new HeldVideo();
+        var video = new FakeAds { Video = FakeAds.Answer.Held };
         var (p, outcomes) = Make<ContinuePopupVideoAdController>(v => v.Construct(video));
         p.btnYes_Click();
         p.btnYes_Click();
-        Assert.Equal(1, video.Shown);
-        _rig.Save.Host.RunFor(answerAt);
-        (rewarded ? video.Reward : video.Cancel)!();
+        Assert.Equal(1, video.VideosShown);
+        Rig.Save.Host.RunFor(answerAt);
+        (rewarded ? video.Earn : video.Cancel)!();
         Assert.Equal(new[] { outcome }, outcomes);
     }
 

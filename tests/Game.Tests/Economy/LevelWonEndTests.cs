@@ -1,61 +1,25 @@
-using ZV.Platform.DI;
-using CorvanaCore;
 using ZV.Game.Ads;
 using ZV.Game.Economy;
-using ZV.Game.Gameplay;
-using ZV.Game.Native;
-using ZV.Game.Native.Library.Iap;
-using ZV.Game.PlayerData;
-using ZV.Game.Tests.Catalog;
-using ZV.Game.Tests.Flow;
 using ZV.Game.Tests.PlayerData;
-using ZV.Game.UI;
-using ZV.Platform.UI;
+using ZV.Game.Tests.Support;
 
 namespace ZV.Game.Tests.Economy;
 
 /// <summary>The end of the results screen: when the rating prompt and the limited offer appear, song after song.</summary>
-public sealed class LevelWonEndTests : IDisposable
+public sealed class LevelWonEndTests : ScreenTest
 {
-    private readonly TempDir _dir = new();
-    private readonly EconomyRig _rig;
-    private readonly DiContainer _c;
-
-    public LevelWonEndTests()
+    public LevelWonEndTests() : base(KeysWithPrices)
     {
-        _rig = new EconomyRig(_dir.Path);
-        _rig.Save.BridgeCalls.Answers["IsPopupRateEnable"] = _ => true;
-        ((Recorder)(object)_rig.Save.Localization).Answers["GetText"] = a => (string)a[0]! == "OnlyPrice" ? "Only {0}" : (string)a[0]!;
-        var w = _rig.World;
-        var host = FacadeHost.Of(w);
-        host.Register(IAPFacade.LibraryClass, new DesktopBilling(w.Settings, Path.Combine(_dir.Path, DesktopBilling.OwnedFileName),
-            () => BillingCatalogResources.Load(Repo.Resources), TestPurchaseDialog.Create(w), w.Log, host));
-        _c = new DiContainer(null, w);
-        _c.Bind<ISaveData>().FromInstance(_rig.Data);
-        _c.Bind<Session>().FromInstance(_rig.Save.Session);
-        _c.Bind<ILocalizationManager>().FromInstance(_rig.Save.Localization);
-        _c.Bind<INativeBridge>().FromInstance(_rig.Save.Bridge);
-        _c.Bind<IGameConfig>().FromInstance(_rig.Config);
-        _c.Bind<ISoundFxController>().FromInstance(Recorder.Make<ISoundFxController>().Service);
-        _c.Bind<SceneFlowManager>().FromInstance(new SceneFlowManager());
-        _c.Bind<PopupsManager>().FromInstance(w.CreateObject("Popups").AddComponent<PopupsManager>());
-        _c.Bind<IWallClock>().FromInstance(_rig.Clock);
-        _c.Bind<IAdsImplementation>().FromInstance(Recorder.Make<IAdsImplementation>().Service);
-        EconomyInstaller.Install(_c);
-        _c.Start();
-    }
-
-    public void Dispose()
-    {
-        _rig.Dispose();
-        _dir.Dispose();
+        Rig.Save.BridgeCalls.Answers["IsPopupRateEnable"] = _ => true;
+        Use(Recorder.Make<IAdsImplementation>().Service);
+        _ = Services;
     }
 
     /// <summary>One won song: a new results screen runs its end step; returns which popups came up.</summary>
     private (bool Rate, bool Offer) WonSong(int playCounter)
     {
-        _rig.Data.PlayerValues.playCounter = playCounter;
-        var w = _rig.World;
+        Rig.Data.PlayerValues.playCounter = playCounter;
+        var w = Rig.World;
         // The results themselves stay inactive: only their end step is under test.
         var screen = w.CreateObject("Results");
         screen.SetActive(false);
@@ -66,13 +30,13 @@ public sealed class LevelWonEndTests : IDisposable
         var offerCanvas = w.CreateObject("OfferCanvas");
         EconomyUi.Overlay(offerCanvas, 25);
         ctl.limitedOfferParent = offerCanvas.Transform;
-        _c.InjectGameObject(screen);
-        _c.InjectGameObject(rateCanvas);
-        _rig.Save.Host.Frame();
+        Services.InjectGameObject(screen);
+        Services.InjectGameObject(rateCanvas);
+        Rig.Save.Host.Frame();
 
         ctl.onHidePopupCoins();
         ctl.onHidePopupCoins(); // a second end step changes nothing
-        _rig.Save.Host.Frames(2);
+        Rig.Save.Host.Frames(2);
         var rate = ctl.ratePopup.IsShown;
         var offer = ctl.LimitedOffer;
         if (offer != null)
@@ -84,7 +48,7 @@ public sealed class LevelWonEndTests : IDisposable
         w.Destroy(screen);
         w.Destroy(rateCanvas);
         w.Destroy(offerCanvas);
-        _rig.Save.Host.Frame();
+        Rig.Save.Host.Frame();
         return (rate, offer != null);
     }
 
@@ -106,7 +70,7 @@ public sealed class LevelWonEndTests : IDisposable
         };
         foreach (var (days, plays, rate, offer) in songs)
         {
-            _rig.Clock.UtcNow = EconomyRig.Start + TimeSpan.FromDays(days);
+            Rig.Clock.UtcNow = EconomyRig.Start + TimeSpan.FromDays(days);
             Assert.Equal((rate, offer), WonSong(plays));
         }
     }
@@ -114,7 +78,7 @@ public sealed class LevelWonEndTests : IDisposable
     [Fact]
     public void A_rated_game_still_gets_its_offer_and_no_prompt()
     {
-        _rig.Data.PlayerValues.userAlreadyRated = true;
+        Rig.Data.PlayerValues.userAlreadyRated = true;
         var seen = Enumerable.Range(1, 4).Select(WonSong).ToList();
         Assert.DoesNotContain(seen, s => s.Rate);
         Assert.Equal(new[] { false, false, true, false }, seen.Select(s => s.Offer));

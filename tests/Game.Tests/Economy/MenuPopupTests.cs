@@ -1,40 +1,16 @@
 using ZV.Game.Economy;
-using ZV.Game.Gameplay;
 using ZV.Game.Tests.PlayerData;
+using ZV.Game.Tests.Support;
 
 namespace ZV.Game.Tests.Economy;
 
-public class MenuPopupTests : IDisposable
+public class MenuPopupTests : ScreenTest
 {
-    private readonly TempDir _dir = new();
-    private readonly EconomyRig _rig;
-
-    public MenuPopupTests() => _rig = new EconomyRig(_dir.Path);
-
-    public void Dispose()
+    private OfflineEarningsPopupController Offline(FakeAds video, double hoursAway)
     {
-        _rig.Dispose();
-        _dir.Dispose();
-    }
-
-    private sealed class HeldVideo : IGameSceneAds
-    {
-        public Action? Reward, Cancel;
-        public void ShowRewardedVideo(Action onRewarded, Action onCancelled) { Reward = onRewarded; Cancel = onCancelled; }
-        public float GetBannerHeightPercent(string sceneName) => -1;
-    }
-
-    private T Inject<T>(T c) where T : BaseBehaviour
-    {
-        c.Construct(_rig.Data, _rig.Save.Session, _rig.Save.Localization, _rig.Save.Bridge, _rig.Config, null!, null!, null!);
-        return c;
-    }
-
-    private OfflineEarningsPopupController Offline(HeldVideo video, double hoursAway)
-    {
-        var p = Inject(OfferPopupLayouts.OfflineEarnings(_rig.World.CreateObject("Menu")));
-        p.Construct(video, _rig.Clock);
-        _rig.Settings.SetString(OfflineEarnings.Key, OfflineEarnings.Format(_rig.Clock.UtcNow - TimeSpan.FromHours(hoursAway)));
+        var p = Inject(OfferPopupLayouts.OfflineEarnings(Rig.World.CreateObject("Menu")));
+        p.Construct(video, Rig.Clock);
+        Rig.Settings.SetString(OfflineEarnings.Key, OfflineEarnings.Format(Rig.Clock.UtcNow - TimeSpan.FromHours(hoursAway)));
         p.EvaluateAndShow();
         return p;
     }
@@ -48,33 +24,33 @@ public class MenuPopupTests : IDisposable
     [InlineData("double, twice rewarded", 12)]
     public void Offline_coins_are_paid_once_by_collect_or_by_the_video(string how, int paid)
     {
-        var video = new HeldVideo();
+        var video = new FakeAds { Video = FakeAds.Answer.Held };
         var p = Offline(video, 3);
         Assert.True(p.IsShown);
         Assert.Equal("6", p.txtCoins!.Text);
         switch (how)
         {
             case "collect": p.btnCollect(); p.btnCollect(); break;
-            case "double": p.btnDouble(); video.Reward!(); break;
+            case "double": p.btnDouble(); video.Earn!(); break;
             case "double, collect during the video": p.btnDouble(); p.btnCollect(); video.Cancel!(); p.btnCollect(); break;
             case "double cancelled, then collect": p.btnDouble(); video.Cancel!(); Assert.True(p.IsShown); p.btnCollect(); break;
-            case "double, twice rewarded": p.btnDouble(); video.Reward!(); video.Reward!(); p.btnCollect(); break;
+            case "double, twice rewarded": p.btnDouble(); video.Earn!(); video.Earn!(); p.btnCollect(); break;
         }
-        Assert.Equal(paid, _rig.Data.GetCoins());
-        Assert.Equal(paid, _rig.OnDisk().coins);
+        Assert.Equal(paid, Rig.Data.GetCoins());
+        Assert.Equal(paid, Rig.OnDisk().coins);
         Assert.False(p.IsShown);
     }
 
     [Fact]
     public void A_reward_after_the_popup_closed_pays_nothing_and_the_popup_comes_once_a_run()
     {
-        var video = new HeldVideo();
+        var video = new FakeAds { Video = FakeAds.Answer.Held };
         var p = Offline(video, 5);
         p.btnDouble();
         p.Hide();
-        video.Reward!();
-        Assert.Equal(0, _rig.Data.GetCoins());
-        _rig.Clock.Advance(TimeSpan.FromHours(4));
+        video.Earn!();
+        Assert.Equal(0, Rig.Data.GetCoins());
+        Rig.Clock.Advance(TimeSpan.FromHours(4));
         p.EvaluateAndShow();
         Assert.False(p.IsShown);
     }
@@ -82,9 +58,9 @@ public class MenuPopupTests : IDisposable
     [Fact]
     public void No_coins_no_popup()
     {
-        var p = Offline(new HeldVideo(), 0.2);
+        var p = Offline(new FakeAds { Video = FakeAds.Answer.Held }, 0.2);
         Assert.False(p.IsShown);
-        Assert.True(_rig.Save.Session.Data.collectCoinsShowed);
+        Assert.True(Rig.Save.Session.Data.collectCoinsShowed);
     }
 
     [Theory]
@@ -98,23 +74,23 @@ public class MenuPopupTests : IDisposable
     [InlineData(false, false, 30, true)]
     public void Follow_popup_timing(bool firstRun, bool followed, int? daysAgo, bool offered)
     {
-        var pv = _rig.Data.PlayerValues;
+        var pv = Rig.Data.PlayerValues;
         pv.firstRun = firstRun;
         pv.userAlreadyFollowInInstagram = followed;
-        var today = _rig.Clock.UtcNow.ToLocalTime().Date;
+        var today = Rig.Clock.UtcNow.ToLocalTime().Date;
         if (daysAgo != null) pv.popupInstagramLastDateShowed = today.AddDays(-daysAgo.Value);
-        var p = Inject(OfferPopupLayouts.InstagramLike(_rig.World.CreateObject("Menu")));
-        var social = new OpeningSocial(_rig.World, opens: true);
-        p.Construct(social, _rig.Clock);
+        var p = Inject(OfferPopupLayouts.InstagramLike(Rig.World.CreateObject("Menu")));
+        var social = new OpeningSocial(Rig.World, opens: true);
+        p.Construct(social, Rig.Clock);
 
         p.EvaluateAndShow();
         Assert.Equal(offered, p.IsShown);
         if (!offered) return;
-        Assert.Equal(today, _rig.OnDisk().popupInstagramLastDateShowed);
+        Assert.Equal(today, Rig.OnDisk().popupInstagramLastDateShowed);
         p.btnFollowAndLike();
         p.btnFollowAndLike();
-        Assert.Equal(20, _rig.Data.GetCoins());
-        Assert.True(_rig.OnDisk().userAlreadyFollowInInstagram);
+        Assert.Equal(20, Rig.Data.GetCoins());
+        Assert.True(Rig.OnDisk().userAlreadyFollowInInstagram);
         Assert.Equal(new[] { "InstagramLikePopupController" }, social.Follows);
         // Once a run.
         p.EvaluateAndShow();
@@ -124,16 +100,16 @@ public class MenuPopupTests : IDisposable
     [Fact]
     public void Follow_pays_nothing_when_the_page_did_not_open()
     {
-        _rig.Data.PlayerValues.firstRun = false;
-        _rig.Data.PlayerValues.popupInstagramLastDateShowed = _rig.Clock.UtcNow.ToLocalTime().Date.AddDays(-3);
-        var p = Inject(OfferPopupLayouts.InstagramLike(_rig.World.CreateObject("Menu")));
-        var social = new OpeningSocial(_rig.World, opens: false);
-        p.Construct(social, _rig.Clock);
+        Rig.Data.PlayerValues.firstRun = false;
+        Rig.Data.PlayerValues.popupInstagramLastDateShowed = Rig.Clock.UtcNow.ToLocalTime().Date.AddDays(-3);
+        var p = Inject(OfferPopupLayouts.InstagramLike(Rig.World.CreateObject("Menu")));
+        var social = new OpeningSocial(Rig.World, opens: false);
+        p.Construct(social, Rig.Clock);
         p.EvaluateAndShow();
         Assert.True(p.IsShown);
         p.btnFollowAndLike();
-        Assert.Equal(0, _rig.Data.GetCoins());
-        Assert.False(_rig.Data.PlayerValues.userAlreadyFollowInInstagram);
+        Assert.Equal(0, Rig.Data.GetCoins());
+        Assert.False(Rig.Data.PlayerValues.userAlreadyFollowInInstagram);
         // Still offered: the player can try again once a browser is there.
         Assert.True(p.IsShown);
         Assert.Single(social.Follows);

@@ -1,73 +1,21 @@
-using ZV.Platform.DI;
-using CorvanaCore;
 using ZV.Game.Economy;
-using ZV.Game.Gameplay;
-using ZV.Game.Native;
 using ZV.Game.Native.Library.Iap;
-using ZV.Game.PlayerData;
-using ZV.Game.Tests.Catalog;
-using ZV.Game.Tests.Flow;
-using ZV.Game.Tests.PlayerData;
-using ZV.Game.UI;
+using ZV.Game.Tests.Support;
+using ZV.Platform.DI;
 using ZV.Platform.UI;
 
 namespace ZV.Game.Tests.Economy;
 
 /// <summary>The store screen in a container with the economy's services and the desktop billing.</summary>
-public sealed class StoreScreenTests : IDisposable
+public sealed class StoreScreenTests : ScreenTest
 {
-    private readonly TempDir _dir = new();
-    private EconomyRig _rig;
-    private DiContainer _c = null!;
-    private TestPurchaseDialog _dialog = null!;
-    private readonly FakeAds _ads = new();
     private StoreController _store = null!;
 
-    public StoreScreenTests()
-    {
-        _rig = new EconomyRig(_dir.Path);
-        ((Recorder)(object)_rig.Save.Localization).Answers["GetText"] = a => (string)a[0]! == "OnlyPrice" ? "Only {0}" : (string)a[0]!;
-    }
+    public StoreScreenTests() : base(KeysWithPrices) { }
 
-    private void Build()
-    {
-        var w = _rig.World;
-        var host = FacadeHost.Of(w);
-        _dialog = TestPurchaseDialog.Create(w);
-        host.Register(IAPFacade.LibraryClass, new DesktopBilling(w.Settings, Path.Combine(_dir.Path, DesktopBilling.OwnedFileName),
-            () => BillingCatalogResources.Load(Repo.Resources), _dialog, w.Log, host));
-        _c = new DiContainer(null, w);
-        _c.Bind<ISaveData>().FromInstance(_rig.Data);
-        _c.Bind<Session>().FromInstance(_rig.Save.Session);
-        _c.Bind<ILocalizationManager>().FromInstance(_rig.Save.Localization);
-        _c.Bind<INativeBridge>().FromInstance(_rig.Save.Bridge);
-        _c.Bind<IGameConfig>().FromInstance(_rig.Config);
-        _c.Bind<ISoundFxController>().FromInstance(Recorder.Make<ISoundFxController>().Service);
-        _c.Bind<SceneFlowManager>().FromInstance(new SceneFlowManager());
-        _c.Bind<PopupsManager>().FromInstance(w.CreateObject("Popups").AddComponent<PopupsManager>());
-        _c.Bind<IWallClock>().FromInstance(_rig.Clock);
-        _c.Bind<IGameSceneAds>().FromInstance(_ads);
-        EconomyInstaller.Install(_c);
-        _c.Start();
-    }
+    private IAPManager Iap => Services.Resolve<IAPManager>();
 
-    public void Dispose()
-    {
-        _rig.Dispose();
-        _dir.Dispose();
-    }
-
-    private IAPManager Iap => _c.Resolve<IAPManager>();
-
-    private void Open()
-    {
-        if (_c == null) Build();
-        var canvas = _rig.World.CreateObject("Canvas");
-        EconomyUi.Overlay(canvas, 0);
-        _store = StoreLayout.Build(canvas);
-        _c.InjectGameObject(canvas);
-        _rig.Save.Host.Frames(2);
-    }
+    private void Open() => _store = Load(StoreLayout.Build);
 
     private static string Price(GameObject? block, string button) =>
         block!.Transform.FindDeep(button)!.GameObject.GetComponentInChildren<RichText>()!.Text;
@@ -93,16 +41,16 @@ public sealed class StoreScreenTests : IDisposable
         foreach (var (button, sku, coins, noAds) in steps)
         {
             ButtonOf(button).Click();
-            Assert.True(_dialog.IsOpen);
-            Assert.Equal(sku == IAPSkuCodes.Coins400 ? "400 coins" : "400 coins and no ads", _dialog.ProductTitle);
-            _dialog.Buy();
-            _rig.Save.Host.Frame();
-            Assert.Equal(coins, _rig.Data.GetCoins());
+            Assert.True(Dialog.IsOpen);
+            Assert.Equal(sku == IAPSkuCodes.Coins400 ? "400 coins" : "400 coins and no ads", Dialog.ProductTitle);
+            Dialog.Buy();
+            Rig.Save.Host.Frame();
+            Assert.Equal(coins, Rig.Data.GetCoins());
             Assert.Equal(noAds, _store.noAdsBlock.ActiveSelf);
         }
         // Once the first pack is owned the button sells the coin pack, at its price.
         Assert.Equal("$1.99", Price(_store.coinsAndNoAdsBlock, "BuyCoinsAndNoAds"));
-        Assert.Equal(1200, _rig.OnDisk().coins);
+        Assert.Equal(1200, Rig.OnDisk().coins);
     }
 
     [Theory]
@@ -112,63 +60,57 @@ public sealed class StoreScreenTests : IDisposable
     {
         Open();
         ButtonOf(button).Click();
-        _dialog.Buy();
+        Dialog.Buy();
         // billing.json now says owned; the grant waits for the next frame, which never comes: the process is killed.
-        Assert.Contains(_dialog.ProductTitle == "No ads" ? IAPSkuCodes.RemoveAds : IAPSkuCodes.CoinsAndNoAds,
-            File.ReadAllText(Path.Combine(_dir.Path, DesktopBilling.OwnedFileName)));
-        Assert.Equal(0, _rig.OnDisk().coins);
-        _rig.Dispose();
-
-        _rig = new EconomyRig(_dir.Path);
-        _c = null!;
+        Assert.Contains(Dialog.ProductTitle == "No ads" ? IAPSkuCodes.RemoveAds : IAPSkuCodes.CoinsAndNoAds,
+            File.ReadAllText(Path.Combine(DataDir, DesktopBilling.OwnedFileName)));
+        Assert.Equal(0, Rig.OnDisk().coins);
+        Restart();
         Open();
-        _rig.Save.Host.Frame();
+        Rig.Save.Host.Frame();
         bool pack = button == "BuyCoinsAndNoAds";
-        Assert.Equal(pack ? 400 : 0, _rig.OnDisk().coins);
+        Assert.Equal(pack ? 400 : 0, Rig.OnDisk().coins);
         Assert.True(Iap.IsBought(pack ? IAPSkuCodes.CoinsAndNoAds : IAPSkuCodes.RemoveAds));
         // Delivered once: the start after pays nothing more.
-        _rig.Dispose();
-        _rig = new EconomyRig(_dir.Path);
-        _c = null!;
+        Restart();
         Open();
-        _rig.Save.Host.Frame();
-        Assert.Equal(pack ? 400 : 0, _rig.OnDisk().coins);
+        Rig.Save.Host.Frame();
+        Assert.Equal(pack ? 400 : 0, Rig.OnDisk().coins);
     }
 
     [Fact]
     public void Starter_pack_shows_during_the_offer_until_bought_and_unlocks_every_song()
     {
-        Build();
-        var offer = _c.Resolve<LimitedOfferChecker>();
-        _rig.Data.PlayerValues.playCounter = 0;
+        var offer = Services.Resolve<LimitedOfferChecker>();
+        Rig.Data.PlayerValues.playCounter = 0;
         offer.CheckLimitedOffer();
-        _rig.Data.PlayerValues.playCounter = 2;
+        Rig.Data.PlayerValues.playCounter = 2;
         Assert.True(offer.IsShowLimitedOfferPopup());
-        _rig.Clock.Advance(TimeSpan.FromHours(2.5));
+        Rig.Clock.Advance(TimeSpan.FromHours(2.5));
         Open();
         Assert.True(_store.starterPackBlock!.ActiveSelf);
         Assert.Equal("21:30:00", _store.offerTimer!.txtTimer!.Text);
         Assert.Equal("$4.99", Price(_store.starterPackBlock, "BuyAllSongsCoinsAndNoAds"));
 
         ButtonOf("BuyAllSongsCoinsAndNoAds").Click();
-        _dialog.Buy();
-        _rig.Save.Host.Frame();
+        Dialog.Buy();
+        Rig.Save.Host.Frame();
         Assert.False(_store.starterPackBlock.ActiveSelf);
-        Assert.True(_rig.OnDisk().isSongsUnlock);
-        Assert.Equal(400, _rig.Data.GetCoins());
+        Assert.True(Rig.OnDisk().isSongsUnlock);
+        Assert.Equal(400, Rig.Data.GetCoins());
     }
 
     [Fact]
     public void Billing_that_cannot_connect_shows_dashes_and_pays_nothing()
     {
-        _rig.Settings.SetInt(DesktopBilling.FailKey, DesktopBilling.FailConnections);
+        Rig.Settings.SetInt(DesktopBilling.FailKey, DesktopBilling.FailConnections);
         Open();
         Assert.False(Iap.IsInitialized);
         Assert.Equal("-", Price(_store.coinsAndNoAdsBlock, "BuyCoinsAndNoAds"));
         ButtonOf("BuyCoinsAndNoAds").Click();
-        _rig.Save.Host.Frame();
-        Assert.False(_dialog.IsOpen);
-        Assert.Equal(0, _rig.Data.GetCoins());
+        Rig.Save.Host.Frame();
+        Assert.False(Dialog.IsOpen);
+        Assert.Equal(0, Rig.Data.GetCoins());
     }
 
     [Fact]
@@ -176,25 +118,25 @@ public sealed class StoreScreenTests : IDisposable
     {
         Open();
         ButtonOf("ShowReward").Click();
-        Assert.Equal(10, _rig.Data.GetCoins());
-        _ads.Reward = false;
+        Assert.Equal(10, Rig.Data.GetCoins());
+        Ads.Video = FakeAds.Answer.Cancelled;
         ButtonOf("ShowReward").Click();
-        Assert.Equal(10, _rig.OnDisk().coins);
-        Assert.Equal(2, _ads.Shown);
+        Assert.Equal(10, Rig.OnDisk().coins);
+        Assert.Equal(2, Ads.VideosShown);
     }
 
     [Fact]
-    public void Back_key_closes_the_dialog_first_and_then_leaves_the_store()
+    public void Back_key_closes_theDialog_first_and_then_leaves_the_store()
     {
         Open();
-        var flow = _c.Resolve<SceneFlowManager>();
+        var flow = Services.Resolve<SceneFlowManager>();
         ButtonOf("BuyNoAds").Click();
-        _rig.Save.Host.TapKey(Key.Escape);
-        _rig.Save.Host.Frame();
-        Assert.False(_dialog.IsOpen);
+        Rig.Save.Host.TapKey(Key.Escape);
+        Rig.Save.Host.Frame();
+        Assert.False(Dialog.IsOpen);
         Assert.Null(flow.LastRequestedScene);
-        _rig.Save.Host.TapKey(Key.Escape);
-        _rig.Save.Host.Frame();
+        Rig.Save.Host.TapKey(Key.Escape);
+        Rig.Save.Host.Frame();
         // Back to the previous screen (none here, so the request names none).
         Assert.NotNull(flow.LastRequestedScene);
     }
@@ -202,21 +144,20 @@ public sealed class StoreScreenTests : IDisposable
     [Fact]
     public void Limited_offer_popup_from_its_factory_sells_the_starter_pack_and_closes_after_any_purchase()
     {
-        Build();
-        var factory = _c.Resolve<TemplateFactory<LimitedOfferPopup>>();
-        var canvas = _rig.World.CreateObject("Results");
+        var factory = Services.Resolve<TemplateFactory<LimitedOfferPopup>>();
+        var canvas = Rig.World.CreateObject("Results");
         EconomyUi.Overlay(canvas, 0);
         var popup = factory.Create(canvas.Transform);
-        _rig.Save.Host.Frame();
+        Rig.Save.Host.Frame();
         Assert.Equal("Only $4.99", popup.txtPrice!.Text);
-        Assert.Equal(1, _rig.Settings.GetInt(LimitedOfferChecker._IsShowLimitedOfferPopup));
+        Assert.Equal(1, Rig.Settings.GetInt(LimitedOfferChecker._IsShowLimitedOfferPopup));
 
         popup.Buy();
-        Assert.True(_dialog.IsOpen);
-        _dialog.Buy();
-        _rig.Save.Host.Frames(2);
+        Assert.True(Dialog.IsOpen);
+        Dialog.Buy();
+        Rig.Save.Host.Frames(2);
         Assert.True(popup.IsDestroyed);
-        Assert.True(_rig.Data.PlayerValues.isSongsUnlock);
-        Assert.Equal(400, _rig.OnDisk().coins);
+        Assert.True(Rig.Data.PlayerValues.isSongsUnlock);
+        Assert.Equal(400, Rig.OnDisk().coins);
     }
 }

@@ -1,6 +1,7 @@
 using ZV.Game.Gameplay;
 using ZV.Game.PlayerData;
 using ZV.Platform.DI;
+using ZV.Game.Tests.Support;
 
 namespace ZV.Game.Tests.Flow;
 
@@ -114,7 +115,7 @@ public class CoinButtonTests
         Assert.False(f.Parts.DuplicatePopup.IsShown);
         Assert.Equal(GameEngine.GameState.PLAYING, f.State);
         Assert.False(x2.btnActivateX2.Interactable);
-        Assert.Equal(1, ads.Shown);
+        Assert.Equal(1, ads.VideosShown);
     }
 
     [Fact]
@@ -130,7 +131,7 @@ public class CoinButtonTests
         Assert.Equal(GameEngine.GameState.PLAYING, f.State);
         Assert.False(f.Parts.DuplicatePopup.IsShown);
         Assert.False(f.CountdownShown);
-        Assert.Equal(0, ads.Shown);
+        Assert.Equal(0, ads.VideosShown);
         // Not doubled yet: the results still offer it.
         Assert.False(f.Session.Data.isInterRewardedEarned);
         Assert.True(x2.btnActivateX2!.Interactable);

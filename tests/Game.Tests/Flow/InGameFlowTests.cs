@@ -1,5 +1,6 @@
 using ZV.Game.Gameplay;
 using ZV.Platform.DI;
+using ZV.Game.Tests.Support;
 
 namespace ZV.Game.Tests.Flow;
 
@@ -135,7 +136,7 @@ public class InGameFlowTests
         Assert.True(popup.IsShown);
 
         popup.btnYes_Click();
-        Assert.Equal(1, ads.Shown);
+        Assert.Equal(1, ads.VideosShown);
         Assert.False(popup.IsCounting);
         // The hide animation ends by deactivating the popup.
         Assert.True(f.Host.RunUntil(() => !popup.IsShown, 0.5));
@@ -161,7 +162,7 @@ public class InGameFlowTests
     [MemberData(nameof(Declines))]
     public void Continue_declined_goes_to_game_over(string how)
     {
-        var ads = new FakeAds { Reward = false };
+        var ads = new FakeAds { Video = FakeAds.Answer.Cancelled };
         using var f = new GameSceneFixture(bindMore: c => c.Bind<IGameSceneAds>().FromInstance(ads));
         f.RunUntilPlaying();
         f.DrainMania();

@@ -4,6 +4,7 @@ using ZV.Game.PlayerData;
 using ZV.Platform.DI;
 using ZV.Platform.Hosting;
 using ZV.Platform.UI;
+using ZV.Game.Tests.Support;
 
 namespace ZV.Game.Tests.Flow;
 

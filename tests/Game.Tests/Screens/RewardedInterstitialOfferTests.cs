@@ -1,4 +1,3 @@
-using ZV.Game.Ads;
 using ZV.Game.Economy;
 using ZV.Game.Gameplay;
 using ZV.Game.Native;
@@ -7,6 +6,7 @@ using ZV.Game.Songs;
 using ZV.Game.UI;
 using ZV.Platform.Hosting;
 using ZV.Platform.UI;
+using ZV.Game.Tests.Support;
 
 namespace ZV.Game.Tests.Screens;
 
@@ -27,34 +27,6 @@ public class RewardedInterstitialOfferTests
     }
 
     public enum Answer { Earned, Skipped, Failed, EarnedThenCancelled, Never }
-
-    /// <summary>A rewarded interstitial that is enabled, loaded and answers as the test says.</summary>
-    private sealed class ScriptedInterAds(bool enabled, bool loaded, Answer answer) : IAdsImplementation
-    {
-        public int Offered, Shown;
-        public float GetBannerHeightPercent(string scene) => -1;
-        public void LoadAppOpenAd(Action<bool>? onContinue) => onContinue?.Invoke(false);
-        public void LoadInterstitialFirstLoading(Action<bool>? onContinue) => onContinue?.Invoke(false);
-        public void ShowAppOpenAd(Action? onContinue) => onContinue?.Invoke();
-        public void ShowInterstitialFirstLoading(Action? onContinue) => onContinue?.Invoke();
-        public void ShowRewardedInterstitial(Action? callback, Action? callBackCanceled)
-        {
-            Shown++;
-            switch (answer)
-            {
-                case Answer.Earned: callback?.Invoke(); break;
-                case Answer.Skipped: case Answer.Failed: callBackCanceled?.Invoke(); break;
-                // A network that answers twice must not start the song twice.
-                case Answer.EarnedThenCancelled: callback?.Invoke(); callBackCanceled?.Invoke(); callback?.Invoke(); break;
-            }
-        }
-        public void IsRewardedInterstitialLoaded(Action<bool>? callback) { callback?.Invoke(loaded); callback?.Invoke(loaded); }
-        public void ShowRewardedVideo(Action? callback, Action? callBackCanceled) => callBackCanceled?.Invoke();
-        public void IsRewardedVideoLoaded(Action<bool>? callback) => callback?.Invoke(false);
-        public bool IsRewardedInterstitialEnabled() => enabled;
-        public void MarkRewardedInterstitialAsOffered() => Offered++;
-        public IAdPlacement? GetITTToShow(string sceneFrom, string sceneTo) => null;
-    }
 
     [Theory]
     // enabled, loaded, the player closes the popup, the ad's answer: popup shown, ad shown, reward earned, game reached
@@ -77,7 +49,19 @@ public class RewardedInterstitialOfferTests
         var popup = SongListLayout.InterRewardedPopup(scene, ui);
         popup.Construct(new MemorySaveData(), session, new KeyEchoLocalization(), null!, null!, new SilentSoundFx(), null!, null!);
         var runner = host.CreateObject("SongList").AddComponent<Runner>();
-        var ads = new ScriptedInterAds(enabled, loaded, answer);
+        var ads = new FakeAds
+        {
+            InterstitialEnabled = enabled, InterstitialLoaded = loaded, InterstitialLoadedAnswers = 2,
+            Video = FakeAds.Answer.Cancelled, VideoLoaded = false,
+            // A network that answers twice must not start the song twice.
+            Interstitial = answer switch
+            {
+                Answer.Earned => FakeAds.Answer.Earned,
+                Answer.EarnedThenCancelled => FakeAds.Answer.EarnedThenCancelled,
+                Answer.Never => FakeAds.Answer.Held,
+                _ => FakeAds.Answer.Cancelled,
+            },
+        };
         var games = new List<bool>();
         bool everShown = false;
         popup.onShow += () => everShown = true;
@@ -96,8 +80,8 @@ public class RewardedInterstitialOfferTests
 
         Assert.Equal(popupShown, everShown);
         Assert.False(popup.IsVisible);
-        Assert.Equal(adShown ? 1 : 0, ads.Shown);
-        Assert.Equal(enabled ? 1 : 0, ads.Offered);
+        Assert.Equal(adShown ? 1 : 0, ads.InterstitialsShown);
+        Assert.Equal(enabled ? 1 : 0, ads.InterstitialsOffered);
         Assert.Equal(reached ? new[] { earned } : Array.Empty<bool>(), games.ToArray());
     }
 

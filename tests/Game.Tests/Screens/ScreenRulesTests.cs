@@ -2,6 +2,7 @@ using ZV.Game.Economy;
 using ZV.Game.PlayerData;
 using ZV.Game.Songs;
 using ZV.Game.Tests.Catalog;
+using ZV.Game.Tests.Support;
 
 namespace ZV.Game.Tests.Screens;
 

@@ -1,4 +1,3 @@
-using ZV.Game.Ads;
 using ZV.Game.Framework;
 using ZV.Game.Gameplay;
 using ZV.Game.Native;
@@ -7,31 +6,9 @@ using ZV.Game.Songs;
 using ZV.Platform;
 using ZV.Platform.Hosting;
 using ZV.Platform.UI;
+using ZV.Game.Tests.Support;
 
 namespace ZV.Game.Tests.Screens;
-
-/// <summary>Rewarded videos that answer as the test says.</summary>
-internal sealed class ScriptedAds : IAdsImplementation
-{
-    public bool Reward;
-    public int VideosShown;
-    public float GetBannerHeightPercent(string scene) => -1;
-    public void LoadAppOpenAd(Action<bool>? onContinue) => onContinue?.Invoke(false);
-    public void LoadInterstitialFirstLoading(Action<bool>? onContinue) => onContinue?.Invoke(false);
-    public void ShowAppOpenAd(Action? onContinue) => onContinue?.Invoke();
-    public void ShowInterstitialFirstLoading(Action? onContinue) => onContinue?.Invoke();
-    public void ShowRewardedInterstitial(Action? callback, Action? callBackCanceled) => (Reward ? callback : callBackCanceled)?.Invoke();
-    public void IsRewardedInterstitialLoaded(Action<bool>? callback) => callback?.Invoke(false);
-    public void ShowRewardedVideo(Action? callback, Action? callBackCanceled)
-    {
-        VideosShown++;
-        (Reward ? callback : callBackCanceled)?.Invoke();
-    }
-    public void IsRewardedVideoLoaded(Action<bool>? callback) => callback?.Invoke(true);
-    public bool IsRewardedInterstitialEnabled() => false;
-    public void MarkRewardedInterstitialAsOffered() { }
-    public IAdPlacement? GetITTToShow(string sceneFrom, string sceneTo) => null;
-}
 
 public class UnlockFlowTests
 {
@@ -39,7 +16,7 @@ public class UnlockFlowTests
     {
         public readonly HeadlessHost Host = new();
         public readonly MemorySaveData Save = new();
-        public readonly ScriptedAds Ads = new();
+        public readonly FakeAds Ads = new() { Video = FakeAds.Answer.Cancelled };
         public readonly SceneFlowManager Flow = new();
         public readonly SongTrackScriptZV2 Item;
         public readonly UnlockSongPopupController Popup;
@@ -102,7 +79,7 @@ public class UnlockFlowTests
     public void A_free_try_unlocks_only_when_the_video_is_watched(bool watched)
     {
         using var r = new Rig(0, 150);
-        r.Ads.Reward = watched;
+        r.Ads.Video = r.Ads.Interstitial = watched ? FakeAds.Answer.Earned : FakeAds.Answer.Cancelled;
         r.Item.btnUnlock_click();
         r.Popup.btnTryFree_click();
         Assert.Equal(1, r.Ads.VideosShown);

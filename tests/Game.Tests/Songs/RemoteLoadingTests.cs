@@ -8,6 +8,7 @@ using ZV.Platform.Content;
 using ZV.Platform.Hosting;
 using ZV.Platform.Rendering;
 using ZV.Platform.UI;
+using ZV.Game.Tests.Support;
 
 namespace ZV.Game.Tests.Songs;
 

@@ -29,7 +29,6 @@ public static class LevelWonLayout
         screen.timingPanel = TimingResultsPanel.Build(column.Transform, ui, UiKit.Top, new Vector2(0, -1165)).GameObject;
         screen.buttonsPanel = Buttons(column, ui, screen);
         LevelWonSocialLayout.Build(column, screen.buttonsPanel, ui, screen);
-        ResultsPlayMarks.BuildTop(ui, column);
         screen.m_CollectCoinsPopup = CollectPopup(scene, ui);
         LevelWonWideLayout.Apply(column);
         // Each popup gets its own canvas above the results, the offer above the rating prompt.
@@ -99,12 +98,20 @@ public static class LevelWonLayout
     private static GameObject Stats(RectTransform column, UiKit ui, LevelWonUIControllerZV2 screen)
     {
         var panel = ui.Panel(column.Transform, "Statistics", UiKit.Top, new Vector2(0, -845), new Vector2(940, 150));
+        // Four columns side by side within the panel's frame (x 40..900 of 940), the timing's the widest.
         // The hit rate (which the stars follow) with the accuracy weighted by grade beside it.
-        screen.txtHitRate = Pair(ui, panel.Transform, "HitRate", "txtHitRate", new Vector2(0.12f, 0.5f), width: 200);
-        screen.txtAccuracy = Pair(ui, panel.Transform, "Accuracy", "txtAccuracy", new Vector2(0.345f, 0.5f), width: 200);
-        screen.txtMaxCombo = Pair(ui, panel.Transform, "MaxCombo", "txtMaxCombo", new Vector2(0.57f, 0.5f), width: 200);
-        screen.txtTiming = Pair(ui, panel.Transform, "Timing", "txtTiming", new Vector2(0.835f, 0.5f), 38, width: 280);
-        // One line that shrinks rather than a unit broken onto a line of its own.
+        screen.txtHitRate = Pair(ui, panel.Transform, "HitRate", "txtHitRate", new Vector2(130 / 940f, 0.5f), width: 160);
+        screen.txtAccuracy = Pair(ui, panel.Transform, "Accuracy", "txtAccuracy", new Vector2(310 / 940f, 0.5f), width: 160);
+        screen.txtMaxCombo = Pair(ui, panel.Transform, "MaxCombo", "txtMaxCombo", new Vector2(510 / 940f, 0.5f), width: 200);
+        screen.txtTiming = Pair(ui, panel.Transform, "Timing", "txtTiming", new Vector2(760 / 940f, 0.5f), 38, width: 260);
+        // The captions in one size rather than each shrinking by itself.
+        var captions = panel.GameObject.AddComponent<UniformLabelSize>();
+        captions.maxSize = 36;
+        captions.minSize = 22;
+        foreach (var key in new[] { "HitRate", "Accuracy", "MaxCombo", "Timing" })
+            if (panel.Transform.Find(key + "Label")?.GameObject.GetComponent<RichText>() is { } caption) captions.labels.Add(caption);
+        // The median over the spread (the controller breaks the line between them), each shrinking on its line
+        // rather than a unit broken onto a line of its own.
         screen.txtTiming.WordWrap = false;
         screen.txtTiming.BestFit = true;
         screen.txtTiming.MinFontSize = 20;
@@ -122,22 +129,27 @@ public static class LevelWonLayout
         return panel.GameObject;
     }
 
-    // A caption by key over a value.
+    // A caption by key over a value, both within the frame of a 150-unit panel; a long caption shrinks on its line.
     private static RichText Pair(UiKit ui, Transform parent, string key, string name, Vector2 anchor, float size = 56, Color? color = null, float width = 260)
     {
         var caption = ui.Label(parent, key + "Label", key, 36, color: UiArt.TextDim);
-        UiKit.Place(caption.GameObject, anchor, new Vector2(0, 42), new Vector2(width, 56), UiKit.Center);
-        return Value(ui, parent, name, size, anchor, new Vector2(0, -30), new Vector2(width + 20, 80), color ?? UiArt.Text, bold: true);
+        caption.WordWrap = false;
+        UiKit.Place(caption.GameObject, anchor, new Vector2(0, 40), new Vector2(width, 44), UiKit.Center);
+        return Value(ui, parent, name, size, anchor, new Vector2(0, -22), new Vector2(width + 20, 76), color ?? UiArt.Text, bold: true);
     }
 
+    // Next song over a row of the other ways on: play again, watch the replay just recorded, the song list. The
+    // row closes up when there is no replay to watch. The marks line of the play's options goes under the heading.
     private static GameObject Buttons(RectTransform column, UiKit ui, LevelWonUIControllerZV2 screen)
     {
-        var row = UiKit.Child(column.Transform, "Buttons");
-        UiKit.Place(row, UiKit.Bottom, new Vector2(0, 90), new Vector2(1000, 400), new Vector2(0.5f, 0));
-        screen.btnNext = ui.Button(row.Transform, "btnNext", "NextSong", UiKit.Center, new Vector2(0, 95), new Vector2(720, 170), ButtonStyle.Positive);
-        screen.btnRestart = ui.Button(row.Transform, "btnRestart", "Restart", UiKit.Center, new Vector2(-235, -100), new Vector2(450, 150), ButtonStyle.Secondary);
-        screen.btnMenu = ui.Button(row.Transform, "btnMenu", "Menu", UiKit.Center, new Vector2(235, -100), new Vector2(450, 150), ButtonStyle.Secondary);
-        return row;
+        var group = UiKit.Child(column.Transform, "Buttons");
+        UiKit.Place(group, UiKit.Bottom, new Vector2(0, 90), new Vector2(1000, 400), new Vector2(0.5f, 0));
+        screen.btnNext = ui.Button(group.Transform, "btnNext", "NextSong", UiKit.Center, new Vector2(0, 95), new Vector2(720, 170), ButtonStyle.Positive);
+        var row = ButtonRow.Build(group.Transform, "SecondaryButtons", UiKit.Center, new Vector2(0, -100), new Vector2(940, 150), spacing: 25).Transform;
+        screen.btnRestart = ui.Button(row, "btnRestart", "Restart", UiKit.Center, Vector2.Zero, new Vector2(450, 150), ButtonStyle.Secondary);
+        ResultsPlayMarks.Build(ui, column, 262, row, new Vector2(450, 150));
+        screen.btnMenu = ui.Button(row, "btnMenu", "Menu", UiKit.Center, Vector2.Zero, new Vector2(450, 150), ButtonStyle.Secondary);
+        return group;
     }
 
     /// <summary>Collect the coins, or double them with a rewarded video.</summary>

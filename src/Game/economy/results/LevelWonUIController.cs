@@ -238,7 +238,8 @@ public class LevelWonUIControllerZV2 : LevelWonUIController
     public override void SetMaxComboText(string text) => Set(txtMaxCombo, text);
     public override void SetHitRateText(string text) => Set(txtHitRate, text);
     public override void SetSongTitleText(string text) => Set(txtSongTitle, text);
-    public override void SetTimingText(string text) => Set(txtTiming, text);
+    // The median and the spread on a line each, so neither shrinks to fit the narrow column.
+    public override void SetTimingText(string text) => Set(txtTiming, text.Replace("  ", "\n", StringComparison.Ordinal));
 }
 
 /// <summary>The three stars, shown one after another up to the number earned.</summary>

@@ -20,6 +20,8 @@ public static class LevelWonWideLayout
         const float s = Scale;
         wide.Move(Find("Heading"), new Vector2(LeftX, 1), new Vector2(0, -300), new Vector2(900, 130), scale: s);
         wide.Move(Find("txtSongTitle"), new Vector2(LeftX, 1), new Vector2(0, -450), scale: s);
+        // The play's marks (options, a watched replay) under the song's name, over the stars.
+        wide.Move(Find("PlayMarks"), new Vector2(LeftX, 1), new Vector2(0, -575), scale: s);
         wide.Move(Find("Stars"), new Vector2(LeftX, 1), new Vector2(0, -700), scale: s);
         wide.Move(Find("Counters"), new Vector2(LeftX, 1), new Vector2(0, -1050), scale: s);
         wide.Move(Find("TimingPanel"), new Vector2(LeftX, 1), new Vector2(0, -1310), scale: s);

@@ -11,19 +11,16 @@ public sealed class ResultsPlayMarks : BaseBehaviour
     public RichText? marks;
     public Button? watch;
 
-    /// <summary>Puts the line and the button on a results column at <paramref name="bottom"/> units above its foot.</summary>
-    public static ResultsPlayMarks Build(UiKit ui, RectTransform column, float bottom) =>
-        Build(ui, column, UiKit.Bottom, new Vector2(0, bottom + 95), UiKit.Bottom, new Vector2(0, bottom), new Vector2(460, 100));
-
-    /// <summary>The line under the heading, the button in the top left corner (a full results screen).</summary>
-    public static ResultsPlayMarks BuildTop(UiKit ui, RectTransform column) =>
-        Build(ui, column, UiKit.Top, new Vector2(0, -262), new Vector2(0, 1), new Vector2(170, -100), new Vector2(260, 100));
-
-    private static ResultsPlayMarks Build(UiKit ui, RectTransform column, Vector2 marksAnchor, Vector2 marksAt, Vector2 watchAnchor, Vector2 watchAt, Vector2 watchSize)
+    /// <summary>
+    /// Puts the line on a results column, centred <paramref name="marksTop"/> units under its top, and "Watch replay"
+    /// (<paramref name="watchSize"/>) into <paramref name="buttons"/>, a <see cref="ButtonRow"/> that places it
+    /// among the screen's other buttons.
+    /// </summary>
+    public static ResultsPlayMarks Build(UiKit ui, RectTransform column, float marksTop, Transform buttons, Vector2 watchSize)
     {
         var m = column.GameObject.AddComponent<ResultsPlayMarks>();
-        m.marks = UiKit.TextLabel(column.GameObject, "PlayMarks", "", marksAnchor, marksAt, new Vector2(900, 44), 30, UiArt.Accent, bold: true, bestFit: true);
-        m.watch = ui.Button(column.Transform, "btnWatchReplay", "WatchReplay", watchAnchor, watchAt, watchSize, ButtonStyle.Secondary);
+        m.marks = UiKit.TextLabel(column.GameObject, "PlayMarks", "", UiKit.Top, new Vector2(0, -marksTop), new Vector2(900, 44), 30, UiArt.Accent, bold: true, bestFit: true);
+        m.watch = ui.Button(buttons, "btnWatchReplay", "WatchReplay", UiKit.Center, Vector2.Zero, watchSize, ButtonStyle.Secondary);
         if (m.watch.GameObject.Transform.Find("Label")?.GameObject.GetComponent<RichText>() is { } label) label.MinFontSize = 16;
         m.watch.OnClick.AddListener(m.Watch);
         return m;

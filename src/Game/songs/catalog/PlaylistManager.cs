@@ -38,8 +38,15 @@ public class PlaylistManager : IInitializable
     public List<PlaylistTrackData> GetPlaylist(PlaylistFilter filter)
     {
         bool local = filter == PlaylistFilter.Local;
-        return Tracks.Where(t => (t.TrackListInfo.trackData?.isFromPhone ?? false) == local).ToList();
+        // One list of the right size: growing it by doubling over 10,000 songs leaves large arrays behind.
+        int count = 0;
+        foreach (var t in Tracks) if (IsOwn(t) == local) count++;
+        var list = new List<PlaylistTrackData>(count);
+        foreach (var t in Tracks) if (IsOwn(t) == local) list.Add(t);
+        return list;
     }
+
+    private static bool IsOwn(PlaylistTrackData t) => t.TrackListInfo.trackData?.isFromPhone ?? false;
 
     public PlaylistTrackData? GetTrackData(string code) =>
         code != null && _byCode.TryGetValue(code, out var t) ? t : null;
@@ -59,6 +66,7 @@ public class PlaylistManager : IInitializable
     {
         var tracks = m_localSongDataBase?.Tracks;
         if (tracks == null) return;
-        foreach (var entry in tracks.ToList()) AddTrack(entry);
+        // By index, without a copy of the whole list (AddTrack does not change it).
+        for (int i = 0; i < tracks.Count; i++) AddTrack(tracks[i]);
     }
 }

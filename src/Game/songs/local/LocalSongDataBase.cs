@@ -63,14 +63,14 @@ public class LocalSongDataBase : ILocalSongDataBase, IInitializable
     /// <summary>True when the player's list already holds a song with this path.</summary>
     public bool IsSaved(string path) => m_saveData.GetLocalSong(path, "") != null;
 
-    /// <summary>
-    /// The paths of every saved own song, for checks over a whole search: asking <see cref="IsSaved"/> per file
-    /// logs every saved song each time, which for a library of thousands is millions of lines.
-    /// </summary>
     /// <summary>Files the last search found but could not use (not kept in the save file: the next search looks again).</summary>
     public IReadOnlyList<UnusableSong> Unusable => _unusable;
     private readonly List<UnusableSong> _unusable = new();
 
+    /// <summary>
+    /// The paths of every saved own song, for checks over a whole search: asking <see cref="IsSaved"/> per file
+    /// logs every saved song each time, which for a library of thousands is millions of lines.
+    /// </summary>
     public HashSet<string> SavedPaths()
     {
         var set = new HashSet<string>(StringComparer.Ordinal);
@@ -101,13 +101,21 @@ public class LocalSongDataBase : ILocalSongDataBase, IInitializable
     /// works at most about <paramref name="millisecondsPerFrame"/> per frame, and saves on a worker: thousands of
     /// new songs join the list over several frames instead of stopping one.
     /// </summary>
-    public IEnumerator AddMp3sFoundInSteps(string[]? mp3Paths, IReadOnlyDictionary<string, AudioTags?>? readTags, double millisecondsPerFrame = 4)
+    public IEnumerator AddMp3sFoundInSteps(string[]? mp3Paths, IReadOnlyDictionary<string, AudioTags?>? readTags, double millisecondsPerFrame = 4) =>
+        AddFilteredInSteps(Mp3Filter.Filter(mp3Paths, log: false), readTags, millisecondsPerFrame);
+
+    /// <summary>
+    /// As <see cref="AddMp3sFoundInSteps"/> for paths <see cref="Mp3Filter"/> already kept (without logging
+    /// them), so a search can filter on its worker and the main loop does not filter the same paths again.
+    /// </summary>
+    public IEnumerator AddFilteredInSteps(string[] kept, IReadOnlyDictionary<string, AudioTags?>? readTags, double millisecondsPerFrame = 4)
     {
+        ArgumentNullException.ThrowIfNull(kept);
         var clock = Stopwatch.StartNew();
         bool changed = !m_saveData.PlayerValues.localListInnited;
         _unusable.Clear();
         // The kept paths are logged step by step too (10,000 log lines take a frame of their own).
-        foreach (var added in AddEach(Mp3Filter.Filter(mp3Paths, log: false), readTags, log: true))
+        foreach (var added in AddEach(kept, readTags, log: true))
         {
             changed |= added;
             if (clock.Elapsed.TotalMilliseconds < millisecondsPerFrame) continue;
@@ -115,7 +123,10 @@ public class LocalSongDataBase : ILocalSongDataBase, IInitializable
             clock.Restart();
         }
         m_saveData.PlayerValues.localListInnited = true;
-        if (changed) m_saveData.SaveInBackground();
+        if (!changed) yield break;
+        // The copy for the save (every song) is a frame's work of its own, not added to the last step's.
+        yield return null;
+        m_saveData.SaveInBackground();
     }
 
     // One step per path: true when the path became a song. Saved paths are looked up in the live list, so two
@@ -164,7 +175,11 @@ public class LocalSongDataBase : ILocalSongDataBase, IInitializable
     private List<LocalSongSaveData>? _indexedList;
     private int _indexedCount;
 
-    private bool IsSavedPath(string path)
+    /// <summary>
+    /// True when a saved own song has this path. Unlike <see cref="IsSaved"/> it logs nothing, and unlike
+    /// <see cref="SavedPaths"/> it builds no set per call: the index is kept and grows with the list.
+    /// </summary>
+    public bool IsSavedPath(string path)
     {
         var songs = m_saveData.PlayerValues.lstLocalSongs;
         if (!ReferenceEquals(songs, _indexedList) || (songs != null && songs.Count < _indexedCount))

@@ -69,14 +69,27 @@ public sealed class MP3FileSearch : IMP3FileHandler
         catch (Exception e) { failure = e; }
         while (failure == null && !answered) yield return null;
 
+        // Filtered on a worker: lower-casing and de-duplicating 10,000 paths is megabytes of garbage, and the
+        // collections it would cause land in the frames.
+        string[] kept = Array.Empty<string>();
+        if (failure == null)
+        {
+            var found = paths;
+            var filtering = Task.Run(() => Mp3Filter.Filter(found, log: false));
+            while (!filtering.IsCompleted) yield return null;
+            try { kept = filtering.Result; }
+            catch (Exception e) { failure = e is AggregateException { InnerException: { } inner } ? inner : e; }
+        }
+
         Task<Dictionary<string, AudioTags?>>? tags = null;
         if (failure == null)
         {
             try
             {
                 var db = m_localSongDataBase!;
-                var saved = db.SavedPaths();
-                var wanted = Mp3Filter.Filter(paths, log: false).Where(p => !saved.Contains(p)).ToList();
+                var wanted = new List<string>();
+                foreach (var p in kept)
+                    if (!db.IsSavedPath(p)) wanted.Add(p);
                 tags = Task.Run(() => ReadTags(wanted));
             }
             catch (Exception e) { failure = e; }
@@ -89,7 +102,7 @@ public sealed class MP3FileSearch : IMP3FileHandler
             try { read = tags!.Result; }
             catch (Exception e) { failure = e is AggregateException { InnerException: { } inner } ? inner : e; }
             // A few milliseconds a frame, so a first search of thousands of songs never stops the frames.
-            var steps = failure == null ? m_localSongDataBase!.AddMp3sFoundInSteps(paths, read) : null;
+            var steps = failure == null ? m_localSongDataBase!.AddFilteredInSteps(kept, read) : null;
             while (steps != null)
             {
                 try
@@ -103,10 +116,14 @@ public sealed class MP3FileSearch : IMP3FileHandler
                 }
                 yield return null;
             }
+            // The list's entries, then the list itself, each in a frame of its own: with the last step in the
+            // same frame, 10,000 songs would pass a frame's time.
             if (failure == null)
             {
+                yield return null;
                 try { m_playlistManager!.ReloadLocalPlaylist(); }
                 catch (Exception e) { failure = e; }
+                yield return null;
             }
         }
         if (failure != null)

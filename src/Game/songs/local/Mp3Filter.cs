@@ -11,15 +11,15 @@ public static class Mp3Filter
     /// <summary>As <see cref="Filter(string[])"/>; without <paramref name="log"/> the kept paths are not logged (a look ahead of the real pass).</summary>
     public static string[] Filter(string[]? files, bool log)
     {
-        var kept = new List<string>();
-        var seen = new HashSet<string>(StringComparer.Ordinal);
+        var kept = new List<string>(files?.Length ?? 0);
+        var seen = new HashSet<string>(files?.Length ?? 0, StringComparer.Ordinal);
         foreach (var f in files ?? Array.Empty<string>())
         {
             if (string.IsNullOrEmpty(f)) continue;
-            var lower = f.ToLowerInvariant();
-            if (lower.Contains("whatsapp", StringComparison.Ordinal)) continue;
+            // No lower-cased copy per path: a search of 10,000 files would make megabytes of garbage.
+            if (f.Contains("whatsapp", StringComparison.OrdinalIgnoreCase)) continue;
             bool temp = false;
-            foreach (var t in TempNames) temp |= lower.Contains(t, StringComparison.Ordinal);
+            foreach (var t in TempNames) temp |= f.Contains(t, StringComparison.OrdinalIgnoreCase);
             if (temp) continue;
             if (seen.Add(f)) kept.Add(f);
         }

@@ -59,9 +59,12 @@ public static class GameOverLayout
         var run = ui.Label(column.Transform, "RunSummary", GameOverSummary.Text(session?.lastRun, ui.T), 50, literal: true, color: UiArt.Text);
         UiKit.Place(run.GameObject, UiKit.Top, new Vector2(0, -560), new Vector2(900, 260));
         run.WordWrap = true;
-        screen.btnRestart = ui.Button(column.Transform, "btnRestart", "Restart", UiKit.Center, new Vector2(0, -60), new Vector2(680, 190), ButtonStyle.Positive);
-        screen.btnMenu = ui.Button(column.Transform, "btnMenu", "Menu", UiKit.Center, new Vector2(0, -290), new Vector2(680, 190), ButtonStyle.Secondary);
-        ResultsPlayMarks.Build(ui, column, 330);
+        // The ways on in one stack under the account: play again, the song list, the replay of this run; the
+        // marks line of the play's options under the account it qualifies.
+        var buttons = ButtonRow.Build(column.Transform, "Buttons", UiKit.Top, new Vector2(0, -925), new Vector2(680, 590), spacing: 40, vertical: true, pivot: UiKit.Top).Transform;
+        screen.btnRestart = ui.Button(buttons, "btnRestart", "Restart", UiKit.Center, Vector2.Zero, new Vector2(680, 190), ButtonStyle.Positive);
+        screen.btnMenu = ui.Button(buttons, "btnMenu", "Menu", UiKit.Center, Vector2.Zero, new Vector2(680, 190), ButtonStyle.Secondary);
+        ResultsPlayMarks.Build(ui, column, 862, buttons, new Vector2(560, 130));
         return screen;
     }
 }

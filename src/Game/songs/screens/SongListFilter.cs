@@ -12,11 +12,16 @@ public sealed class SongListFilter
     public List<PlaylistTrackData> Apply(IReadOnlyList<PlaylistTrackData> songs, IEnumerable<LocalSongSaveData>? records, int difficulty)
     {
         ArgumentNullException.ThrowIfNull(songs);
-        var byCode = new Dictionary<string, LocalSongSaveData>(StringComparer.Ordinal);
+        // The lookup and the working list are kept between calls and only cleared: made anew for 10,000 songs
+        // at every keystroke they would be a megabyte of large arrays each time.
+        var byCode = _byCode;
+        byCode.Clear();
         foreach (var r in records ?? Array.Empty<LocalSongSaveData>())
             if (r?.code != null) byCode.TryAdd(r.code, r);
         var words = (Query ?? "").Split((char[]?)null, StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
-        var kept = new List<(PlaylistTrackData song, LocalSongSaveData? record, int order)>(songs.Count);
+        var kept = _kept;
+        kept.Clear();
+        kept.EnsureCapacity(songs.Count);
         for (int i = 0; i < songs.Count; i++)
         {
             var song = songs[i];
@@ -37,8 +42,16 @@ public sealed class SongListFilter
             _ => (a, b) => Text(Title(a.song), Title(b.song)),
         };
         kept.Sort((a, b) => by(a, b) is var c && c != 0 ? c : a.order.CompareTo(b.order));
-        return kept.Select(k => k.song).ToList();
+        var sorted = new List<PlaylistTrackData>(kept.Count);
+        foreach (var k in kept) sorted.Add(k.song);
+        // Nothing of the songs stays referenced from here.
+        kept.Clear();
+        byCode.Clear();
+        return sorted;
     }
+
+    private readonly Dictionary<string, LocalSongSaveData> _byCode = new(StringComparer.Ordinal);
+    private readonly List<(PlaylistTrackData song, LocalSongSaveData? record, int order)> _kept = new();
 
     private static bool Matches(PlaylistTrackData song, LocalSongSaveData? record, string[] words)
     {

@@ -83,8 +83,9 @@ public sealed class BeatAnalyzerSettings
     public bool KickModel { get; set; } = true;
     /// <summary>A Kick candidate is an event when the model's score exceeds this.</summary>
     public float KickScoreThreshold { get; set; } = 0f;
-    /// <summary>...and, for a candidate the threshold and template checks alone would not take, this.</summary>
-    public float KickAddThreshold { get; set; } = 0.75f;
+    /// <summary>...and, for a candidate the threshold and template checks alone would not take, this (the lowest bar
+    /// at which no figure of the synthetic and rendered sets fell below the previous model's).</summary>
+    public float KickAddThreshold { get; set; } = 0.45f;
     /// <summary>...and at least this long after the last Kick event.</summary>
     public double KickAddGapSeconds { get; set; } = 0.07;
     /// <summary>The model decides from the band's this-many-th typical hit on (before, the checks alone).</summary>

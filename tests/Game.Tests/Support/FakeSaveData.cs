@@ -1,13 +1,16 @@
 using ZV.Game.PlayerData;
-using ZV.Game.Songs;
-using ZV.Platform;
-namespace ZV.Game.Tests.Catalog;
 
-/// <summary>Save data kept in memory; records what the catalog hands it.</summary>
-internal sealed class FakeSaveData : ISaveData
+namespace ZV.Game.Tests.Support;
+
+/// <summary>
+/// A player record in memory that records what it is handed (track records, saves). Coins and score are plain sums,
+/// so a test sees exactly what the code under test added or spent; the game's own rules live in MemorySaveData.
+/// </summary>
+public sealed class FakeSaveData : ISaveData
 {
     public PlayerValues PlayerValues { get; } = new() { songsInfo = new List<SongInfo>() };
     public List<SongInfo> SavedInfos { get; } = new();
+    public int Saves { get; private set; }
 
     public SongInfo? GetPersistedTrackInfo(string songCode) =>
         PlayerValues.songsInfo?.FirstOrDefault(s => s.Code == songCode);
@@ -21,33 +24,10 @@ internal sealed class FakeSaveData : ISaveData
     public void AddNewSession() { }
     public void AddLocalSong(LocalSongSaveData newLocalSong) { }
     public LocalSongSaveData? GetLocalSong(string path, string tittle) => null;
-    public void Save() { }
+    public void Save() => Saves++;
     public void AddCoins(int amount) => PlayerValues.coins += amount;
     public void SpendCoins(int amount) => PlayerValues.coins -= amount;
     public void AddScore(int score) => PlayerValues.score += score;
     public int GetCoins() => PlayerValues.coins;
     public int GetScore() => PlayerValues.score;
-}
-
-internal sealed class ListSource : ILocalSongDataBase
-{
-    public ListSource(params TrackListInfo[] tracks) => Tracks = tracks.ToList();
-    public List<TrackListInfo> Tracks { get; }
-}
-
-internal static class Entries
-{
-    public static TrackListInfo Catalog(string code, int price = 0, string? name = null) => new()
-    {
-        internalCode = code,
-        price = price,
-        trackData = new TrackData { Code = code, Song = code, TrackName = name ?? code, toDownload = true },
-    };
-
-    public static TrackListInfo Local(string code, string path) => new()
-    {
-        internalCode = code,
-        fileName = path,
-        trackData = TrackData.CreateLocalTrack(new LocalSongSaveData { code = code, path = path, name = code }),
-    };
 }

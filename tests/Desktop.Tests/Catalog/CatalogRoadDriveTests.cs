@@ -14,17 +14,10 @@ public class CatalogRoadDriveTests : IDisposable
         try { Directory.Delete(_dir, true); } catch (IOException) { }
     }
 
-    private static string RepoContent()
-    {
-        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
-            if (File.Exists(Path.Combine(d.FullName, "ZarvexStage.sln"))) return Path.Combine(d.FullName, "content");
-        throw new DirectoryNotFoundException("repository root not found");
-    }
-
     [Fact]
     public void A_catalog_song_is_downloaded_played_won_and_its_results_saved()
     {
-        using var server = new LoopbackContentServer(RepoContent());
+        using var server = new LoopbackContentServer(RepoTree.Content);
         var data = Path.Combine(_dir, "data");
         var script = Path.Combine(_dir, "road.drive");
         Directory.CreateDirectory(_dir);
@@ -53,7 +46,7 @@ public class CatalogRoadDriveTests : IDisposable
         // The store's files came over the loopback server once and sit verified in the cache.
         Assert.Equal(1, server.CountRequests("/s01.ogg"));
         var cached = Path.Combine(data, "content-cache", "files", "s01.ogg");
-        var shipped = Path.Combine(RepoContent(), "s01.ogg");
+        var shipped = Path.Combine(RepoTree.Content, "s01.ogg");
         Assert.Equal(SHA256.HashData(File.ReadAllBytes(shipped)), SHA256.HashData(File.ReadAllBytes(cached)));
         Assert.True(File.Exists(Path.Combine(data, "content-cache", "files", "s01", "EasyDifficulty.asset")));
 
@@ -73,7 +66,7 @@ public class CatalogRoadDriveTests : IDisposable
     [Fact]
     public void The_song_just_downloaded_is_selected_and_Play_starts_it_and_the_results_lead_to_the_next_one()
     {
-        using var server = new LoopbackContentServer(RepoContent());
+        using var server = new LoopbackContentServer(RepoTree.Content);
         var data = Path.Combine(_dir, "data");
         var script = Path.Combine(_dir, "ready.drive");
         Directory.CreateDirectory(_dir);

@@ -16,12 +16,7 @@ public sealed class InstalledLayoutTests : IDisposable
         try { Directory.Delete(_root, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
     }
 
-    private static string SourceTree()
-    {
-        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
-            if (File.Exists(Path.Combine(d.FullName, "ZarvexStage.sln"))) return d.FullName;
-        throw new InvalidOperationException("the tests run outside the source tree");
-    }
+    private static string SourceTree() => ZV.Tests.Shared.RepoTree.Root;
 
     private static void Copy(string from, string to, Func<string, bool>? take = null)
     {

@@ -13,13 +13,8 @@ public class HostileOggRunTests : IDisposable
     public HostileOggRunTests() => Directory.CreateDirectory(_dir);
     public void Dispose() { try { Directory.Delete(_dir, true); } catch (IOException) { } }
 
-    private static string Fixture(string name)
-    {
-        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
-            if (File.Exists(Path.Combine(d.FullName, "ZarvexStage.sln")))
-                return Path.Combine(d.FullName, "tests", "Platform.Tests", "Audio", "Fixtures", name);
-        throw new DirectoryNotFoundException("repository root not found");
-    }
+    private static string Fixture(string name) =>
+        Path.Combine(ZV.Tests.Shared.RepoTree.Root, "tests", "Platform.Tests", "Audio", "Fixtures", name);
 
     public static TheoryData<string, string> Runs()
     {

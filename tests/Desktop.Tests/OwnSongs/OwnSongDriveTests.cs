@@ -21,13 +21,8 @@ public sealed class OwnSongDriveTests : IDisposable
         try { Directory.Delete(_dir, true); } catch (IOException) { }
     }
 
-    private static string Fixture()
-    {
-        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
-            if (File.Exists(Path.Combine(d.FullName, "ZarvexStage.sln")))
-                return Path.Combine(d.FullName, "tests", "Game.Tests", "Generation", "Fixtures", "drums-12s.mp3");
-        throw new DirectoryNotFoundException("repository root not found");
-    }
+    private static string Fixture() =>
+        Path.Combine(ZV.Tests.Shared.RepoTree.Root, "tests", "Game.Tests", "Generation", "Fixtures", "drums-12s.mp3");
 
     [Fact]
     public void A_song_dropped_on_the_main_menu_opens_the_own_songs_list_with_it_ready_to_play()

@@ -15,17 +15,10 @@ public class OffsetSuggestionDriveTests : IDisposable
         try { Directory.Delete(_dir, true); } catch (IOException) { }
     }
 
-    private static string RepoContent()
-    {
-        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
-            if (File.Exists(Path.Combine(d.FullName, "ZarvexStage.sln"))) return Path.Combine(d.FullName, "content");
-        throw new DirectoryNotFoundException("repository root not found");
-    }
-
     [Fact]
     public void Late_presses_suggest_their_offset_apply_stores_it_and_a_song_offset_moves_only_its_song()
     {
-        using var server = new LoopbackContentServer(RepoContent());
+        using var server = new LoopbackContentServer(RepoTree.Content);
         var data = Path.Combine(_dir, "data");
         var script = Path.Combine(_dir, "offset.drive");
         Directory.CreateDirectory(_dir);

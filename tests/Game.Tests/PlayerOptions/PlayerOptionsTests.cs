@@ -110,10 +110,5 @@ public class PlayerOptionsTests
         Assert.NotEqual(skin, s.Session.Data.colorParticlesInButtons);
     }
 
-    internal static string RepoRoot()
-    {
-        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
-            if (File.Exists(Path.Combine(d.FullName, "ZarvexStage.sln"))) return d.FullName;
-        throw new InvalidOperationException("repository root not found");
-    }
+    internal static string RepoRoot() => RepoTree.Root;
 }

@@ -53,12 +53,7 @@ internal sealed class StoreFixture : IDisposable
         return b;
     }
 
-    public static string RepoContent()
-    {
-        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
-            if (File.Exists(Path.Combine(d.FullName, "ZarvexStage.sln"))) return Path.Combine(d.FullName, "content");
-        throw new DirectoryNotFoundException("repository root not found");
-    }
+    public static string RepoContent() => RepoTree.Content;
 
     public void Dispose()
     {
